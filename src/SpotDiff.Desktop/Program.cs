@@ -1,0 +1,10 @@
+using SpotDiff.Desktop;
+using SpotDiff.Desktop.Sound;
+using SpotDiff.Desktop.Window;
+using SpotDiff.Engine.Hosting;
+using SpotDiff.Game;
+
+return ProgramRunner.Run(args, new SpotDiffGame(), new SystemDeviceClock(),
+    _ => new RaylibAudio(),
+    session => new RaylibHost(session),
+    DesktopChecks.CannotOpenWindow);

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using SpotDiff.Desktop.Sound;
+using SpotDiff.Desktop.Text;
+using SpotDiff.Engine.Hosting;
+using static Raylib_cs.Raylib;
+
+namespace SpotDiff.Desktop.Window;
+
+/// <summary>
+/// The desktop window: a resizable native window showing the 1280×720 canvas. The frame steps run 60
+/// times a second, but the window is redrawn only when something visible changed, and the loop sleeps
+/// between frames, so a still screen costs next to nothing. Everything here runs on the thread that
+/// made the window, which is the only one that may touch the GL context.
+/// </summary>
+internal sealed class RaylibHost : ProgramRunner.IWindowHost
+{
+    private const float FrameSeconds = 1f / 60f;
+    private static readonly (KeyboardKey Key, string Name)[] KeyNames =
+    {
+        (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.Space, "Space"),
+        (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
+        (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.KpAdd, "Plus"), (KeyboardKey.Equal, "Plus"),
+        (KeyboardKey.Minus, "Minus"), (KeyboardKey.KpSubtract, "Minus"), (KeyboardKey.H, "H"),
+    };
+
+    private readonly GameSession _session;
+    private readonly SceneRenderer _renderer;
+    private readonly FontBook _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly RaylibAudio? _audio;
+    private long _drawnVersion = -1;
+    private bool _mouseDown;
+    private Vector2 _lastMouse;
+    private bool _paused, _everFocused;
+    private bool _soundsLoaded;
+
+    public RaylibHost(GameSession session)
+    {
+        _session = session;
+        _audio = session.World.Audio as RaylibAudio;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(1280, 720, "SpotDiff");
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 180);
+        var fontWatch = Stopwatch.StartNew();
+        _fonts = FontBook.Load(Path.Combine(session.Assets.ContentRoot, "fonts"), ContentTexts.Collect(session.Assets.ContentRoot), session.Log);
+        _renderer = new SceneRenderer(session.World, _fonts, _textures);
+        _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+        if (_audio?.Problem is { } p) session.Log.Write(p);
+    }
+
+    /// <summary>Runs one frame of game time and draws it if anything changed.</summary>
+    public void RunFrame(float seconds)
+    {
+        _session.Loop.Step(seconds);
+        _audio?.Update();
+        Present(force: false);
+        LoadSoundsOnce();
+    }
+
+    public bool Screenshot(string path)
+    {
+        _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+        BeginDrawing();
+        _renderer.Draw();
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        _drawnVersion = _session.World.Version;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        bool ok = ExportImage(image, path);
+        UnloadImage(image);
+        return ok;
+    }
+
+    public void RunInteractive()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        double next = last;
+        while (!WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            ReadInput();
+            _session.Loop.Step(dt);
+            _audio?.Update();
+            Present(force: false);
+            LoadSoundsOnce();
+            next += FrameSeconds;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.1) next = clock.Elapsed.TotalSeconds; // fell behind: do not try to catch up
+        }
+    }
+
+    /// <summary>Draws when the scene changed or the window was resized; otherwise only polls input.</summary>
+    private void Present(bool force)
+    {
+        bool resized = IsWindowResized();
+        if (resized) _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+        if (!force && !resized && _session.World.Version == _drawnVersion)
+        {
+            PollInputEvents();
+            return;
+        }
+        _drawnVersion = _session.World.Version;
+        BeginDrawing();
+        _renderer.Draw();
+        EndDrawing();
+    }
+
+    // The first screen is drawn before the sound bank is read, so the window comes up quickly.
+    private void LoadSoundsOnce()
+    {
+        if (_soundsLoaded) return;
+        _soundsLoaded = true;
+        var names = Directory.Exists(Path.Combine(_session.Assets.ContentRoot, "sounds"))
+            ? Directory.EnumerateFiles(Path.Combine(_session.Assets.ContentRoot, "sounds"), "*.wav").Select(Path.GetFileNameWithoutExtension)
+            : Enumerable.Empty<string?>();
+        _audio?.Preload(names.Select(n => _session.Assets.GetSound(n!)).Where(s => s != null)!);
+    }
+
+    private void ReadInput()
+    {
+        var input = _session.World.Input;
+        var mouse = _renderer.ToCanvas(GetMousePosition());
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            _mouseDown = true;
+            input.PointerDown(mouse);
+        }
+        else if (_mouseDown && mouse != _lastMouse) input.PointerMove(mouse);
+        if (_mouseDown && IsMouseButtonReleased(MouseButton.Left))
+        {
+            _mouseDown = false;
+            input.PointerUp(mouse);
+        }
+        _lastMouse = mouse;
+        foreach (var (key, name) in KeyNames)
+            if (IsKeyPressed(key)) input.Key(name);
+
+        // Minimised, or focus lost after having had it, is the pause notice; some X servers never give focus.
+        bool focused = IsWindowFocused();
+        if (focused) _everFocused = true;
+        bool away = IsWindowMinimized() || (_everFocused && !focused);
+        if (away != _paused)
+        {
+            _paused = away;
+            if (away) input.Pause();
+            else input.Resume();
+        }
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+        _audio?.Dispose();
+        CloseWindow();
+    }
+}

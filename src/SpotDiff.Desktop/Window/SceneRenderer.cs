@@ -1,0 +1,198 @@
+using System.Numerics;
+using Raylib_cs;
+using SpotDiff.Desktop.Text;
+using SpotDiff.Engine;
+using SpotDiff.Engine.Scene;
+using static Raylib_cs.Raylib;
+
+namespace SpotDiff.Desktop.Window;
+
+/// <summary>
+/// Draws the shown elements of the loaded screen and of the survivors in tree order on the 1280×720
+/// canvas, scaled to the window and letterboxed. Canvas y grows upwards; the window's grows downwards.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    public const float CanvasWidth = 1280, CanvasHeight = 720;
+
+    private readonly World _world;
+    private readonly FontBook _fonts;
+    private readonly TextureCache _textures;
+    private readonly Stack<Rectangle> _clips = new();
+    private float _scale = 1, _offX, _offY;
+
+    public SceneRenderer(World world, FontBook fonts, TextureCache textures)
+    {
+        _world = world;
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    /// <summary>Window pixel to canvas point.</summary>
+    public Vector2 ToCanvas(Vector2 window) => new((window.X - _offX) / _scale, CanvasHeight - (window.Y - _offY) / _scale);
+
+    public void Fit(int windowWidth, int windowHeight)
+    {
+        _scale = MathF.Min(windowWidth / CanvasWidth, windowHeight / CanvasHeight);
+        if (_scale <= 0) _scale = 1;
+        _offX = (windowWidth - CanvasWidth * _scale) / 2;
+        _offY = (windowHeight - CanvasHeight * _scale) / 2;
+    }
+
+    public void Draw()
+    {
+        ClearBackground(new Color(12, 18, 28, 255));
+        var canvas = WindowRect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight));
+        _clips.Clear();
+        PushClip(canvas);
+        foreach (var root in _world.DrawRoots()) DrawTree(root);
+        PopClip();
+    }
+
+    private Rectangle WindowRect(Vector2 min, Vector2 size) =>
+        new(_offX + min.X * _scale, _offY + (CanvasHeight - (min.Y + size.Y)) * _scale, size.X * _scale, size.Y * _scale);
+
+    private void DrawTree(SceneObject o)
+    {
+        if (!o.Shown || o.IsDestroyed) return;
+        var (min, size) = o.WorldRect;
+        var rect = WindowRect(min, size);
+        if (o.Picture is { Enabled: true } pic) DrawPicture(pic, rect, o.Opacity);
+        if (o.Text is { } text && text.Text.Length > 0) DrawText(text, rect, o.Opacity, o.WorldScale.Y);
+        if (o.Children.Count == 0) return;
+        if (o.ClipsChildren) PushClip(rect);
+        foreach (var c in o.Children) DrawTree(c);
+        if (o.ClipsChildren) PopClip();
+    }
+
+    private void PushClip(Rectangle r)
+    {
+        if (_clips.Count > 0)
+        {
+            var p = _clips.Peek();
+            float x0 = MathF.Max(r.X, p.X), y0 = MathF.Max(r.Y, p.Y);
+            float x1 = MathF.Min(r.X + r.Width, p.X + p.Width), y1 = MathF.Min(r.Y + r.Height, p.Y + p.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        _clips.Push(r);
+        ApplyClip(r);
+    }
+
+    private void PopClip()
+    {
+        _clips.Pop();
+        EndScissorMode();
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+    }
+
+    private static void ApplyClip(Rectangle r)
+    {
+        EndScissorMode();
+        BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private static Color ToColor(Rgba c, float opacity) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * opacity * 255f + 0.5f, 0, 255));
+
+    private void DrawPicture(PictureElement pic, Rectangle r, float opacity)
+    {
+        var tint = ToColor(pic.Tint, opacity);
+        if (pic.Picture != null)
+        {
+            var tex = _textures.Get(pic.Picture);
+            if (tex.Id == 0) return;
+            var dest = r;
+            if (pic.KeepAspect)
+            {
+                float s = MathF.Min(r.Width / tex.Width, r.Height / tex.Height);
+                float w = tex.Width * s, h = tex.Height * s;
+                dest = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+            }
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, tint);
+            return;
+        }
+        float outline = pic.OutlineWidth * _scale;
+        var outlineColour = pic.Outline is { } oc ? ToColor(oc, opacity) : default;
+        switch (pic.Shape)
+        {
+            case ShapeKind.Rect:
+                DrawRectangleRec(r, tint);
+                if (outline > 0 && pic.Outline != null) DrawRectangleLinesEx(r, outline, outlineColour);
+                break;
+            case ShapeKind.RoundRect:
+            {
+                float roundness = Math.Clamp(2 * pic.CornerRadius * _scale / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1);
+                DrawRectangleRounded(r, roundness, 12, tint);
+                if (outline > 0 && pic.Outline != null)
+                {
+                    var inner = new Rectangle(r.X + outline / 2, r.Y + outline / 2, r.Width - outline, r.Height - outline);
+                    DrawRectangleRoundedLinesEx(inner, roundness, 12, outline, outlineColour);
+                }
+                break;
+            }
+            case ShapeKind.Ellipse:
+            {
+                var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                if (MathF.Abs(r.Width - r.Height) < 1)
+                {
+                    float rad = r.Width / 2;
+                    DrawCircleV(c, rad, tint);
+                    if (outline > 0 && pic.Outline != null) DrawRing(c, MathF.Max(0, rad - outline), rad, 0, 360, 64, outlineColour);
+                }
+                else
+                {
+                    DrawEllipse((int)c.X, (int)c.Y, r.Width / 2, r.Height / 2, tint);
+                    if (outline > 0 && pic.Outline != null) DrawEllipseLines((int)c.X, (int)c.Y, r.Width / 2, r.Height / 2, outlineColour);
+                }
+                break;
+            }
+            case ShapeKind.Ring:
+            {
+                // A band with dark edges on both sides, so it reads on light and dark pictures alike.
+                var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                float outer = MathF.Min(r.Width, r.Height) / 2;
+                float band = MathF.Max(2, (pic.CornerRadius > 0 ? pic.CornerRadius : 6) * _scale);
+                if (pic.Outline != null)
+                {
+                    float edge = MathF.Max(1.5f, outline > 0 ? outline : 2 * _scale);
+                    DrawRing(c, MathF.Max(0, outer - band - edge), outer, 0, 360, 72, outlineColour);
+                    DrawRing(c, MathF.Max(0, outer - band - edge / 2), outer - edge / 2, 0, 360, 72, tint);
+                }
+                else DrawRing(c, MathF.Max(0, outer - band), outer, 0, 360, 72, tint);
+                break;
+            }
+        }
+    }
+
+    private void DrawText(TextLabel t, Rectangle r, float opacity, float worldScale)
+    {
+        float px = t.Size * worldScale * _scale;
+        if (px < 1) return;
+        var size = _fonts.Measure(t.Text, px, t.Bold);
+        float x = t.Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - size.X,
+            _ => r.X + (r.Width - size.X) / 2,
+        };
+        float y = t.VAlign switch
+        {
+            TextVAlign.Top => r.Y,
+            TextVAlign.Bottom => r.Y + r.Height - size.Y,
+            _ => r.Y + (r.Height - size.Y) / 2,
+        };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (t.Outline is { } oc)
+        {
+            var o = ToColor(oc, opacity);
+            float d = MathF.Max(1, px / 16);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                _fonts.Draw(t.Text, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), px, o, t.Bold);
+            }
+        }
+        _fonts.Draw(t.Text, pos, px, ToColor(t.Colour, opacity), t.Bold);
+    }
+}

@@ -1,0 +1,15 @@
+using SpotDiff.Engine.Assets;
+
+namespace SpotDiff.Engine.Components;
+
+/// <summary>Plays sound clips once each through the audio device.</summary>
+public sealed class AudioSource
+{
+    private readonly World _world;
+    internal AudioSource(World world) => _world = world;
+
+    public void PlayOneShot(SoundClip? clip)
+    {
+        if (clip != null) _world.Audio.PlayOnce(clip);
+    }
+}

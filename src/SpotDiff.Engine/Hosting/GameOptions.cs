@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace SpotDiff.Engine.Hosting;
+
+/// <summary>
+/// The command line:
+/// [--headless] [--script FILE] [--data-dir DIR] [--log FILE|-] [--screen NAME] [--frame-time SECONDS]
+/// [--clock ISO-8601-TIME] [--content DIR] [--check-content]
+/// </summary>
+public sealed class GameOptions
+{
+    public bool Headless { get; set; }
+    public string? Script { get; set; }
+    public string? DataDir { get; set; }
+    public string? LogTarget { get; set; }
+    public string FirstScreen { get; set; } = "Menu";
+    public float? FrameTime { get; set; }
+    public DateTimeOffset? ClockStart { get; set; }
+    public string? ContentDir { get; set; }
+    public bool CheckContent { get; set; }
+
+    /// <summary>Extra settings a later part of the game reads (for example "--ads load=2,fill=1").</summary>
+    public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
+
+    public const string Usage =
+        "usage: SpotDiff [--headless] [--script FILE] [--data-dir DIR] [--log FILE|-] [--screen NAME] " +
+        "[--frame-time SECONDS] [--clock ISO-8601-TIME] [--content DIR] [--check-content]";
+
+    private static readonly HashSet<string> ExtraOptions = new(StringComparer.Ordinal) { "--ads" };
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--check-content": o.CheckContent = true; break;
+                case "--script": o.Script = Next(); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--log": o.LogTarget = Next(); break;
+                case "--screen": o.FirstScreen = Next(); break;
+                case "--content": o.ContentDir = Next(); break;
+                case "--frame-time":
+                    var ft = Next();
+                    if (!float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || f <= 0 || f > 1)
+                        throw new FormatException($"--frame-time takes seconds between 0 and 1, not '{ft}'");
+                    o.FrameTime = f;
+                    break;
+                case "--clock":
+                    var c = Next();
+                    if (!DateTimeOffset.TryParse(c, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t))
+                        throw new FormatException($"--clock takes an ISO-8601 time such as 2026-12-23T10:00:00+01:00, not '{c}'");
+                    o.ClockStart = t;
+                    break;
+                default:
+                    if (ExtraOptions.Contains(a)) { o.Extra[a] = Next(); break; }
+                    throw new FormatException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The content folder: --content, else the nearest "content" folder above the program or the working folder.</summary>
+    public string ResolveContent()
+    {
+        if (ContentDir != null) return Path.GetFullPath(ContentDir);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var c = Path.Combine(d.FullName, "content");
+                if (Directory.Exists(Path.Combine(c, "screens"))) return c;
+            }
+        }
+        throw new DirectoryNotFoundException("the game's content folder was not found; pass --content DIR");
+    }
+}

@@ -1,0 +1,92 @@
+using System.Reflection;
+using SpotDiff.Engine.Assets;
+using SpotDiff.Engine.Audio;
+using SpotDiff.Engine.Components;
+using SpotDiff.Engine.Diagnostics;
+using SpotDiff.Engine.Layout;
+using SpotDiff.Engine.Store;
+using SpotDiff.Engine.Time;
+
+namespace SpotDiff.Engine.Hosting;
+
+/// <summary>What a game adds to the engine: its component classes and its own content sources.</summary>
+public interface IGameModule
+{
+    IEnumerable<Assembly> ComponentAssemblies { get; }
+
+    /// <summary>Called once, before the first screen, with everything in place.</summary>
+    void Configure(GameSession session);
+}
+
+/// <summary>
+/// One run of the game, headless or in a window: content, store, log, clocks, world and frame loop.
+/// The hosts differ only in where frames' durations, input, drawing and sound come from.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly ManualDeviceClock? _manualClock;
+    private readonly IDisposable? _logFile;
+
+    private GameSession(GameOptions options, AssetLibrary assets, LayoutCatalog layouts, World world,
+        MemoryLog log, OffsetClock clock, ManualDeviceClock? manualClock, IDisposable? logFile)
+    {
+        Options = options;
+        Assets = assets;
+        Layouts = layouts;
+        World = world;
+        Log = log;
+        Clock = clock;
+        _manualClock = manualClock;
+        _logFile = logFile;
+        Loop = new FrameLoop(world);
+        if (manualClock != null) Loop.FrameEnded += () => manualClock.Advance(TimeSpan.FromSeconds(world.Time.UnscaledDeltaTime));
+    }
+
+    public GameOptions Options { get; }
+    public AssetLibrary Assets { get; }
+    public LayoutCatalog Layouts { get; }
+    public World World { get; }
+    public FrameLoop Loop { get; }
+    public MemoryLog Log { get; }
+    public OffsetClock Clock { get; }
+
+    /// <summary>Things a later part of the game keeps for the run (the advertising service, say).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
+    /// <summary>
+    /// Sets up a run. Content faults throw <see cref="LayoutException"/>; the caller reports them and exits with 2.
+    /// </summary>
+    public static GameSession Create(GameOptions options, IGameModule game, IAudioDevice audio, IDeviceClock systemClock, ILog? console = null)
+    {
+        IDisposable? logFile = null;
+        ILog? sink = console;
+        if (options.LogTarget == "-") sink = new WriterLog(Console.Out);
+        else if (options.LogTarget != null)
+        {
+            var w = new StreamWriter(options.LogTarget, append: false);
+            logFile = w;
+            sink = new WriterLog(w);
+        }
+        var log = new MemoryLog(sink);
+        var contentRoot = options.ResolveContent();
+        var assets = new AssetLibrary(contentRoot);
+        var catalog = new ComponentCatalog(game.ComponentAssemblies.ToArray());
+        var layouts = new LayoutCatalog(Path.Combine(contentRoot, "screens"), new LayoutContext(catalog, assets));
+        var store = PreferenceStore.Open(options.DataDir ?? PreferenceStore.DefaultFolder(), log);
+        ManualDeviceClock? manual = options.ClockStart is { } start ? new ManualDeviceClock(start) : null;
+        var clock = new OffsetClock((IDeviceClock?)manual ?? systemClock);
+        var world = new World(store, log, audio, clock, layouts);
+        var session = new GameSession(options, assets, layouts, world, log, clock, manual, logFile);
+        game.Configure(session);
+        return session;
+    }
+
+    /// <summary>Loads the first screen.</summary>
+    public void Start() => World.LoadScreenNow(Options.FirstScreen);
+
+    public void Dispose()
+    {
+        World.Store.Dispose();
+        _logFile?.Dispose();
+    }
+}

@@ -1,0 +1,114 @@
+using SpotDiff.Engine.Audio;
+using SpotDiff.Engine.Layout;
+using SpotDiff.Engine.Scripting;
+using SpotDiff.Engine.Time;
+
+namespace SpotDiff.Engine.Hosting;
+
+/// <summary>
+/// The program's outer frame, shared by the desktop and headless runs: reads the command line, sets up
+/// the session, runs the script or the interactive loop, and turns faults into exit codes
+/// (0 success, 1 an expectation not met, 2 an unreadable script, content or command line).
+/// </summary>
+public static class ProgramRunner
+{
+    /// <summary>What the window host does; null for a headless run.</summary>
+    public interface IWindowHost : IScriptHost, IDisposable
+    {
+        /// <summary>Runs until the window is closed.</summary>
+        void RunInteractive();
+    }
+
+    public static int Run(string[] args, IGameModule game, IDeviceClock systemClock,
+        Func<GameOptions, IAudioDevice> audioFor, Func<GameSession, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow)
+    {
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"SpotDiff: {e.Message}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+
+        IReadOnlyList<ScriptCommand>? script = null;
+        if (options.Script != null)
+        {
+            try
+            {
+                script = Script.Parse(File.ReadAllText(options.Script), options.Script);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"SpotDiff: cannot run script: {e.Message}");
+                return 2;
+            }
+        }
+
+        if (!options.Headless && !options.CheckContent && cannotOpenWindow(options) is { } why)
+        {
+            Console.Error.WriteLine($"SpotDiff: {why}");
+            return 2;
+        }
+
+        GameSession? session = null;
+        IWindowHost? window = null;
+        try
+        {
+            var audio = options.Headless || options.CheckContent ? new RecordingAudio() : audioFor(options);
+            session = GameSession.Create(options, game, audio, systemClock);
+            if (options.CheckContent)
+            {
+                int n = session.Layouts.CheckAll();
+                Console.WriteLine($"content ok: {n} screens");
+                return 0;
+            }
+            if (!options.Headless) window = windowFor(session);
+            session.Start();
+            IScriptHost host = window ?? (IScriptHost)new HeadlessHost(session);
+            if (script != null)
+            {
+                float frame = options.FrameTime ?? 1f / 60f;
+                new ScriptRunner(session, host, frame, options.Script!).Run(script);
+                return 0;
+            }
+            if (window != null) window.RunInteractive();
+            else RunHeadlessForever(session, options.FrameTime ?? 1f / 60f);
+            return 0;
+        }
+        catch (LayoutException e)
+        {
+            Console.Error.WriteLine($"SpotDiff: layout error: {e.Message}");
+            return 2;
+        }
+        catch (ScriptFailure e)
+        {
+            Console.Error.WriteLine($"SpotDiff: {e.Message}");
+            return e.ExitCode;
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine($"SpotDiff: {e.Message}");
+            return 2;
+        }
+        finally
+        {
+            window?.Dispose();
+            session?.Dispose();
+        }
+    }
+
+    private static void RunHeadlessForever(GameSession session, float frame)
+    {
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        while (!stop.IsSet)
+        {
+            session.Loop.Step(frame);
+            stop.Wait(TimeSpan.FromSeconds(frame));
+        }
+    }
+}

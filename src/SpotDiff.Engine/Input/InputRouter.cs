@@ -1,0 +1,185 @@
+using System.Numerics;
+using SpotDiff.Engine.Scene;
+
+namespace SpotDiff.Engine.Input;
+
+/// <summary>
+/// Turns pointer and key events into taps, drags and key presses. Events are queued by the host (or a
+/// script) and handled in the input phase of the next frame. A tap goes to the topmost shown element
+/// that takes taps under the pointer, so a panel over others blocks what lies beneath; it fires on
+/// release, on the element it was pressed on. Moving the pointer far enough turns the press into a drag,
+/// which pans the nearest scroll panel and cancels the tap.
+/// </summary>
+public sealed class InputRouter
+{
+    /// <summary>Canvas units the pointer may move before a press becomes a drag.</summary>
+    public const float DragThreshold = 8f;
+
+    private readonly World _world;
+    private readonly Queue<InputEvent> _queue = new();
+    private SceneObject? _pressed;
+    private ScrollPanel? _dragPanel;
+    private Vector2 _pressPoint, _lastPoint;
+    private bool _dragging;
+
+    internal InputRouter(World world) => _world = world;
+
+    private enum Kind { Down, Move, Up, Key }
+    private readonly record struct InputEvent(Kind Kind, Vector2 Point, string? Key);
+
+    public bool HasQueued => _queue.Count > 0;
+
+    /// <summary>Pointer pressed at a canvas point (y up).</summary>
+    public void PointerDown(Vector2 p) => _queue.Enqueue(new(Kind.Down, p, null));
+    public void PointerMove(Vector2 p) => _queue.Enqueue(new(Kind.Move, p, null));
+    public void PointerUp(Vector2 p) => _queue.Enqueue(new(Kind.Up, p, null));
+
+    /// <summary>A press and release at one point.</summary>
+    public void Tap(Vector2 p)
+    {
+        PointerDown(p);
+        PointerUp(p);
+    }
+
+    public void Key(string name) => _queue.Enqueue(new(Kind.Key, default, name));
+
+    /// <summary>The application went to the background (window minimised, focus lost).</summary>
+    public void Pause() => _notices.Enqueue(true);
+    public void Resume() => _notices.Enqueue(false);
+
+    private readonly Queue<bool> _notices = new();
+
+    /// <summary>Pause and resume notices, taken at the very start of a frame so that its time already stands still.</summary>
+    internal void TakeNotices(FrameLoop loop)
+    {
+        while (_notices.Count > 0) loop.SetPaused(_notices.Dequeue());
+    }
+
+    internal void Reset()
+    {
+        _pressed = null;
+        _dragPanel = null;
+        _dragging = false;
+    }
+
+    /// <summary>The input phase of a frame.</summary>
+    internal void Step(FrameLoop loop)
+    {
+        while (_queue.Count > 0)
+        {
+            var e = _queue.Dequeue();
+            switch (e.Kind)
+            {
+                case Kind.Down: Down(e.Point); break;
+                case Kind.Move: Move(e.Point); break;
+                case Kind.Up: Up(e.Point); break;
+                case Kind.Key: PressKey(e.Key!); break;
+            }
+        }
+    }
+
+    private void Down(Vector2 p)
+    {
+        _pressed = HitTest(p);
+        _pressPoint = _lastPoint = p;
+        _dragging = false;
+        _dragPanel = null;
+        for (var o = _pressed; o != null; o = o.Parent)
+        {
+            var sp = o.GetComponent<ScrollPanel>();
+            if (sp != null && !sp.IsDestroyed) { _dragPanel = sp; break; }
+        }
+    }
+
+    private void Move(Vector2 p)
+    {
+        if (_dragPanel != null && !_dragging && Vector2.Distance(p, _pressPoint) >= DragThreshold)
+            _dragging = true;
+        if (_dragging && _dragPanel != null && !_dragPanel.IsDestroyed)
+            _dragPanel.Pan(p - _lastPoint);
+        _lastPoint = p;
+    }
+
+    private void Up(Vector2 p)
+    {
+        Move(p);
+        var pressed = _pressed;
+        bool wasDrag = _dragging;
+        _pressed = null;
+        _dragPanel = null;
+        _dragging = false;
+        if (wasDrag || pressed == null || pressed.IsDestroyed) return;
+        if (!ReferenceEquals(HitTest(p), pressed)) return;
+        Fire(pressed);
+    }
+
+    private void PressKey(string key)
+    {
+        foreach (var o in TopmostFirst())
+        {
+            if (o.Keys.Count == 0 || o.Tap == null) continue;
+            foreach (var k in o.Keys)
+                if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase))
+                {
+                    Fire(o);
+                    return;
+                }
+        }
+    }
+
+    private static void Fire(SceneObject o)
+    {
+        var tap = o.Tap;
+        if (tap == null || tap.Target.IsDestroyed) return;
+        tap.Invoke();
+    }
+
+    /// <summary>Takes taps: bound to an operation, blocking, or a scroll panel to drag.</summary>
+    public static bool TakesTaps(SceneObject o) =>
+        o.Tap != null || o.BlocksTaps || o.GetComponent<ScrollPanel>() != null;
+
+    /// <summary>The topmost shown element that takes taps at a canvas point, or null.</summary>
+    public SceneObject? HitTest(Vector2 p)
+    {
+        var roots = _world.DrawRoots().ToList();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var hit = HitIn(roots[i], p);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static SceneObject? HitIn(SceneObject o, Vector2 p)
+    {
+        if (!o.Shown || o.IsDestroyed) return null;
+        bool inside = o.Contains(p);
+        if (!o.ClipsChildren || inside)
+        {
+            for (int i = o.Children.Count - 1; i >= 0; i--)
+            {
+                var hit = HitIn(o.Children[i], p);
+                if (hit != null) return hit;
+            }
+        }
+        return inside && TakesTaps(o) ? o : null;
+    }
+
+    /// <summary>Shown elements from the topmost down, for key presses.</summary>
+    private IEnumerable<SceneObject> TopmostFirst()
+    {
+        var roots = _world.DrawRoots().ToList();
+        for (int i = roots.Count - 1; i >= 0; i--)
+            foreach (var o in Reverse(roots[i]))
+                yield return o;
+    }
+
+    private static IEnumerable<SceneObject> Reverse(SceneObject o)
+    {
+        if (!o.Shown || o.IsDestroyed) yield break;
+        for (int i = o.Children.Count - 1; i >= 0; i--)
+            foreach (var d in Reverse(o.Children[i]))
+                yield return d;
+        yield return o;
+    }
+}

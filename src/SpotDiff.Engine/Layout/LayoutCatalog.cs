@@ -1,0 +1,232 @@
+using System.Text.Json;
+using SpotDiff.Engine.Assets;
+using SpotDiff.Engine.Components;
+using SpotDiff.Engine.Scene;
+using SpotDiff.Engine.Screens;
+
+namespace SpotDiff.Engine.Layout;
+
+/// <summary>What layouts are read against: the component kinds and the content.</summary>
+public sealed class LayoutContext
+{
+    public LayoutContext(ComponentCatalog components, AssetLibrary assets)
+    {
+        Components = components;
+        Assets = assets;
+    }
+
+    public ComponentCatalog Components { get; }
+    public AssetLibrary Assets { get; }
+}
+
+/// <summary>
+/// The screens of content/screens/. A file holds one screen ("screen": "Menu") or a numbered family of
+/// screens made from one template ("screens": {"pattern": "Level${n:D3}", "var": "n", "from": 1, "to": 200}),
+/// with optional "data" files read per screen ("data": {"level": "levels/level${n:D3}.json"}), "vars",
+/// "templates" and the "elements" tree. A screen's layout is read and checked when it is first opened
+/// and kept for later loads.
+/// </summary>
+public sealed class LayoutCatalog : IScreenSource
+{
+    private sealed record Entry(string File, JsonElement Root, string? VarName, int Number);
+
+    private readonly LayoutContext _ctx;
+    private readonly Dictionary<string, Entry> _screens = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IBuiltScreen> _opened = new(StringComparer.Ordinal);
+
+    public LayoutCatalog(string screensFolder, LayoutContext ctx)
+    {
+        _ctx = ctx;
+        if (!Directory.Exists(screensFolder)) throw new LayoutException(screensFolder, null, "the screens folder is missing");
+        foreach (var path in Directory.EnumerateFiles(screensFolder, "*.json").Order(StringComparer.Ordinal))
+            AddFile(path);
+    }
+
+    public LayoutContext Context => _ctx;
+
+    public IEnumerable<string> ScreenNames => _screens.Keys;
+
+    private string Shown(string path) => Path.GetRelativePath(Path.GetDirectoryName(_ctx.Assets.ContentRoot) ?? ".", path);
+
+    private void AddFile(string path)
+    {
+        var shown = Shown(path);
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new LayoutException(shown, null, $"not valid JSON: {e.Message}");
+        }
+        if (root.ValueKind != JsonValueKind.Object) throw new LayoutException(shown, null, "a layout must be a JSON object");
+        foreach (var p in root.EnumerateObject())
+            if (p.Name is not ("screen" or "screens" or "data" or "vars" or "templates" or "elements" or "comment"))
+                throw new LayoutException(shown, null, $"unknown key \"{p.Name}\" (known: screen, screens, data, vars, templates, elements)");
+        if (root.TryGetProperty("screen", out var single))
+        {
+            Add(single.GetString() ?? "", new Entry(shown, root, null, 0), shown);
+        }
+        else if (root.TryGetProperty("screens", out var family))
+        {
+            string pattern = family.TryGetProperty("pattern", out var p) ? p.GetString() ?? "" : "";
+            string var = family.TryGetProperty("var", out var v) ? v.GetString() ?? "n" : "n";
+            if (!family.TryGetProperty("from", out var f) || !family.TryGetProperty("to", out var t) || pattern.Length == 0)
+                throw new LayoutException(shown, null, "\"screens\" needs \"pattern\", \"var\", \"from\" and \"to\"");
+            for (int n = f.GetInt32(); n <= t.GetInt32(); n++)
+            {
+                var scope = new Scope(null).With(var, (double)n);
+                Add(Expression.Interpolate(pattern, scope.TryGet), new Entry(shown, root, var, n), shown);
+            }
+        }
+        else throw new LayoutException(shown, null, "a layout needs \"screen\" (a name) or \"screens\" (a numbered family)");
+    }
+
+    private void Add(string name, Entry entry, string shown)
+    {
+        if (name.Length == 0) throw new LayoutException(shown, null, "empty screen name");
+        if (_screens.TryGetValue(name, out var other))
+            throw new LayoutException(shown, null, $"screen '{name}' is also made by {other.File}");
+        _screens[name] = entry;
+    }
+
+    public bool Exists(string name) => _screens.ContainsKey(name);
+
+    public IBuiltScreen Open(string name)
+    {
+        if (_opened.TryGetValue(name, out var built)) return built;
+        if (!_screens.TryGetValue(name, out var entry))
+            throw new LayoutException("content/screens", null, $"no screen named '{name}'");
+        built = Read(name, entry);
+        _opened[name] = built;
+        return built;
+    }
+
+    private IBuiltScreen Read(string name, Entry entry)
+    {
+        var root = entry.Root;
+        var scope = new Scope(null);
+        scope.Set("screen", name);
+        if (entry.VarName != null) scope.Set(entry.VarName, (double)entry.Number);
+        if (root.TryGetProperty("data", out var data))
+        {
+            foreach (var d in data.EnumerateObject())
+            {
+                string rel;
+                try { rel = Expression.Interpolate(d.Value.GetString() ?? "", scope.TryGet); }
+                catch (Expression.EvalException e) { throw new LayoutException(entry.File, null, $"data \"{d.Name}\": {e.Message}"); }
+                var path = _ctx.Assets.ContentPath(rel);
+                if (path == null || !File.Exists(path)) throw new LayoutException(entry.File, null, $"data \"{d.Name}\": no file content/{rel}");
+                try
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                    scope.Set(d.Name, doc.RootElement.Clone());
+                }
+                catch (JsonException e)
+                {
+                    throw new LayoutException($"content/{rel}", null, $"not valid JSON: {e.Message}");
+                }
+            }
+        }
+        if (root.TryGetProperty("vars", out var vars))
+        {
+            foreach (var v in vars.EnumerateObject())
+            {
+                try
+                {
+                    object? value = v.Value.ValueKind == JsonValueKind.String && v.Value.GetString()!.StartsWith('=')
+                        ? Expression.Unwrap(Expression.Evaluate(v.Value.GetString()![1..], scope.TryGet))
+                        : v.Value.ValueKind == JsonValueKind.String ? Expression.Interpolate(v.Value.GetString()!, scope.TryGet)
+                        : Expression.Unwrap(v.Value);
+                    scope.Set(v.Name, value);
+                }
+                catch (Expression.EvalException e) { throw new LayoutException(entry.File, null, $"var \"{v.Name}\": {e.Message}"); }
+            }
+        }
+        var templates = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        if (root.TryGetProperty("templates", out var tj))
+            foreach (var t in tj.EnumerateObject()) templates[t.Name] = t.Value;
+        var reader = new LayoutReader(entry.File, _ctx, templates);
+        if (!root.TryGetProperty("elements", out var elements)) throw new LayoutException(entry.File, null, "a layout needs \"elements\"");
+        reader.ReadElements(elements, scope);
+        reader.Bind();
+        return new BuiltScreen(reader.Roots);
+    }
+
+    /// <summary>Opens every screen once: a content check that reports the first fault.</summary>
+    public int CheckAll()
+    {
+        foreach (var name in _screens.Keys) Open(name);
+        return _screens.Count;
+    }
+
+    private sealed class BuiltScreen : IBuiltScreen
+    {
+        private readonly IReadOnlyList<ElementSpec> _roots;
+
+        public BuiltScreen(IReadOnlyList<ElementSpec> roots) => _roots = roots;
+
+        public IReadOnlyList<Component> Build(World world, Screen screen)
+        {
+            var ctx = new BuildContext();
+            var made = new List<Component>();
+            foreach (var r in _roots) Make(r, null, world, ctx, made);
+            foreach (var (spec, c) in ctx.Components)
+                foreach (var (slot, value) in spec.Fields)
+                    slot.Set(c, value(ctx));
+            foreach (var (spec, o) in ctx.Objects)
+                if (spec.Tap != null) o.Tap = spec.Tap(ctx);
+            return made;
+        }
+
+        private static void Make(ElementSpec s, SceneObject? parent, World world, BuildContext ctx, List<Component> made)
+        {
+            var o = world.CreateObject(s.Name, parent);
+            o.Origin = s.Path;
+            o.LocalPosition = s.At;
+            o.Size = s.Size;
+            o.Pivot = s.Pivot;
+            o.Scale = s.Scale;
+            o.Opacity = s.Opacity;
+            o.Layer = s.Layer;
+            o.BlocksTaps = s.BlocksTaps;
+            o.RoundHitArea = s.RoundHit;
+            o.ClipsChildren = s.Clip;
+            o.Keys = s.Keys;
+            if (s.Text is { } t)
+            {
+                var label = world.AddText(o);
+                label.Text = t.Value;
+                label.Size = t.Size;
+                label.Colour = t.Colour;
+                label.Align = t.Align;
+                label.VAlign = t.VAlign;
+                label.Bold = t.Bold;
+                label.Outline = t.Outline;
+            }
+            if (s.Picture is { } p)
+            {
+                var pic = world.AddPicture(o);
+                pic.Picture = p.Picture;
+                pic.Tint = p.Tint;
+                pic.Shape = p.Picture == null && p.Shape == ShapeKind.None ? ShapeKind.Rect : p.Shape;
+                pic.CornerRadius = p.Radius;
+                pic.Outline = p.Outline;
+                pic.OutlineWidth = p.OutlineWidth;
+                pic.KeepAspect = p.KeepAspect;
+            }
+            ctx.Objects[s] = o;
+            foreach (var cs in s.Components)
+            {
+                var c = world.Attach(o, cs.Kind.Create());
+                ctx.Components[cs] = c;
+                made.Add(c);
+            }
+            // Shown is set after the children exist so that nothing is enabled twice.
+            foreach (var child in s.Children) Make(child, o, world, ctx, made);
+            o.Shown = s.Shown;
+        }
+    }
+}

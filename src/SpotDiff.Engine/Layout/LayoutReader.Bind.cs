@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using SpotDiff.Engine.Assets;
+using SpotDiff.Engine.Components;
+using SpotDiff.Engine.Input;
+using SpotDiff.Engine.Scene;
+
+namespace SpotDiff.Engine.Layout;
+
+internal sealed partial class LayoutReader
+{
+    private Dictionary<string, List<ElementSpec>>? _byName;
+
+    /// <summary>Works out every field value and tap binding once the whole tree is known.</summary>
+    public void Bind()
+    {
+        _byName = new(StringComparer.Ordinal);
+        foreach (var e in _roots.SelectMany(r => r.SelfAndDescendants()))
+        {
+            if (!_byName.TryGetValue(e.Name, out var list)) _byName[e.Name] = list = new();
+            list.Add(e);
+        }
+        foreach (var e in _roots.SelectMany(r => r.SelfAndDescendants()))
+        {
+            foreach (var c in e.Components)
+                foreach (var (name, raw, scope) in c.RawFields)
+                {
+                    if (!c.Kind.Fields.TryGetValue(name, out var slot))
+                        throw Fault(e, $"component {c.Kind.Name} has no field '{name}'");
+                    c.Fields.Add((slot, Convert(raw, scope, slot.ValueType, e, $"{c.Kind.Name}.{name}")));
+                }
+            if (e.TapRaw is var (raw2, scope2)) e.Tap = BindTap(Text(raw2, scope2, e.Path, "tap"), e);
+        }
+    }
+
+    /// <summary>"@name", "@a/b", "@self", "@parent", "@./child", "@../sibling".</summary>
+    private ElementSpec ResolveRef(string reference, ElementSpec from, string what)
+    {
+        var r = reference[1..];
+        if (r == "self") return from;
+        if (r == "parent") return from.Parent ?? throw Fault(from, $"{what}: '@parent' of a root element");
+        ElementSpec? start;
+        string rest;
+        if (r.StartsWith("./", StringComparison.Ordinal)) { start = from; rest = r[2..]; }
+        else if (r.StartsWith("../", StringComparison.Ordinal))
+        {
+            start = from.Parent ?? throw Fault(from, $"{what}: '{reference}' goes above the root");
+            rest = r[3..];
+            while (rest.StartsWith("../", StringComparison.Ordinal))
+            {
+                start = start.Parent ?? throw Fault(from, $"{what}: '{reference}' goes above the root");
+                rest = rest[3..];
+            }
+        }
+        else
+        {
+            var parts0 = r.Split('/');
+            if (!_byName!.TryGetValue(parts0[0], out var found))
+                throw Fault(from, $"{what}: no element named '{parts0[0]}'");
+            if (found.Count > 1)
+                throw Fault(from, $"{what}: {found.Count} elements are named '{parts0[0]}' ({string.Join(", ", found.Take(3).Select(f => f.Path))}…); name it by a path such as '@Parent/{parts0[0]}' or '@../{parts0[0]}'");
+            start = found[0];
+            rest = string.Join('/', parts0.Skip(1));
+        }
+        var cur = start;
+        foreach (var part in rest.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = cur.SelfAndDescendants().Skip(1).Where(d => d.Name == part).ToList();
+            if (next.Count == 0) throw Fault(from, $"{what}: no element '{part}' under '{cur.Path}'");
+            if (next.Count > 1) throw Fault(from, $"{what}: several elements '{part}' under '{cur.Path}'");
+            cur = next[0];
+        }
+        return cur;
+    }
+
+    private Func<BuildContext, TapBinding> BindTap(string text, ElementSpec e)
+    {
+        // "Kind.Operation" (the one component of that kind on the screen) or "@element Kind.Operation".
+        ElementSpec? on = null;
+        var opText = text.Trim();
+        if (opText.StartsWith('@'))
+        {
+            int space = opText.IndexOf(' ');
+            if (space < 0) throw Fault(e, $"tap '{text}' must be \"Kind.Operation\" or \"@element Kind.Operation\"");
+            on = ResolveRef(opText[..space], e, "tap");
+            opText = opText[(space + 1)..].Trim();
+        }
+        int dot = opText.IndexOf('.');
+        if (dot <= 0) throw Fault(e, $"tap '{text}' must be \"Kind.Operation\"");
+        var kindName = opText[..dot];
+        var opName = opText[(dot + 1)..];
+        IEnumerable<ComponentSpec> candidates = on != null
+            ? on.Components
+            : _roots.SelectMany(r => r.SelfAndDescendants()).SelectMany(x => x.Components);
+        var matches = candidates.Where(c => c.Kind.Name == kindName).ToList();
+        if (!_ctx.Components.TryGet(kindName, out var kind)) throw Fault(e, $"tap '{text}': unknown component '{kindName}'");
+        if (matches.Count == 0)
+            throw Fault(e, on == null ? $"tap '{text}': the screen has no {kindName} component" : $"tap '{text}': element '{on.Path}' has no {kindName} component");
+        if (matches.Count > 1)
+            throw Fault(e, $"tap '{text}': the screen has {matches.Count} {kindName} components; say which with \"@element {opText}\"");
+        if (!kind.Operations.TryGetValue(opName, out var op))
+            throw Fault(e, $"tap '{text}': component {kindName} has no operation '{opName}'");
+        var target = matches[0];
+        return ctx =>
+        {
+            var c = ctx.Components[target];
+            return new TapBinding(c, opName, op.Bind(c));
+        };
+    }
+
+    /// <summary>A field value of a given type, checked now and made at build.</summary>
+    private Func<BuildContext, object?> Convert(JsonElement raw, Scope scope, Type type, ElementSpec e, string what)
+    {
+        var nullable = Nullable.GetUnderlyingType(type);
+        if (nullable != null) type = nullable;
+
+        if (raw.ValueKind == JsonValueKind.Null)
+        {
+            if (type.IsValueType) throw Fault(e, $"{what} cannot be empty");
+            return _ => null;
+        }
+
+        // Element references
+        if (type == typeof(SceneObject) || type == typeof(TextLabel) || type == typeof(PictureElement) || typeof(Component).IsAssignableFrom(type))
+        {
+            var s = Text(raw, scope, e.Path, what);
+            if (!s.StartsWith('@')) throw Fault(e, $"{what} must name an element as '@name', not '{s}'");
+            var target = ResolveRef(s, e, what);
+            if (type == typeof(SceneObject)) return ctx => ctx.Objects[target];
+            if (type == typeof(TextLabel))
+            {
+                if (target.Text == null) throw Fault(e, $"{what}: element '{target.Path}' has no text");
+                return ctx => ctx.Objects[target].Text;
+            }
+            if (type == typeof(PictureElement))
+            {
+                if (target.Picture == null) throw Fault(e, $"{what}: element '{target.Path}' has no picture");
+                return ctx => ctx.Objects[target].Picture;
+            }
+            var comp = target.Components.FirstOrDefault(c => type.IsAssignableFrom(c.Kind.Type))
+                ?? throw Fault(e, $"{what}: element '{target.Path}' has no {type.Name} component");
+            return ctx => ctx.Components[comp];
+        }
+
+        if (type == typeof(SoundClip))
+        {
+            var s = Text(raw, scope, e.Path, what);
+            var name = s.StartsWith("sound:", StringComparison.Ordinal) ? s[6..] : s;
+            var clip = _ctx.Assets.GetSound(name) ?? throw Fault(e, $"{what}: no sound '{name}' in content/sounds");
+            return _ => clip;
+        }
+        if (type == typeof(Picture))
+        {
+            var s = Text(raw, scope, e.Path, what);
+            var pic = LoadPicture(s, e.Path);
+            return _ => pic;
+        }
+        if (_ctx.Assets.CanLoadAsset(type))
+        {
+            var s = Text(raw, scope, e.Path, what);
+            var path = s.StartsWith("asset:", StringComparison.Ordinal) ? s[6..] : s;
+            var asset = _ctx.Assets.GetAsset(type, path, out var problem) ?? throw Fault(e, $"{what}: {problem}");
+            return _ => asset;
+        }
+
+        if (type == typeof(string)) { var s = Text(raw, scope, e.Path, what); return _ => s; }
+        if (type == typeof(bool)) { var b = Flag(raw, scope, e.Path, what); return _ => b; }
+        if (type == typeof(int) || type == typeof(long) || type == typeof(short))
+        {
+            var n = Number(raw, scope, e.Path, what);
+            if (n != MathF.Floor(n)) throw Fault(e, $"{what} must be a whole number, not {n}");
+            object v = type == typeof(int) ? (int)n : type == typeof(long) ? (long)n : (short)n;
+            return _ => v;
+        }
+        if (type == typeof(float)) { var n = Number(raw, scope, e.Path, what); return _ => n; }
+        if (type == typeof(double)) { var n = (double)Number(raw, scope, e.Path, what); return _ => n; }
+        if (type == typeof(Rgba)) { var c = Colour(raw, scope, e.Path, what); return _ => c; }
+        if (type == typeof(Vector2))
+        {
+            var n = Numbers(raw, scope, e.Path, what, 2, 2);
+            var v = new Vector2(n[0], n[1]);
+            return _ => v;
+        }
+        if (type == typeof(Vector3))
+        {
+            var n = Numbers(raw, scope, e.Path, what, 2, 3);
+            var v = new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0);
+            return _ => v;
+        }
+        if (type.IsEnum)
+        {
+            var x = Value(raw, scope, e.Path);
+            object v = x switch
+            {
+                string s when Enum.TryParse(type, s, ignoreCase: false, out var ev) => ev!,
+                double d => Enum.ToObject(type, (int)d),
+                _ => throw Fault(e, $"{what} must be one of {string.Join(", ", Enum.GetNames(type))}"),
+            };
+            return _ => v;
+        }
+
+        // Lists and arrays
+        Type? itemType = type.IsArray ? type.GetElementType()
+            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+        if (itemType != null)
+        {
+            var listValue = Value(raw, scope, e.Path);
+            if (listValue is not JsonElement { ValueKind: JsonValueKind.Array } arr) throw Fault(e, $"{what} must be a list");
+            var items = arr.EnumerateArray().Select((item, i) => Convert(item, scope, itemType, e, $"{what}[{i}]")).ToList();
+            bool isArray = type.IsArray;
+            return ctx =>
+            {
+                if (isArray)
+                {
+                    var a = Array.CreateInstance(itemType, items.Count);
+                    for (int i = 0; i < items.Count; i++) a.SetValue(items[i](ctx), i);
+                    return a;
+                }
+                var l = (IList)Activator.CreateInstance(type)!;
+                foreach (var it in items) l.Add(it(ctx));
+                return l;
+            };
+        }
+
+        // Plain records filled field by field (a prize of the calendar, say)
+        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null)
+        {
+            if (raw.ValueKind != JsonValueKind.Object) throw Fault(e, $"{what} must be an object with the fields of {type.Name}");
+            var setters = new List<(MemberInfo Member, Func<BuildContext, object?> Value)>();
+            foreach (var p in raw.EnumerateObject())
+            {
+                MemberInfo? member = (MemberInfo?)type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                    ?? type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public);
+                if (member == null) throw Fault(e, $"{what}: {type.Name} has no field '{p.Name}'");
+                var mt = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+                setters.Add((member, Convert(p.Value, scope, mt, e, $"{what}.{p.Name}")));
+            }
+            return ctx =>
+            {
+                var o = Activator.CreateInstance(type)!;
+                foreach (var (m, v) in setters)
+                {
+                    if (m is FieldInfo fi) fi.SetValue(o, v(ctx));
+                    else ((PropertyInfo)m).SetValue(o, v(ctx));
+                }
+                return o;
+            };
+        }
+
+        throw Fault(e, $"{what}: a layout cannot fill a field of type {type.Name}");
+    }
+}

@@ -1,0 +1,169 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
+using SpotDiff.Engine.Diagnostics;
+
+namespace SpotDiff.Engine.Store;
+
+/// <summary>
+/// The player's saved state: text keys, each holding a 32-bit integer or a text.
+/// </summary>
+/// <remarks>
+/// Reads and writes work on memory only, so the game may read a key every frame. The main loop calls
+/// <see cref="Flush"/> once at the end of each frame; it writes the file only when something changed,
+/// so a frame that touches five hundred keys costs one save. Used from the main loop's thread only.
+/// </remarks>
+public sealed class PreferenceStore : IDisposable
+{
+    private readonly Dictionary<string, PreferenceValue> _values;
+    private readonly PreferenceFolder? _folder;
+    private readonly PreferenceFile _file = new();
+
+    private PreferenceStore(Dictionary<string, PreferenceValue> values, PreferenceFolder? folder)
+    {
+        _values = values;
+        _folder = folder;
+    }
+
+    /// <summary>
+    /// Opens the save in <paramref name="folder"/>, creating the folder (private to the user) if needed.
+    /// A damaged file is moved aside and reported to <paramref name="log"/>; this never throws for a bad file.
+    /// </summary>
+    public static PreferenceStore Open(string folder, ILog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        var disk = new PreferenceFolder(folder, log);
+        var store = new PreferenceStore(disk.Load(out bool fromBackup), disk);
+        // Rewrite prefs.json at the first flush so the next start does not depend on the backup again.
+        store.IsDirty = fromBackup;
+        return store;
+    }
+
+    /// <summary>A store that lives in memory only and never touches the disk.</summary>
+    public static PreferenceStore InMemory() => new(new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), null);
+
+    /// <summary>
+    /// Where the game keeps its save: <c>$XDG_DATA_HOME/spotdiff</c> when that is an absolute path,
+    /// else <c>$HOME/.local/share/spotdiff</c>.
+    /// </summary>
+    public static string DefaultFolder(IReadOnlyDictionary<string, string?> environment)
+    {
+        // Read the variables themselves: Environment.GetFolderPath answers "" for a folder that does not
+        // exist yet, which is the usual state on a first run.
+        if (IsAbsolute(environment, "XDG_DATA_HOME", out string? dataHome))
+            return Path.Combine(dataHome, "spotdiff");
+        if (IsAbsolute(environment, "HOME", out string? home))
+            return Path.Combine(home, ".local", "share", "spotdiff");
+        if (IsAbsolute(environment, "APPDATA", out string? appData))
+            return Path.Combine(appData, "spotdiff");
+        // No home at all (a bare service account): keep the save beside where the game was started.
+        return Path.GetFullPath("spotdiff-data");
+    }
+
+    /// <summary><see cref="DefaultFolder(IReadOnlyDictionary{string, string?})"/> for this process's environment.</summary>
+    public static string DefaultFolder()
+    {
+        var environment = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (string name in new[] { "XDG_DATA_HOME", "HOME", "APPDATA" })
+            environment[name] = Environment.GetEnvironmentVariable(name);
+        return DefaultFolder(environment);
+    }
+
+    /// <summary>The save file's full path; null for an in-memory store.</summary>
+    public string? FilePath => _folder?.MainPath;
+
+    /// <summary>True when a value changed since the last successful flush.</summary>
+    public bool IsDirty { get; private set; }
+
+    /// <summary>How many times the save file has been written.</summary>
+    public int FileWrites { get; private set; }
+
+    /// <summary>The integer under <paramref name="key"/>; <paramref name="defaultValue"/> if it is missing or holds a text.</summary>
+    public int GetInt(string key, int defaultValue) =>
+        _values.TryGetValue(key, out var value) && value.Text is null ? value.Int : defaultValue;
+
+    /// <summary>The text under <paramref name="key"/>; "" if it is missing or holds an integer.</summary>
+    public string GetString(string key) =>
+        _values.TryGetValue(key, out var value) ? value.Text ?? "" : "";
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        CheckUnicode(key, nameof(key));
+        Set(key, PreferenceValue.OfInt(value));
+    }
+
+    public void SetString(string key, string value)
+    {
+        CheckUnicode(key, nameof(key));
+        CheckUnicode(value, nameof(value));
+        Set(key, PreferenceValue.OfText(value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+            IsDirty = true;
+    }
+
+    /// <summary>
+    /// Saves the values if any changed since the last save. A failed save is logged, keeps every value in
+    /// memory and is tried again at the next flush.
+    /// </summary>
+    public void Flush()
+    {
+        if (!IsDirty)
+            return;
+        if (_folder is null)
+        {
+            IsDirty = false;
+            return;
+        }
+        if (_folder.TryWrite(_file.Serialize(_values).Span))
+        {
+            IsDirty = false;
+            FileWrites++;
+        }
+    }
+
+    /// <summary>Saves what is left unsaved; the game calls it at exit.</summary>
+    public void Dispose() => Flush();
+
+    private void Set(string key, PreferenceValue value)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out bool existed);
+        // Writing the value a key already holds is common (the game stores settings on every visit
+        // to a screen) and must not cost a save.
+        if (existed && slot == value)
+            return;
+        slot = value;
+        IsDirty = true;
+    }
+
+    // A lone surrogate cannot be stored as UTF-8: it would come back as U+FFFD, a different key or
+    // text than the one written, and two such keys could even collide in the file.
+    private static void CheckUnicode(string text, string parameter)
+    {
+        ArgumentNullException.ThrowIfNull(text, parameter);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!char.IsSurrogate(c))
+                continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            throw new ArgumentException("The text holds a lone surrogate and cannot be saved.", parameter);
+        }
+    }
+
+    private static bool IsAbsolute(IReadOnlyDictionary<string, string?> environment, string name,
+        [NotNullWhen(true)] out string? value)
+    {
+        value = environment.TryGetValue(name, out string? v) && !string.IsNullOrEmpty(v) && Path.IsPathFullyQualified(v) ? v : null;
+        return value is not null;
+    }
+}

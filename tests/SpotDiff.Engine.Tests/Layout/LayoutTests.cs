@@ -1,0 +1,85 @@
+using SpotDiff.Engine.Layout;
+using SpotDiff.Engine.Tests.Core;
+
+namespace SpotDiff.Engine.Tests.Layout;
+
+public class LayoutTests
+{
+    [Theory]
+    [InlineData("""[ { "name": "A", "components": [ "Nadie" ] } ]""", "element 'A': unknown component 'Nadie'")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "TapCounter", "fields": { "Nada": 1 } } ] } ]""", "element 'A': component TapCounter has no field 'Nada'")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "TapCounter", "fields": { "Panel": "@Fantasma" } } ] } ]""", "element 'A': TapCounter.Panel: no element named 'Fantasma'")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "TapCounter", "fields": { "Taps": "muchos" } } ] } ]""", "TapCounter.Taps must be a number")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "TapCounter", "fields": { "Etiqueta": "@A" } } ] } ]""", "TapCounter.Etiqueta: element 'A' has no text")]
+    [InlineData("""[ { "name": "A", "tap": "TapCounter.Volar", "components": [ "TapCounter" ] } ]""", "element 'A': tap 'TapCounter.Volar': component TapCounter has no operation 'Volar'")]
+    [InlineData("""[ { "name": "A", "tap": "TapCounter.Tocar" } ]""", "the screen has no TapCounter component")]
+    [InlineData("""[ { "name": "A", "colour": "#fff" } ]""", "element 'A': unknown key \"colour\"")]
+    [InlineData("""[ { "name": "A", "use": "boton" } ]""", "no template 'boton'")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "TapCounter", "fields": { "Panel": "@B" } } ] }, { "name": "B" }, { "name": "B" } ]""", "2 elements are named 'B'")]
+    [InlineData("""[ { "name": "A", "at": ["=1 +", 0] } ]""", "element 'A': unexpected end")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "TapCounter", "fields": { "Boton04": "@A" } } ] } ]""", "no field 'Boton04'")]
+    public void AFaultIsOneMessageNamingTheFileTheElementAndWhatIsMissing(string elements, string expected)
+    {
+        using var kit = TestKit.Screen("Roto", elements);
+        var e = Assert.Throws<LayoutException>(() => kit.Load("Roto"));
+        Assert.StartsWith("content/screens/Roto.json: ", e.Message.Replace('\\', '/'));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void AFaultyScreenLeavesTheCurrentOneStanding()
+    {
+        using var kit = TestKit.With(
+            ("S.json", """{ "screen": "S", "elements": [ { "name": "Quieto" } ] }"""),
+            ("R.json", """{ "screen": "R", "elements": [ { "name": "A", "components": [ "Nadie" ] } ] }"""));
+        kit.Load("S");
+        Assert.Throws<LayoutException>(() => kit.Load("R"));
+        Assert.Equal("S", kit.World.CurrentScreen!.Name);
+        Assert.NotNull(kit.World.FindObject("Quieto"));
+    }
+
+    [Fact]
+    public void TemplatesRepeatsAndFamiliesMakeManyElementsFromOne()
+    {
+        using var kit = TestKit.Screen("S", """
+            [ { "name": "Pagina", "components": [ { "type": "TapCounter", "fields": {
+                  "Boton01": "@Pagina/Slot01", "Boton02": "@Pagina/Slot02", "Boton03": "@Pagina/Slot03", "Etiqueta": "@Titulo" } } ],
+                "children": [
+                  { "name": "Slot${i:D2}", "repeat": { "var": "i", "from": 1, "to": 36 }, "use": "slot", "with": { "n": "=36 + i" } } ] },
+              { "name": "Titulo", "text": "Página ${pagina}" } ]
+            """, """ "vars": { "pagina": 2 }, "templates": { "slot": { "size": [80, 80], "at": ["=((i - 1) % 6) * 100", "=floor((i - 1) / 6) * -100"], "tap": "TapCounter.Nivel${n:D3}", "children": [ { "name": "Numero", "size": [80, 80], "text": "${n}" } ] } }, """).Load("S");
+        var page = kit.Element("Pagina");
+        Assert.Equal(36, page.Children.Count);
+        var slot8 = page.Children[7];
+        Assert.Equal("Slot08", slot8.Name);
+        Assert.Equal(new System.Numerics.Vector3(100, -100, 0), slot8.LocalPosition);
+        Assert.Equal("44", slot8.Children[0].Text!.Text);
+        Assert.Equal("TapCounter.Nivel044", slot8.Tap!.Name);
+        var c = kit.Component<TapCounter>();
+        Assert.Same(page.Children[2], c.Botones[2]);
+        Assert.Equal("Página 2", c.Etiqueta!.Text);
+        slot8.Tap.Invoke();
+        Assert.Equal("Nivel 44", kit.Log.Lines[^1]);
+    }
+
+    [Fact]
+    public void AScreenFamilyReadsEachScreensDataFile()
+    {
+        using var kit = TestKit.With(("Level.json", """
+            { "screens": { "pattern": "Level${n:D3}", "var": "n", "from": 1, "to": 3 },
+              "data": { "level": "levels/level${n:D3}.json" },
+              "elements": [ { "name": "Area${k}", "repeat": { "var": "d", "in": "=level.areas", "index": "k" },
+                              "at": ["=d.x", "=d.y"], "size": ["=d.r * 2", "=d.r * 2"], "hit": "circle" } ] }
+            """));
+        Directory.CreateDirectory(Path.Combine(kit.Root, "content", "levels"));
+        for (int n = 1; n <= 3; n++)
+            File.WriteAllText(Path.Combine(kit.Root, "content", "levels", $"level{n:D3}.json"),
+                $$"""{ "areas": [ { "x": {{n * 10}}, "y": 5, "r": 30 }, { "x": 1, "y": 2, "r": 25 } ] }""");
+        Assert.True(kit.Layouts.Exists("Level002"));
+        Assert.False(kit.Layouts.Exists("Level004"));
+        kit.Load("Level002");
+        Assert.Equal(20f, kit.Element("Area0").Position.X);
+        Assert.Equal(50f, kit.Element("Area1").Size.X);
+        Assert.True(kit.Element("Area1").RoundHitArea);
+    }
+}

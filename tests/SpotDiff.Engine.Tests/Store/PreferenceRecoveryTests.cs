@@ -1,0 +1,210 @@
+using System.Text;
+using SpotDiff.Engine.Diagnostics;
+using SpotDiff.Engine.Store;
+
+namespace SpotDiff.Engine.Tests.Store;
+
+/// <summary>What the store does with damaged, missing or unwritable save files.</summary>
+public sealed class PreferenceRecoveryTests : IDisposable
+{
+    private const string GoodSave =
+        """{"format":"spotdiff-prefs","version":1,"ints":{"Monedas":7,"Nivel:001":1},"texts":{"LastRewardTime":"2025-01-02T03:04:05.0000000Z"}}""";
+
+    private static string Save(string ints, string texts = "{}") =>
+        $$"""{"format":"spotdiff-prefs","version":1,"ints":{{ints}},"texts":{{texts}}}""";
+
+    private static readonly Dictionary<string, byte[]> DamagedFiles = new()
+    {
+        ["truncated JSON"] = Encoding.UTF8.GetBytes(GoodSave[..(GoodSave.Length / 2)]),
+        ["garbage bytes"] = [0xFF, 0x00, 0x13, 0x9C, 0x7B, 0x22, 0xFE],
+        ["empty file"] = [],
+        ["float in ints"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":1.5}""")),
+        ["exponent in ints"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":1e3}""")),
+        ["text in ints"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":"3"}""")),
+        ["number in texts"] = Encoding.UTF8.GetBytes(Save("{}", """{"LastRewardTime":5}""")),
+        ["above Int32"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":2147483648}""")),
+        ["below Int32"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":-2147483649}""")),
+        ["another format"] = Encoding.UTF8.GetBytes("""{"format":"other","version":1,"ints":{},"texts":{}}"""),
+        ["newer version"] = Encoding.UTF8.GetBytes("""{"format":"spotdiff-prefs","version":2,"ints":{},"texts":{}}"""),
+        ["array at the top"] = Encoding.UTF8.GetBytes("[1,2,3]"),
+        ["no texts object"] = Encoding.UTF8.GetBytes("""{"format":"spotdiff-prefs","version":1,"ints":{}}"""),
+        ["duplicate key"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":1,"Monedas":2}""")),
+        ["key of both kinds"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":1}""", """{"Monedas":"1"}""")),
+        ["lone surrogate"] = Encoding.UTF8.GetBytes(Save("{}", """{"LastRewardTime":"\ud800"}""")),
+    };
+
+    public static TheoryData<string, bool> DamagedCases()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (string name in DamagedFiles.Keys)
+        {
+            data.Add(name, true);
+            data.Add(name, false);
+        }
+        return data;
+    }
+
+    private readonly TempFolder _temp = new();
+    private readonly MemoryLog _log = new();
+
+    public PreferenceRecoveryTests() => Directory.CreateDirectory(_temp.Saves);
+
+    public void Dispose() => _temp.Dispose();
+
+    private string MainFile => _temp.File("prefs.json");
+    private string BackupFile => _temp.File("prefs.json.bak");
+
+    private PreferenceStore OpenStore(ILog? log = null) => PreferenceStore.Open(_temp.Saves, log ?? _log);
+
+    [Theory]
+    [MemberData(nameof(DamagedCases))]
+    public void A_damaged_save_is_moved_aside_and_reported(string damage, bool goodBackup)
+    {
+        byte[] damaged = DamagedFiles[damage];
+        File.WriteAllBytes(MainFile, damaged);
+        if (goodBackup)
+            File.WriteAllText(BackupFile, GoodSave);
+
+        using var store = OpenStore();
+
+        Assert.False(File.Exists(MainFile));
+        Assert.Equal(damaged, File.ReadAllBytes(_temp.File("prefs.json.corrupt")));
+        string line = Assert.Single(_log.Lines);
+        Assert.StartsWith("warning: saved game " + MainFile + " could not be read (", line);
+        Assert.Contains("moved to prefs.json.corrupt", line);
+        Assert.EndsWith(goodBackup ? "starting from the backup prefs.json.bak" : "starting from defaults", line);
+
+        Assert.Equal(goodBackup ? 7 : 0, store.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Equal(goodBackup ? "2025-01-02T03:04:05.0000000Z" : "", store.GetString(PreferenceKeys.LastRewardTime));
+
+        // Starting from the backup rewrites the main file at once, so the next start needs no rescue.
+        store.Flush();
+        Assert.Equal(goodBackup ? 1 : 0, store.FileWrites);
+    }
+
+    [Fact]
+    public void Each_damaged_save_keeps_its_own_corrupt_copy()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            File.WriteAllText(MainFile, "not json " + round);
+            using var store = OpenStore();
+        }
+
+        Assert.Equal("not json 0", File.ReadAllText(_temp.File("prefs.json.corrupt")));
+        Assert.Equal("not json 1", File.ReadAllText(_temp.File("prefs.json.corrupt.1")));
+        Assert.Equal("not json 2", File.ReadAllText(_temp.File("prefs.json.corrupt.2")));
+        Assert.Contains("moved to prefs.json.corrupt.2", _log.Lines[2]);
+    }
+
+    [Fact]
+    public void A_damaged_save_with_a_damaged_backup_starts_from_defaults()
+    {
+        File.WriteAllText(MainFile, "{");
+        File.WriteAllText(BackupFile, Save("""{"Monedas":"x"}"""));
+
+        using var store = OpenStore();
+
+        Assert.Equal(0, store.GetInt(PreferenceKeys.Monedas, 0));
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains("the backup prefs.json.bak could not be read either (ints.\"Monedas\" is \"x\", not a 32-bit integer)", line);
+        Assert.EndsWith("starting from defaults", line);
+    }
+
+    [Fact]
+    public void A_save_cut_between_its_renames_starts_from_the_backup_and_drops_the_leftovers()
+    {
+        File.WriteAllText(BackupFile, GoodSave);
+        File.WriteAllText(_temp.File("prefs.json.tmp"), "{\"format\":\"spotd");
+        File.WriteAllText(_temp.File("prefs.json.bak.tmp"), "");
+
+        using (var store = OpenStore())
+        {
+            Assert.Equal(7, store.GetInt(PreferenceKeys.Monedas, 0));
+            Assert.False(File.Exists(_temp.File("prefs.json.tmp")));
+            Assert.False(File.Exists(_temp.File("prefs.json.bak.tmp")));
+            Assert.StartsWith("note: saved game " + MainFile + " is missing; starting from the backup", Assert.Single(_log.Lines));
+        }
+
+        // The exit flush restored the main file; the next start reads it quietly.
+        var quiet = new MemoryLog();
+        using var again = OpenStore(quiet);
+        Assert.True(File.Exists(MainFile));
+        Assert.Equal(7, again.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Empty(quiet.Lines);
+    }
+
+    [Fact]
+    public void A_missing_save_with_a_damaged_backup_starts_from_defaults()
+    {
+        File.WriteAllBytes(BackupFile, [0x00]);
+
+        using var store = OpenStore();
+
+        Assert.False(store.HasKey(PreferenceKeys.Monedas));
+        Assert.StartsWith("warning: saved game " + MainFile + " is missing and the backup prefs.json.bak could not be read either", Assert.Single(_log.Lines));
+    }
+
+    [Fact]
+    public void The_backup_is_the_save_before_the_last_one()
+    {
+        using var store = OpenStore();
+        store.SetInt(PreferenceKeys.Monedas, 1);
+        store.Flush();
+        Assert.False(File.Exists(BackupFile));
+
+        store.SetInt(PreferenceKeys.Monedas, 2);
+        store.Flush();
+        store.SetInt(PreferenceKeys.Monedas, 3);
+        store.Flush();
+
+        Assert.Contains("\"Monedas\": 3", File.ReadAllText(MainFile));
+        Assert.Contains("\"Monedas\": 2", File.ReadAllText(BackupFile));
+        Assert.Equal(["prefs.json", "prefs.json.bak"], Directory.GetFiles(_temp.Saves).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_reported_once_and_retried()
+    {
+        using var store = OpenStore();
+        store.SetInt(PreferenceKeys.Monedas, 5);
+        store.Flush();
+
+        // A plain file where the folder was: every save fails the same way, even as root.
+        Directory.Delete(_temp.Saves, recursive: true);
+        File.WriteAllText(_temp.Saves, "in the way");
+        store.SetInt(PreferenceKeys.Monedas, 6);
+        for (int frame = 0; frame < 3; frame++)
+            store.Flush();
+
+        Assert.Equal(1, store.FileWrites);
+        Assert.True(store.IsDirty);
+        Assert.Equal(6, store.GetInt(PreferenceKeys.Monedas, 0));
+        string warning = Assert.Single(_log.Lines);
+        Assert.StartsWith("warning: the game could not be saved to " + MainFile, warning);
+
+        File.Delete(_temp.Saves);
+        store.Flush();
+
+        Assert.Equal(2, store.FileWrites);
+        Assert.False(store.IsDirty);
+        Assert.Equal("note: the game was saved to " + MainFile + " again", _log.Lines[^1]);
+        using var reader = OpenStore(new MemoryLog());
+        Assert.Equal(6, reader.GetInt(PreferenceKeys.Monedas, 0));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_created_still_gives_a_working_store()
+    {
+        File.WriteAllText(_temp.File("blocker"), "");
+
+        using var store = PreferenceStore.Open(Path.Combine(_temp.File("blocker"), "spotdiff"), _log);
+        store.SetInt(PreferenceKeys.Monedas, 1);
+        store.Flush();
+
+        Assert.Equal(1, store.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Equal(0, store.FileWrites);
+        Assert.StartsWith("warning: saved-game folder", _log.Lines[0]);
+        Assert.StartsWith("warning: the game could not be saved", _log.Lines[1]);
+    }
+}

@@ -1,0 +1,285 @@
+using System.Globalization;
+using System.Text.Json;
+using SpotDiff.Engine.Diagnostics;
+using SpotDiff.Engine.Store;
+
+namespace SpotDiff.Engine.Tests.Store;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private PreferenceStore OpenStore(MemoryLog? log = null) => PreferenceStore.Open(_temp.Saves, log ?? new MemoryLog());
+
+    [Fact]
+    public void A_new_player_reads_every_default()
+    {
+        var log = new MemoryLog();
+        using var store = OpenStore(log);
+
+        foreach (string key in PreferenceKeys.IntKeys)
+        {
+            int expected = key == PreferenceKeys.EstadoMusica ? 1 : 0;
+            Assert.Equal(expected, store.GetInt(key, expected));
+            Assert.False(store.HasKey(key));
+        }
+        Assert.Equal("", store.GetString(PreferenceKeys.LastRewardTime));
+        Assert.Equal(-7, store.GetInt("Nowhere", -7));
+        Assert.False(store.IsDirty);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_key_holds_one_kind_and_reading_the_other_kind_gives_the_default()
+    {
+        using var store = PreferenceStore.InMemory();
+        store.SetString("Both", "text");
+        Assert.Equal(5, store.GetInt("Both", 5));
+        Assert.Equal("text", store.GetString("Both"));
+
+        store.SetInt("Both", 12);
+        Assert.Equal(12, store.GetInt("Both", 5));
+        Assert.Equal("", store.GetString("Both"));
+
+        store.DeleteKey("Both");
+        Assert.False(store.HasKey("Both"));
+        Assert.Equal(5, store.GetInt("Both", 5));
+    }
+
+    [Fact]
+    public void Values_survive_a_fresh_instance_on_the_same_folder()
+    {
+        string date = new DateTimeOffset(2024, 2, 29, 23, 59, 58, 123, TimeSpan.FromHours(-3)).ToString("O", CultureInfo.InvariantCulture);
+        string awkward = "say \"hi\" \\ back\nslash\ttab \u0001 ñandú 日本語 😀 </script>";
+        string oddKey = "key with \"quotes\", : colon, ü and 🎉";
+
+        using (var writer = OpenStore())
+        {
+            writer.SetInt(PreferenceKeys.Monedas, 3);
+            writer.SetInt(PreferenceKeys.Errores, int.MinValue);
+            writer.SetInt(PreferenceKeys.Diferencias, int.MaxValue);
+            for (int n = 1; n <= PreferenceKeys.LevelBlock; n++)
+                writer.SetInt(PreferenceKeys.Level(n), n % 4);
+            writer.SetString(PreferenceKeys.LastRewardTime, date);
+            writer.SetString("Awkward", awkward);
+            writer.SetString("Empty", "");
+            writer.SetInt(oddKey, -1);
+            writer.SetInt("Gone", 1);
+            writer.DeleteKey("Gone");
+            writer.Flush();
+            Assert.Equal(1, writer.FileWrites);
+        }
+
+        var log = new MemoryLog();
+        using var reader = OpenStore(log);
+        Assert.Equal(3, reader.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Equal(int.MinValue, reader.GetInt(PreferenceKeys.Errores, 0));
+        Assert.Equal(int.MaxValue, reader.GetInt(PreferenceKeys.Diferencias, 0));
+        for (int n = 1; n <= PreferenceKeys.LevelBlock; n++)
+            Assert.Equal(n % 4, reader.GetInt(PreferenceKeys.Level(n), -1));
+        Assert.Equal(date, reader.GetString(PreferenceKeys.LastRewardTime));
+        Assert.Equal(awkward, reader.GetString("Awkward"));
+        Assert.True(reader.HasKey("Empty"));
+        Assert.Equal(-1, reader.GetInt(oddKey, 0));
+        Assert.False(reader.HasKey("Gone"));
+        Assert.False(reader.IsDirty);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void The_file_lists_keys_in_ordinal_order()
+    {
+        using (var store = OpenStore())
+        {
+            foreach (string key in new[] { "b", "Nivel:010", "B", "a", "Nivel:002", "é", "_" })
+                store.SetInt(key, 1);
+            store.SetString("z", "last");
+            store.SetString("A", "first");
+            store.Flush();
+        }
+
+        using var json = JsonDocument.Parse(File.ReadAllBytes(_temp.File("prefs.json")));
+        var root = json.RootElement;
+        Assert.Equal("spotdiff-prefs", root.GetProperty("format").GetString());
+        Assert.Equal(1, root.GetProperty("version").GetInt32());
+        string[] ints = root.GetProperty("ints").EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(new[] { "B", "Nivel:002", "Nivel:010", "_", "a", "b", "é" }, ints);
+        string[] texts = root.GetProperty("texts").EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(new[] { "A", "z" }, texts);
+    }
+
+    [Fact]
+    public void Many_writes_in_one_frame_make_one_file_write()
+    {
+        using var store = OpenStore();
+        // 504 levels and 7 counters: what finishing a game can touch in one frame.
+        for (int n = 1; n <= PreferenceKeys.LevelBlock; n++)
+            store.SetInt(PreferenceKeys.Level(n), 2);
+        foreach (string key in PreferenceKeys.IntKeys.Take(7))
+            store.SetInt(key, 9);
+        Assert.Equal(0, store.FileWrites);
+
+        store.Flush();
+        store.Flush();
+        Assert.Equal(1, store.FileWrites);
+        Assert.False(store.IsDirty);
+
+        store.SetInt(PreferenceKeys.Monedas, 10);
+        store.Flush();
+        Assert.Equal(2, store.FileWrites);
+    }
+
+    [Fact]
+    public void Writing_the_value_a_key_already_holds_does_not_dirty_the_store()
+    {
+        using (var first = OpenStore())
+        {
+            first.SetInt(PreferenceKeys.Idioma, 2);
+            first.SetString(PreferenceKeys.LastRewardTime, "then");
+            first.Flush();
+        }
+
+        using var store = OpenStore();
+        store.SetInt(PreferenceKeys.Idioma, 2);
+        store.SetString(PreferenceKeys.LastRewardTime, "then");
+        store.DeleteKey("NeverWritten");
+        Assert.False(store.IsDirty);
+        store.Flush();
+        Assert.Equal(0, store.FileWrites);
+
+        // Same number, other kind: the key changes.
+        store.SetString(PreferenceKeys.Idioma, "2");
+        Assert.True(store.IsDirty);
+        store.Flush();
+        Assert.False(store.IsDirty);
+
+        store.SetInt("New", 0);
+        Assert.True(store.IsDirty);
+    }
+
+    [Fact]
+    public void Disposing_saves_what_is_left()
+    {
+        var store = OpenStore();
+        store.SetInt(PreferenceKeys.JuegosGanados, 4);
+        store.Dispose();
+        Assert.Equal(1, store.FileWrites);
+
+        using var reader = OpenStore();
+        Assert.Equal(4, reader.GetInt(PreferenceKeys.JuegosGanados, 0));
+    }
+
+    [Fact]
+    public void An_in_memory_store_never_touches_the_disk()
+    {
+        using var store = PreferenceStore.InMemory();
+        store.SetInt(PreferenceKeys.Monedas, 1);
+        Assert.True(store.IsDirty);
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(0, store.FileWrites);
+        Assert.Null(store.FilePath);
+        Assert.Equal(1, store.GetInt(PreferenceKeys.Monedas, 0));
+    }
+
+    [Fact]
+    public void A_German_culture_round_trips_the_same_values()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            string when = new DateTime(2025, 12, 31, 8, 5, 0, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture);
+            using (var writer = OpenStore())
+            {
+                writer.SetInt(PreferenceKeys.Monedas, 1234567);
+                writer.SetInt(PreferenceKeys.Errores, -42);
+                writer.SetInt(PreferenceKeys.Level(7), 1);
+                writer.SetString(PreferenceKeys.LastRewardTime, when);
+                writer.Flush();
+            }
+
+            string text = File.ReadAllText(_temp.File("prefs.json"));
+            Assert.Contains("\"Monedas\": 1234567", text);
+            Assert.Contains("\"Nivel:007\": 1", text);
+
+            using var reader = OpenStore();
+            Assert.Equal(1234567, reader.GetInt(PreferenceKeys.Monedas, 0));
+            Assert.Equal(-42, reader.GetInt(PreferenceKeys.Errores, 0));
+            Assert.Equal(1, reader.GetInt("Nivel:007", 0));
+            Assert.Equal(when, reader.GetString(PreferenceKeys.LastRewardTime));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void The_folder_and_files_are_private_to_the_user()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+
+        using (var store = OpenStore())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
+                File.GetUnixFileMode(_temp.Saves));
+            store.SetInt(PreferenceKeys.Monedas, 1);
+            store.Flush();
+            store.SetInt(PreferenceKeys.Monedas, 2);
+            store.Flush();
+        }
+
+        var privateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(privateFile, File.GetUnixFileMode(_temp.File("prefs.json")));
+        Assert.Equal(privateFile, File.GetUnixFileMode(_temp.File("prefs.json.bak")));
+    }
+
+    [Fact]
+    public void Lone_surrogates_are_refused_because_they_would_not_read_back()
+    {
+        using var store = PreferenceStore.InMemory();
+        Assert.Throws<ArgumentException>(() => store.SetInt("bad\ud800", 1));
+        Assert.Throws<ArgumentException>(() => store.SetString("ok", "bad\udc00x"));
+        store.SetString("ok", "pair \ud83d\ude00");
+        Assert.False(store.HasKey("bad\ud800"));
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/home/ana", "/data/xdg/spotdiff")]
+    [InlineData("relative/xdg", "/home/ana", "/home/ana/.local/share/spotdiff")]
+    [InlineData("", "/home/ana", "/home/ana/.local/share/spotdiff")]
+    [InlineData(null, "/home/ana", "/home/ana/.local/share/spotdiff")]
+    public void The_default_folder_follows_the_XDG_rules(string? xdgDataHome, string home, string expected)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var environment = new Dictionary<string, string?> { ["HOME"] = home };
+        if (xdgDataHome is not null)
+            environment["XDG_DATA_HOME"] = xdgDataHome;
+
+        Assert.Equal(expected, PreferenceStore.DefaultFolder(environment));
+    }
+
+    [Fact]
+    public void Level_keys_have_three_digits_whatever_the_culture()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("ar-SA");
+            Assert.Equal("Nivel:001", PreferenceKeys.Level(1));
+            Assert.Equal("Nivel:504", PreferenceKeys.Level(PreferenceKeys.LevelBlock));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => PreferenceKeys.Level(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PreferenceKeys.Level(505));
+        Assert.Equal(PreferenceKeys.IntKeys.Count, PreferenceKeys.IntKeys.Distinct().Count());
+    }
+}
