@@ -4,6 +4,7 @@ using SpotDiff.Desktop.Window;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Game;
 
+StartupTrace.Mark("main");
 return ProgramRunner.Run(args, new SpotDiffGame(), new SystemDeviceClock(),
     _ => new RaylibAudio(),
     session => new RaylibHost(session),

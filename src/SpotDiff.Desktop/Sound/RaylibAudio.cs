@@ -22,8 +22,21 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     public RaylibAudio()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!MaySoundHere()) return;
         InitAudioDevice();
         _ready = IsAudioDeviceReady();
+    }
+
+    // Without a sound card or a sound server, opening the device only fills the terminal with the sound
+    // library's complaints; skip it and run silently.
+    private static bool MaySoundHere()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>The line for the log when there is no sound; written once by the host.</summary>

@@ -17,7 +17,7 @@ namespace SpotDiff.Desktop.Text;
 /// Sizes are em sizes in canvas pixels, as CSS font-size: a 20 px Latin capital is about
 /// 14 px tall. A line is <see cref="LineHeight"/> ems; the baseline sits where CSS would put
 /// Noto Sans in that line, and the CJK faces share it. Atlases hold only the characters
-/// given to <see cref="Load"/> (plus a Latin and Cyrillic base set); anything else draws as
+/// given to <see cref="Load"/> plus a Latin and Cyrillic base set; anything else draws as
 /// '?' and is logged once. Load, Draw and Dispose belong to the window's thread.
 /// </remarks>
 internal sealed unsafe class FontBook : IDisposable
@@ -32,21 +32,21 @@ internal sealed unsafe class FontBook : IDisposable
     public const string ChineseRegularFile = "NotoSansSC-Regular.otf";
     public const string ChineseBoldFile = "NotoSansSC-Bold.otf";
 
-    // Em sizes of the atlases. Text is drawn from the smallest one at or above the size
-    // asked for, so it is only ever shrunk (down to 0.55×, which bilinear filtering
-    // still renders cleanly) except past the largest.
+    // Em sizes of the atlases. Text is drawn from the smallest one at or above its size
+    // on screen, so it is only ever shrunk, by 0.55× at worst, which bilinear filtering
+    // still renders cleanly; past the largest it is enlarged.
     private static readonly int[] AtlasEms = [20, 36, 64];
 
     // Noto Sans's vertical metrics, for when its file could not be read.
     private const float FallbackAscentEm = 1.069f, FallbackDescentEm = 0.293f;
 
-    private readonly Face[][] _chains; // [bold * 2 + kana]: the faces to try, in order
+    private readonly Chain[] _chains; // [bold * 2 + kana]
     private readonly List<Face> _faces;
     private readonly float _baselineEm;
     private readonly ILog _log;
     private readonly HashSet<int> _reported = new();
 
-    private FontBook(List<Face> faces, Face[][] chains, float baselineEm, ILog log)
+    private FontBook(List<Face> faces, Chain[] chains, float baselineEm, ILog log)
     {
         _faces = faces;
         _chains = chains;
@@ -56,7 +56,7 @@ internal sealed unsafe class FontBook : IDisposable
 
     /// <summary>
     /// Screen pixels per canvas pixel. When the canvas is drawn scaled, set this so that
-    /// text comes from an atlas that matches its size on screen rather than on the canvas.
+    /// text comes from the atlas that matches its size on screen, not on the canvas.
     /// </summary>
     public float RenderScale { get; set; } = 1f;
 
@@ -69,102 +69,115 @@ internal sealed unsafe class FontBook : IDisposable
     public static FontBook Load(string fontsFolder, IEnumerable<string> texts, ILog log)
     {
         var clock = Stopwatch.StartNew();
-        var specs = new (string File, Script Script, bool Bold)[]
-        {
-            (LatinRegularFile, Script.Latin, false), (JapaneseRegularFile, Script.Japanese, false), (ChineseRegularFile, Script.Chinese, false),
-            (LatinBoldFile, Script.Latin, true), (JapaneseBoldFile, Script.Japanese, true), (ChineseBoldFile, Script.Chinese, true),
-        };
-        var reads = specs.Select(spec => Task.Run(() =>
-        {
-            string path = Path.Combine(fontsFolder, spec.File);
-            try
-            {
-                return (Face: new Face(path, spec.Script, spec.Bold, FontCoverage.Load(path)), Error: (string?)null);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                return (Face: (Face?)null, Error: $"fonts: cannot read {path}: {e.Message}; its characters fall back to other faces");
-            }
-        })).ToArray();
-        var faces = new List<Face>();
-        foreach (var read in reads)
-        {
-            var (face, error) = read.Result;
-            if (face != null)
-                faces.Add(face);
-            else
-                log.Write(error!);
-        }
+        var faces = ReadFaces(fontsFolder, log);
 
-        // Which face draws which character is settled here with the same chains Draw
-        // walks, so that each atlas holds exactly what will be asked of it.
-        var wanted = faces.ToDictionary(f => f, _ => new HashSet<int>());
-        foreach (var face in faces.Where(f => f.Script == Script.Latin))
+        // Which face draws which character is settled with the same chains Draw walks,
+        // so that each atlas holds exactly what will be asked of it.
+        var byCoverage = new Face[4][];
+        for (int i = 0; i < 4; i++)
+            byCoverage[i] = Order(faces, bold: i >= 2, kana: (i & 1) == 1);
+        var wanted = new Dictionary<Face, HashSet<int>>();
+        foreach (var face in faces)
+            wanted[face] = new HashSet<int>();
+        foreach (var face in faces)
         {
+            if (face.Script != Script.Latin)
+                continue;
             foreach (int cp in BaseSet())
             {
-                if (face.Coverage!.Covers(cp))
+                if (face.Coverage.Covers(cp))
                     wanted[face].Add(cp);
             }
         }
-        var byCoverage = new Face[4][];
-        for (int i = 0; i < 4; i++)
-            byCoverage[i] = Chain(faces, bold: i >= 2, kana: (i & 1) == 1).ToArray();
         foreach (var text in texts)
         {
-            bool kana = HasKana(text);
-            foreach (var rune in text.EnumerateRunes())
+            int kana = HasKana(text) ? 1 : 0;
+            for (int i = 0; i < text.Length; i++)
             {
-                int cp = rune.Value;
+                int cp = NextCodepoint(text, ref i);
                 if (IsInvisible(cp))
                     continue;
                 for (int bold = 0; bold < 2; bold++)
                 {
-                    var face = byCoverage[bold * 2 + (kana ? 1 : 0)].FirstOrDefault(f => f.Coverage!.Covers(cp));
-                    if (face != null)
-                        wanted[face].Add(cp);
+                    foreach (var face in byCoverage[bold * 2 + kana])
+                    {
+                        if (face.Coverage.Covers(cp))
+                        {
+                            wanted[face].Add(cp);
+                            break;
+                        }
+                    }
                 }
             }
         }
 
         // Rasterising is most of the cost and needs no GL context, so every face and size
         // runs on the thread pool at once; only the texture uploads wait for this thread.
-        var jobs = faces.Where(f => wanted[f].Count > 0)
-            .Select(f => (Face: f, Codepoints: wanted[f].Order().ToArray()))
-            .Select(j => (j.Face, j.Codepoints, Atlases: AtlasEms.Select(em => Task.Run(() => RasterJob.Run(j.Face, j.Codepoints, em))).ToArray()))
-            .ToArray();
-        var loaded = new List<Face>();
-        foreach (var (face, codepoints, atlases) in jobs)
+        var jobs = new List<(Face Face, int[] Codepoints, Task<RasterJob>[] Sizes)>();
+        foreach (var face in faces)
         {
-            if (face.Upload(codepoints, atlases.Select(t => t.Result).ToArray(), log))
+            if (wanted[face].Count == 0)
+                continue;
+            var codepoints = new int[wanted[face].Count];
+            wanted[face].CopyTo(codepoints);
+            Array.Sort(codepoints);
+            var sizes = new Task<RasterJob>[AtlasEms.Length];
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                int em = AtlasEms[i];
+                sizes[i] = Task.Run(() => RasterJob.Run(face, codepoints, em));
+            }
+            jobs.Add((face, codepoints, sizes));
+        }
+        var loaded = new List<Face>();
+        foreach (var (face, codepoints, sizes) in jobs)
+        {
+            var rasters = new RasterJob[sizes.Length];
+            for (int i = 0; i < sizes.Length; i++)
+                rasters[i] = sizes[i].Result;
+            if (face.Upload(codepoints, rasters, log))
                 loaded.Add(face);
         }
+        foreach (var face in faces)
+            face.ForgetFile();
+
         var builtIn = Face.BuiltIn();
-        loaded.Add(builtIn);
-
-        var chains = new Face[4][];
+        var chains = new Chain[4];
         for (int i = 0; i < 4; i++)
-            chains[i] = Chain(loaded, bold: i >= 2, kana: (i & 1) == 1).Append(builtIn).ToArray();
+            chains[i] = new Chain([.. Order(loaded, bold: i >= 2, kana: (i & 1) == 1), builtIn]);
 
-        var latin = faces.FirstOrDefault(f => f.Script == Script.Latin && !f.Bold)?.Coverage;
+        var latin = faces.Find(f => f.Script == Script.Latin && !f.Bold)?.Coverage;
         float ascent = latin != null ? latin.Ascender / (float)latin.UnitsPerEm : FallbackAscentEm;
         float descent = latin != null ? -latin.Descender / (float)latin.UnitsPerEm : FallbackDescentEm;
         float baselineEm = (LineHeight - ascent - descent) / 2 + ascent;
 
-        var book = new FontBook(loaded, chains, baselineEm, log);
-        log.Write($"fonts: {string.Join(", ", loaded.Where(f => f != builtIn).Select(f => $"{Path.GetFileNameWithoutExtension(f.Path)} {f.GlyphCount}"))}"
-                  + $" glyphs in {loaded.Sum(f => f.AtlasCount)} atlases of {string.Join("/", AtlasEms)} px, {clock.Elapsed.TotalMilliseconds:F0} ms");
-        return book;
+        var summary = new StringBuilder("fonts: ");
+        foreach (var face in loaded)
+            summary.Append(System.IO.Path.GetFileNameWithoutExtension(face.Path)).Append(' ').Append(face.GlyphCount).Append(", ");
+        summary.Append($"glyphs in {loaded.Count * AtlasEms.Length} atlases of {string.Join("/", AtlasEms)} px em, {clock.Elapsed.TotalMilliseconds:F0} ms");
+        if (loaded.Count == 0)
+            summary.Append("; no font loaded, drawing with raylib's built-in font");
+        log.Write(summary.ToString());
+
+        loaded.Add(builtIn);
+        return new FontBook(loaded, chains, baselineEm, log);
     }
 
     /// <summary>Width of the widest line and height of all lines, in canvas pixels. Does not allocate.</summary>
     public Vector2 Measure(string text, float pixelSize, bool bold)
     {
         var chain = _chains[(bold ? 2 : 0) + (HasKana(text) ? 1 : 0)];
+        var ascii = chain.AsciiAdvance;
         float width = 0, x = 0;
         int lines = 1;
         for (int i = 0; i < text.Length; i++)
         {
+            char c = text[i];
+            if (c < 128 && ascii[c] >= 0)
+            {
+                x += ascii[c];
+                continue;
+            }
             int cp = NextCodepoint(text, ref i);
             if (cp == '\n')
             {
@@ -176,9 +189,9 @@ internal sealed unsafe class FontBook : IDisposable
             if (IsInvisible(cp))
                 continue;
             var (face, slot) = Find(chain, cp);
-            x += face.Advance[slot] * pixelSize;
+            x += face.Advance[slot];
         }
-        return new Vector2(MathF.Max(width, x), lines * LineHeight * pixelSize);
+        return new Vector2(MathF.Max(width, x) * pixelSize, lines * LineHeight * pixelSize);
     }
 
     /// <summary>Draws <paramref name="text"/> with the top of its first line at <paramref name="topLeft"/>.</summary>
@@ -187,8 +200,8 @@ internal sealed unsafe class FontBook : IDisposable
         if (pixelSize <= 0)
             return;
         var chain = _chains[(bold ? 2 : 0) + (HasKana(text) ? 1 : 0)];
-        int atlasIndex = AtlasIndex(pixelSize * RenderScale);
         float snap = RenderScale > 0 ? RenderScale : 1f;
+        int atlasIndex = AtlasIndex(pixelSize * snap);
         float baseline = topLeft.Y + _baselineEm * pixelSize;
         float x = topLeft.X;
         for (int i = 0; i < text.Length; i++)
@@ -208,8 +221,8 @@ internal sealed unsafe class FontBook : IDisposable
             if (box.Z > 0)
             {
                 float k = pixelSize / atlas.EmPx;
-                // Whole screen pixels for the corner keep text drawn at its atlas size
-                // crisp; the size itself is left fractional.
+                // The corner on whole screen pixels keeps text drawn at its atlas size
+                // crisp; the size itself stays fractional.
                 var dest = new Rectangle(
                     MathF.Round((x + box.X * k) * snap) / snap,
                     MathF.Round((baseline + box.Y * k) * snap) / snap,
@@ -227,17 +240,17 @@ internal sealed unsafe class FontBook : IDisposable
         _faces.Clear();
     }
 
-    private (Face Face, int Slot) Find(Face[] chain, int cp)
+    private (Face Face, int Slot) Find(Chain chain, int cp)
     {
-        foreach (var face in chain)
+        foreach (var face in chain.Faces)
         {
             int slot = face.Slot(cp);
             if (slot >= 0)
                 return (face, slot);
         }
         if (_reported.Add(cp))
-            _log.Write($"fonts: no atlas has U+{cp:X4}; drawn as '?' (rebuild the fonts or pass the text to FontBook.Load)");
-        foreach (var face in chain)
+            _log.Write($"fonts: no atlas has U+{cp:X4}; drawn as '?' (rebuild the fonts, or pass the text to FontBook.Load)");
+        foreach (var face in chain.Faces)
         {
             int slot = face.Slot('?');
             if (slot >= 0)
@@ -246,20 +259,45 @@ internal sealed unsafe class FontBook : IDisposable
         throw new UnreachableException("raylib's built-in font has '?'");
     }
 
-    private static IEnumerable<Face> Chain(IEnumerable<Face> faces, bool bold, bool kana)
+    private static List<Face> ReadFaces(string folder, ILog log)
     {
-        var order = kana
-            ? new[] { Script.Latin, Script.Japanese, Script.Chinese }
-            : new[] { Script.Latin, Script.Chinese, Script.Japanese };
-        var ofStyle = faces.Where(f => f.Script != Script.BuiltIn).ToList();
-        // A bold string falls back on the regular face of a script whose bold did not load.
-        foreach (var script in order)
+        var specs = new[]
         {
-            var face = ofStyle.FirstOrDefault(f => f.Script == script && f.Bold == bold)
-                       ?? ofStyle.FirstOrDefault(f => f.Script == script);
-            if (face != null)
-                yield return face;
+            (LatinRegularFile, Script.Latin, false), (JapaneseRegularFile, Script.Japanese, false), (ChineseRegularFile, Script.Chinese, false),
+            (LatinBoldFile, Script.Latin, true), (JapaneseBoldFile, Script.Japanese, true), (ChineseBoldFile, Script.Chinese, true),
+        };
+        var reads = new Task<Face>[specs.Length];
+        for (int i = 0; i < specs.Length; i++)
+        {
+            var (file, script, bold) = specs[i];
+            reads[i] = Task.Run(() => Face.Read(System.IO.Path.Combine(folder, file), script, bold));
         }
+        var faces = new List<Face>();
+        foreach (var read in reads)
+        {
+            try
+            {
+                faces.Add(read.Result);
+            }
+            catch (AggregateException e) when (e.InnerException is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                log.Write($"fonts: cannot read {e.InnerException.Message}; its characters fall back to other faces");
+            }
+        }
+        return faces;
+    }
+
+    /// <summary>The faces to try for one style, Latin first; a script whose bold is missing lends its regular.</summary>
+    private static Face[] Order(List<Face> faces, bool bold, bool kana)
+    {
+        var order = new List<Face>();
+        foreach (var script in kana ? [Script.Latin, Script.Japanese, Script.Chinese] : new[] { Script.Latin, Script.Chinese, Script.Japanese })
+        {
+            var face = faces.Find(f => f.Script == script && f.Bold == bold) ?? faces.Find(f => f.Script == script);
+            if (face != null)
+                order.Add(face);
+        }
+        return order.ToArray();
     }
 
     private static int AtlasIndex(float screenPixels)
@@ -294,52 +332,76 @@ internal sealed unsafe class FontBook : IDisposable
         return false;
     }
 
-    /// <summary>What every Latin face holds whatever the texts: what a name, a number or a message in a European language may need.</summary>
+    /// <summary>What the Latin faces hold whatever the texts say: enough for a name, a number or a message in a European language.</summary>
     private static IEnumerable<int> BaseSet()
     {
         for (int cp = 0x20; cp <= 0x7E; cp++) yield return cp;   // ASCII
         for (int cp = 0xA0; cp <= 0x17F; cp++) yield return cp;  // Latin-1, Latin Extended-A
         for (int cp = 0x400; cp <= 0x45F; cp++) yield return cp; // Cyrillic of Russian, Ukrainian, Belarusian, Serbian...
-        foreach (int cp in "‐–—‘’‚“”„•…‰‹›€₽№™←→↑↓★☆♥✓✕◀▶")
-            yield return cp;
+        foreach (char c in "‐–—‘’‚“”„•…‰‹›€₽№™←→↑↓★☆♥✓✕◀▶")
+            yield return c;
     }
 
     private enum Script { Latin, Japanese, Chinese, BuiltIn }
 
+    /// <summary>The faces for one style, with the advances of the ASCII characters the first of them has, in ems (-1 where it has none).</summary>
+    private sealed class Chain
+    {
+        public Chain(Face[] faces)
+        {
+            Faces = faces;
+            AsciiAdvance = new float[128];
+            for (int c = 0; c < 128; c++)
+            {
+                int slot = faces[0].Slot(c);
+                AsciiAdvance[c] = slot >= 0 && !IsInvisible(c) ? faces[0].Advance[slot] : -1f;
+            }
+        }
+
+        public Face[] Faces { get; }
+        public float[] AsciiAdvance { get; }
+    }
+
+    private sealed class Atlas
+    {
+        public required Font Font { get; init; }
+        public required float EmPx { get; init; }
+        /// <summary>Per slot: the glyph's area of the texture, padding included.</summary>
+        public required Rectangle[] Sources { get; init; }
+        /// <summary>Per slot: left and top relative to pen and baseline, width and height; atlas pixels; zero width for blanks.</summary>
+        public required Vector4[] Boxes { get; init; }
+    }
+
     /// <summary>
-    /// One face at one size, rasterised off the window's thread with the two halves of
-    /// raylib's LoadFontEx that touch no GL state: LoadFontData and GenImageFontAtlas.
+    /// One face at one size, rasterised off the window's thread by the two halves of
+    /// raylib's LoadFontEx that touch no GL state, LoadFontData and GenImageFontAtlas,
+    /// with the same padding; <see cref="ToFont"/> does the rest on the window's thread.
     /// </summary>
     private sealed class RasterJob
     {
-        // What LoadFontEx pads each glyph with, so that bilinear sampling at a glyph's
-        // edge never picks up its neighbour.
         private const int Padding = 4;
 
         private GlyphInfo* _glyphs;
         private Rectangle* _recs;
         private Image _atlas;
 
-        public int Size { get; private init; }
-        public int Count { get; private init; }
+        private RasterJob(int size, int count)
+        {
+            Size = size;
+            Count = count;
+        }
+
+        public int Size { get; }
+        public int Count { get; }
         public string? Fault { get; private set; }
 
         public static RasterJob Run(Face face, int[] codepoints, int em)
         {
-            var coverage = face.Coverage!;
+            var coverage = face.Coverage;
             // raylib sizes a font by its ascender-to-descender height, not by its em.
             int size = (int)MathF.Round(em * (coverage.Ascender - coverage.Descender) / (float)coverage.UnitsPerEm);
-            var job = new RasterJob { Size = size, Count = codepoints.Length };
-            byte[] file;
-            try
-            {
-                file = File.ReadAllBytes(face.Path);
-            }
-            catch (IOException e)
-            {
-                job.Fault = e.Message;
-                return job;
-            }
+            var job = new RasterJob(size, codepoints.Length);
+            var file = face.File;
             fixed (byte* data = file)
             fixed (int* cps = codepoints)
             {
@@ -347,14 +409,14 @@ internal sealed unsafe class FontBook : IDisposable
             }
             if (job._glyphs == null)
             {
-                // A TTC or a damaged file: stb_truetype finds no font at offset 0.
+                // A collection or a damaged file: stb_truetype finds no font at offset 0.
                 job.Fault = "raylib could not parse it";
                 return job;
             }
             Rectangle* recs = null;
             job._atlas = GenImageFontAtlas(job._glyphs, &recs, codepoints.Length, size, Padding, 0);
             job._recs = recs;
-            // The atlas holds the pixels now; the per-glyph copies would only sit in memory.
+            // The atlas holds the pixels now; the glyphs' own copies would only sit in memory.
             for (int i = 0; i < codepoints.Length; i++)
             {
                 UnloadImage(job._glyphs[i].Image);
@@ -382,39 +444,45 @@ internal sealed unsafe class FontBook : IDisposable
         }
     }
 
-    private sealed class Atlas
-    {
-        public required Font Font { get; init; }
-        public required float EmPx { get; init; }
-        /// <summary>Per slot: the glyph's area of the texture, padding included.</summary>
-        public required Rectangle[] Sources { get; init; }
-        /// <summary>Per slot: left and top relative to pen and baseline, width and height; atlas pixels.</summary>
-        public required Vector4[] Boxes { get; init; }
-    }
-
     private sealed class Face
     {
         private readonly int[] _ascii = new int[128];
         private readonly Dictionary<int, int> _slots = new();
+        private byte[]? _file;
 
-        public Face(string path, Script script, bool bold, FontCoverage? coverage)
+        private Face(string path, Script script, bool bold, FontCoverage coverage, byte[]? file)
         {
             Path = path;
             Script = script;
             Bold = bold;
             Coverage = coverage;
+            _file = file;
             Array.Fill(_ascii, -1);
         }
 
         public string Path { get; }
         public Script Script { get; }
         public bool Bold { get; }
-        public FontCoverage? Coverage { get; }
+        public FontCoverage Coverage { get; }
+        public byte[] File => _file ?? throw new InvalidOperationException($"{Path} was already rasterised");
         public Atlas[] Atlases { get; private set; } = [];
         /// <summary>Per slot: advance in ems.</summary>
         public float[] Advance { get; private set; } = [];
         public int GlyphCount => Advance.Length;
-        public int AtlasCount => Atlases.Length;
+
+        public static Face Read(string path, Script script, bool bold)
+        {
+            byte[] file;
+            try
+            {
+                file = System.IO.File.ReadAllBytes(path);
+                return new Face(path, script, bold, FontCoverage.Read(file), file);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"{path}: {e.Message}", e);
+            }
+        }
 
         public int Slot(int cp)
         {
@@ -423,27 +491,28 @@ internal sealed unsafe class FontBook : IDisposable
             return _slots.TryGetValue(cp, out int slot) ? slot : -1;
         }
 
+        public void ForgetFile() => _file = null;
+
         /// <summary>
-        /// Turns the rasterised sizes into textures; false (logged, and everything freed)
-        /// when raylib did not take the font.
+        /// Turns the rasterised sizes into textures; false (logged, everything freed) when
+        /// raylib did not take the font or gave back other glyphs than asked for.
         /// </summary>
-        public bool Upload(int[] codepoints, RasterJob[] jobs, ILog log)
+        public bool Upload(int[] codepoints, RasterJob[] rasters, ILog log)
         {
-            var coverage = Coverage!;
             var atlases = new List<Atlas>();
             string? fault = null;
-            foreach (var job in jobs)
+            foreach (var raster in rasters)
             {
-                var font = job.ToFont();
-                string? problem = job.Fault ?? Check(font, codepoints);
+                var font = raster.ToFont();
+                string? problem = raster.Fault ?? Check(font, codepoints);
                 if (problem != null || fault != null)
                 {
-                    fault ??= $"{Path} at {job.Size} px: {problem}";
+                    fault ??= $"{Path} at {raster.Size} px: {problem}";
                     UnloadFont(font);
                     continue;
                 }
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                atlases.Add(Describe(font, coverage, job.Size));
+                atlases.Add(Describe(font, Coverage, raster.Size));
             }
             if (fault != null)
             {
@@ -453,18 +522,22 @@ internal sealed unsafe class FontBook : IDisposable
                 return false;
             }
 
+            var advance = new float[codepoints.Length];
             for (int slot = 0; slot < codepoints.Length; slot++)
+            {
                 Map(codepoints[slot], slot);
-            Advance = codepoints.Select(coverage.AdvanceEm).ToArray();
+                advance[slot] = Coverage.AdvanceEm(codepoints[slot]);
+            }
+            Advance = advance;
             Atlases = atlases.ToArray();
             return true;
         }
 
-        /// <summary>raylib's own 10 px font, the last resort when a Noto file is missing or broken.</summary>
+        /// <summary>raylib's own 10 px font, the last resort when the Noto files are missing or broken.</summary>
         public static Face BuiltIn()
         {
             var font = GetFontDefault();
-            var face = new Face("raylib built-in", Script.BuiltIn, false, null);
+            var face = new Face("raylib built-in", Script.BuiltIn, false, null!, null);
             var sources = new Rectangle[font.GlyphCount];
             var boxes = new Vector4[font.GlyphCount];
             var advance = new float[font.GlyphCount];
@@ -516,8 +589,8 @@ internal sealed unsafe class FontBook : IDisposable
 
         private static Atlas Describe(Font font, FontCoverage coverage, int size)
         {
-            // raylib puts each bitmap's top at (int)(ascender × scale) + its stb offset
-            // below the line top; taking that back out leaves it relative to the baseline.
+            // raylib puts each bitmap's top (int)(ascender × scale) plus stb's offset below
+            // the line top; taking the ascender back out leaves it relative to the baseline.
             float scale = size / (float)(coverage.Ascender - coverage.Descender);
             int ascentPx = (int)(coverage.Ascender * scale);
             int pad = font.GlyphPadding;
@@ -527,15 +600,14 @@ internal sealed unsafe class FontBook : IDisposable
             {
                 var rec = font.Recs[i];
                 var glyph = font.Glyphs[i];
-                // raylib gives spaces a transparent bitmap; drawing it would cost a quad for nothing.
+                // raylib gives a space a transparent bitmap; drawing it would cost a quad for nothing.
                 bool blank = rec.Width <= 0 || rec.Height <= 0 || Rune.IsWhiteSpace(new Rune(glyph.Value));
                 sources[i] = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                 boxes[i] = blank
                     ? Vector4.Zero
                     : new Vector4(glyph.OffsetX - pad, glyph.OffsetY - ascentPx - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
             }
-            float emPx = size * coverage.UnitsPerEm / (float)(coverage.Ascender - coverage.Descender);
-            return new Atlas { Font = font, EmPx = emPx, Sources = sources, Boxes = boxes };
+            return new Atlas { Font = font, EmPx = size * coverage.UnitsPerEm / (float)(coverage.Ascender - coverage.Descender), Sources = sources, Boxes = boxes };
         }
     }
 }

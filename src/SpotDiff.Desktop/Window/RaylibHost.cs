@@ -35,18 +35,22 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private Vector2 _lastMouse;
     private bool _paused, _everFocused;
     private bool _soundsLoaded;
+    private bool _firstFrameNoted;
 
     public RaylibHost(GameSession session)
     {
         _session = session;
         _audio = session.World.Audio as RaylibAudio;
+        StartupTrace.Mark("host");
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(1280, 720, "SpotDiff");
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
+        StartupTrace.Mark("window");
         var fontWatch = Stopwatch.StartNew();
         _fonts = FontBook.Load(Path.Combine(session.Assets.ContentRoot, "fonts"), ContentTexts.Collect(session.Assets.ContentRoot), session.Log);
+        StartupTrace.Mark("fonts");
         _renderer = new SceneRenderer(session.World, _fonts, _textures);
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         if (_audio?.Problem is { } p) session.Log.Write(p);
@@ -112,6 +116,12 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         BeginDrawing();
         _renderer.Draw();
         EndDrawing();
+        if (!_firstFrameNoted)
+        {
+            _firstFrameNoted = true;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            _session.Log.Write($"window: first screen drawn {since.TotalMilliseconds:0} ms after start");
+        }
     }
 
     // The first screen is drawn before the sound bank is read, so the window comes up quickly.

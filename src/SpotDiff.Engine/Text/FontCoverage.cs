@@ -110,17 +110,7 @@ public sealed class FontCoverage
         for (int i = 0; i < longMetrics; i++)
             advances[i] = U16(hmtx, i * 4);
 
-        var map = ReadCmap(cmap, glyphCount);
-        var codepoints = new int[map.Count];
-        var glyphs = new int[map.Count];
-        int n = 0;
-        foreach (var (cp, glyph) in map)
-        {
-            codepoints[n] = cp;
-            glyphs[n] = glyph;
-            n++;
-        }
-        Array.Sort(codepoints, glyphs);
+        var (codepoints, glyphs) = ReadCmap(cmap, glyphCount);
         return new FontCoverage(codepoints, glyphs, advances, unitsPerEm, ascender, descender);
     }
 
@@ -146,56 +136,126 @@ public sealed class FontCoverage
         return missing.ToArray();
     }
 
-    private static Dictionary<int, int> ReadCmap(ReadOnlySpan<byte> cmap, int glyphCount)
+    private static (int[] Codepoints, int[] Glyphs) ReadCmap(ReadOnlySpan<byte> cmap, int glyphCount)
     {
         // Full-repertoire subtables first, so that where two disagree the one made for
-        // all of Unicode wins over the BMP-only or legacy ones.
-        var order = new List<(int Rank, long Offset)>();
+        // all of Unicode wins over the BMP-only or legacy ones. (A hand-rolled sort: the
+        // comparer a tuple sort would build costs milliseconds on a cold start.)
         int count = U16(cmap, 2);
+        var ranks = new int[count];
+        var offsets = new long[count];
+        int usable = 0;
         for (int i = 0; i < count; i++)
         {
             int record = 4 + i * 8;
             int platform = U16(cmap, record);
             int encoding = U16(cmap, record + 2);
+            int rank = platform == 3 ? encoding switch { 10 => 0, 1 => 2, 0 => 4, _ => -1 } // 3,0: symbol fonts, at U+F0xx
+                     : platform == 0 ? encoding switch { 4 or 6 => 1, <= 3 => 3, _ => -1 }  // 0,5 is variation sequences
+                     : -1;                                                                 // Mac Roman and the like
+            if (rank < 0)
+                continue;
             long offset = U32(cmap, record + 4);
-            int rank = (platform, encoding) switch
+            int at = usable++;
+            for (; at > 0 && ranks[at - 1] > rank; at--)
             {
-                (3, 10) => 0,
-                (0, 4) or (0, 6) => 1,
-                (3, 1) => 2,
-                (0, 0) or (0, 1) or (0, 2) or (0, 3) => 3,
-                (3, 0) => 4, // symbol fonts map their glyphs into U+F0xx
-                _ => -1,     // Mac Roman, variation sequences (0, 5) and the like
-            };
-            if (rank >= 0)
-                order.Add((rank, offset));
+                ranks[at] = ranks[at - 1];
+                offsets[at] = offsets[at - 1];
+            }
+            ranks[at] = rank;
+            offsets[at] = offset;
         }
-        order.Sort();
 
-        var map = new Dictionary<int, int>();
-        foreach (var (_, offset) in order)
+        int[] codepoints = [], glyphs = [];
+        for (int i = 0; i < usable; i++)
         {
+            long offset = offsets[i];
             if (offset >= cmap.Length)
                 throw new InvalidDataException("a cmap subtable starts past the end of the table");
-            ReadSubtable(cmap[(int)offset..], glyphCount, map);
+            // Fonts often point a Unicode and a Windows record at one subtable.
+            if (Array.IndexOf(offsets, offset, 0, i) >= 0)
+                continue;
+            var subtable = new Mapping(glyphCount);
+            ReadSubtable(cmap[(int)offset..], subtable);
+            var (c, g) = subtable.Sorted();
+            (codepoints, glyphs) = codepoints.Length == 0 ? (c, g) : Merge(codepoints, glyphs, c, g);
         }
-        return map;
+        return (codepoints, glyphs);
     }
 
-    private static void ReadSubtable(ReadOnlySpan<byte> t, int glyphCount, Dictionary<int, int> map)
+    /// <summary>The union of two ascending mappings; where both map a code point the first one wins.</summary>
+    private static (int[], int[]) Merge(int[] firstCps, int[] firstGlyphs, int[] cps, int[] glyphs)
     {
-        void Add(int cp, int glyph)
+        var outCps = new int[firstCps.Length + cps.Length];
+        var outGlyphs = new int[outCps.Length];
+        int i = 0, j = 0, n = 0;
+        while (i < firstCps.Length || j < cps.Length)
+        {
+            bool takeFirst = j == cps.Length || (i < firstCps.Length && firstCps[i] <= cps[j]);
+            if (takeFirst)
+            {
+                if (j < cps.Length && cps[j] == firstCps[i])
+                    j++;
+                outCps[n] = firstCps[i];
+                outGlyphs[n++] = firstGlyphs[i++];
+            }
+            else
+            {
+                outCps[n] = cps[j];
+                outGlyphs[n++] = glyphs[j++];
+            }
+        }
+        return (outCps[..n], outGlyphs[..n]);
+    }
+
+    /// <summary>One subtable's code points in the order it lists them, which is ascending in any well-made font.</summary>
+    private sealed class Mapping(int glyphCount)
+    {
+        private readonly List<int> _codepoints = new();
+        private readonly List<int> _glyphs = new();
+
+        public void Add(int cp, long glyph)
         {
             if (glyph > 0 && glyph < glyphCount && cp <= MaxCodepoint)
-                map.TryAdd(cp, glyph);
+            {
+                _codepoints.Add(cp);
+                _glyphs.Add((int)glyph);
+            }
         }
 
+            public (int[], int[]) Sorted()
+        {
+            var cps = _codepoints.ToArray();
+            var glyphs = _glyphs.ToArray();
+            for (int i = 1; i < cps.Length; i++)
+            {
+                if (cps[i] > cps[i - 1])
+                    continue;
+                // Overlapping or unordered segments: sort, then keep one glyph per code point.
+                Array.Sort(cps, glyphs);
+                int n = 1;
+                for (int k = 1; k < cps.Length; k++)
+                {
+                    if (cps[k] != cps[n - 1])
+                    {
+                        cps[n] = cps[k];
+                        glyphs[n++] = glyphs[k];
+                    }
+                }
+                return (cps[..n], glyphs[..n]);
+            }
+            return (cps, glyphs);
+        }
+    }
+
+    private static void ReadSubtable(ReadOnlySpan<byte> t, Mapping map)
+    {
         int format = U16(t, 0);
         switch (format)
         {
             case 0:
                 for (int c = 0; c < 256; c++)
-                    Add(c, U8(t, 6 + c));
+                    map.Add(c, U8(t, 6 + c));
                 break;
 
             case 4:
@@ -221,7 +281,7 @@ public sealed class FontCoverage
                             if (glyph != 0)
                                 glyph = (glyph + delta) & 0xFFFF;
                         }
-                        Add(c, glyph);
+                        map.Add(c, glyph);
                     }
                 }
                 break;
@@ -232,7 +292,7 @@ public sealed class FontCoverage
                 int first = U16(t, 6);
                 int entries = U16(t, 8);
                 for (int i = 0; i < entries; i++)
-                    Add(first + i, U16(t, 10 + i * 2));
+                    map.Add(first + i, U16(t, 10 + i * 2));
                 break;
             }
 
@@ -249,10 +309,7 @@ public sealed class FontCoverage
                     if (start > end || end > MaxCodepoint)
                         continue;
                     for (uint c = start; c <= end; c++)
-                    {
-                        long id = format == 12 ? glyph + (c - start) : glyph;
-                        Add((int)c, id > int.MaxValue ? 0 : (int)id);
-                    }
+                        map.Add((int)c, format == 12 ? glyph + (long)(c - start) : glyph);
                 }
                 break;
             }

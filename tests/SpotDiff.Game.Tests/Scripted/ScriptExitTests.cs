@@ -1,0 +1,61 @@
+namespace SpotDiff.Game.Tests.Scripted;
+
+public class ScriptExitTests
+{
+    private const string PressThrough = """
+        # the title screen leads to the test screen, whose button counts
+        expect screen Menu
+        press Probar
+        expect screen Test
+        press TestPanel.Pulsar
+        press Boton
+        expect text Contador 2
+        expect log Pulsar 1
+        expect log Pulsar 2
+        pref Monedas 7
+        pref LastRewardTime "2026-12-23T09:00:00.0000000+01:00"
+        frames 2
+        expect pref Monedas 7
+        expect pref LastRewardTime "2026-12-23T09:00:00.0000000+01:00"
+        expect pref Errores missing
+        """;
+
+    [Fact]
+    public void AScriptThatMeetsEveryExpectationExitsWithZeroAndItsWritesReachTheDisk()
+    {
+        var (exit, errors, data) = ScriptedPlay.Run(PressThrough);
+        Assert.True(exit == 0, errors);
+        var saved = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        Assert.Contains("\"Monedas\"", saved);
+    }
+
+    [Theory]
+    [InlineData("press Probar\nexpect text Contador 5\n", 1, "play.script:2: expect text Contador 5: expected \"5\", found \"0\"")]
+    [InlineData("expect screen Test\n", 1, "expected screen 'Test', found 'Menu'")]
+    [InlineData("press Fantasma\n", 1, "press Fantasma: expected a shown element 'Fantasma' that takes taps, found no element of that name")]
+    [InlineData("expect log Nunca\n", 1, "expected a log line \"Nunca\"")]
+    [InlineData("volar alto\n", 2, "unknown command 'volar'")]
+    [InlineData("wait mucho\n", 2, "'mucho' is not a number")]
+    public void AFailureNamesItsLineWhatWasExpectedAndWhatWasFound(string script, int code, string message)
+    {
+        var (exit, errors, _) = ScriptedPlay.Run(script);
+        Assert.Equal(code, exit);
+        Assert.Contains(message, errors);
+    }
+
+    [Fact]
+    public void AnUnknownFirstScreenIsAContentErrorWithStatusTwo()
+    {
+        var (exit, errors, _) = ScriptedPlay.Run("frames 1\n", "--screen", "Nowhere");
+        Assert.Equal(2, exit);
+        Assert.Contains("no screen named 'Nowhere'", errors);
+        Assert.DoesNotContain("   at ", errors); // no stack trace
+    }
+
+    [Fact]
+    public void EveryShippedScreenReadsAndChecks()
+    {
+        var (exit, errors, _) = ScriptedPlay.Run("", "--check-content");
+        Assert.True(exit == 0, errors);
+    }
+}

@@ -1,0 +1,39 @@
+using SpotDiff.Engine.Audio;
+using SpotDiff.Engine.Hosting;
+using SpotDiff.Engine.Time;
+
+namespace SpotDiff.Game.Tests.Scripted;
+
+/// <summary>Runs the real program headless on the shipped content with a script, as a reviewer would.</summary>
+public static class ScriptedPlay
+{
+    private static readonly object Gate = new();
+
+    public static (int Exit, string Errors, string DataDir) Run(string script, params string[] extraArgs)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "spotdiff-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "play.script");
+        File.WriteAllText(file, script);
+        var args = new List<string> { "--headless", "--script", file, "--data-dir", Path.Combine(dir, "data") };
+        args.AddRange(extraArgs);
+        // Console.Error is process-wide; keep runs that capture it apart.
+        lock (Gate)
+        {
+            var errors = new StringWriter();
+            var old = Console.Error;
+            Console.SetError(errors);
+            try
+            {
+                int exit = ProgramRunner.Run(args.ToArray(), new SpotDiffGame(),
+                    new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.FromHours(1))),
+                    _ => new RecordingAudio(), _ => throw new InvalidOperationException("headless runs open no window"), _ => null);
+                return (exit, errors.ToString(), Path.Combine(dir, "data"));
+            }
+            finally
+            {
+                Console.SetError(old);
+            }
+        }
+    }
+}
