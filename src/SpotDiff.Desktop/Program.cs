@@ -7,5 +7,5 @@ using SpotDiff.Game;
 StartupTrace.Mark("main");
 return ProgramRunner.Run(args, new SpotDiffGame(), new SystemDeviceClock(),
     _ => new RaylibAudio(),
-    session => new RaylibHost(session),
+    (options, building) => new RaylibHost(options, building),
     DesktopChecks.CannotOpenWindow);

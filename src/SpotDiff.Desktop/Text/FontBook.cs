@@ -66,10 +66,104 @@ internal sealed unsafe class FontBook : IDisposable
     /// cannot be read is logged and left out; its characters fall back to the next face or
     /// to raylib's built-in font, never to an exception.
     /// </summary>
-    public static FontBook Load(string fontsFolder, IEnumerable<string> texts, ILog log)
+    public static FontBook Load(string fontsFolder, IEnumerable<string> texts, ILog log) =>
+        Begin(fontsFolder, texts, log).Finish();
+
+    /// <summary>
+    /// Starts <see cref="Load"/>'s work on the thread pool: reading the files, choosing
+    /// each character's face and rasterising, none of which needs the window. Called
+    /// before InitWindow, all of it happens while the window opens; the window's thread
+    /// then only uploads the atlases in <see cref="Pending.Finish"/>.
+    /// </summary>
+    public static Pending Begin(string fontsFolder, IEnumerable<string> texts, ILog log) =>
+        new(fontsFolder, texts.ToArray(), log);
+
+    /// <summary>Fonts being read and rasterised; <see cref="Finish"/> once, on the window's thread, after InitWindow.</summary>
+    internal sealed class Pending
     {
-        var clock = Stopwatch.StartNew();
-        var faces = ReadFaces(fontsFolder, log);
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly Task<Prepared> _work;
+        private readonly ILog _log;
+
+        internal Pending(string fontsFolder, string[] texts, ILog log)
+        {
+            _log = log;
+            _work = Task.Run(() => Prepare(fontsFolder, texts));
+        }
+
+        private bool _finished;
+
+        public FontBook Finish()
+        {
+            if (_finished)
+                throw new InvalidOperationException("FontBook.Pending.Finish was already called");
+            _finished = true;
+            var waitedFrom = _clock.Elapsed;
+            Prepared prepared;
+            try
+            {
+                prepared = _work.Result;
+            }
+            catch (AggregateException e)
+            {
+                _log.Write($"fonts: reading the fonts failed: {e.InnerException}");
+                prepared = new Prepared([], [], []);
+            }
+            // The log may not be safe to share between threads, so the pool's lines wait for this one.
+            foreach (var line in prepared.Messages)
+                _log.Write(line);
+
+            var loaded = new List<Face>();
+            foreach (var (face, codepoints, sizes) in prepared.Jobs)
+            {
+                RasterJob[] rasters;
+                try
+                {
+                    rasters = sizes.Select(t => t.Result).ToArray();
+                }
+                catch (AggregateException e)
+                {
+                    _log.Write($"fonts: rasterising {face.Path} failed: {e.InnerException}; left out");
+                    foreach (var done in sizes.Where(t => t.IsCompletedSuccessfully))
+                        UnloadFont(done.Result.ToFont());
+                    continue;
+                }
+                if (face.Upload(codepoints, rasters, _log))
+                    loaded.Add(face);
+            }
+            foreach (var face in prepared.Faces)
+                face.ForgetFile();
+
+            var builtIn = Face.BuiltIn();
+            var chains = new Chain[4];
+            for (int i = 0; i < 4; i++)
+                chains[i] = new Chain([.. Order(loaded, bold: i >= 2, kana: (i & 1) == 1), builtIn]);
+
+            var latin = prepared.Faces.Find(f => f.Script == Script.Latin && !f.Bold)?.Coverage;
+            float ascent = latin != null ? latin.Ascender / (float)latin.UnitsPerEm : FallbackAscentEm;
+            float descent = latin != null ? -latin.Descender / (float)latin.UnitsPerEm : FallbackDescentEm;
+            float baselineEm = (LineHeight - ascent - descent) / 2 + ascent;
+
+            var summary = new StringBuilder("fonts: ");
+            foreach (var face in loaded)
+                summary.Append(System.IO.Path.GetFileNameWithoutExtension(face.Path)).Append(' ').Append(face.GlyphCount).Append(", ");
+            summary.Append($"glyphs in {loaded.Count * AtlasEms.Length} atlases of {string.Join("/", AtlasEms)} px em; ")
+                   .Append($"{_clock.Elapsed.TotalMilliseconds:F0} ms in all, {(_clock.Elapsed - waitedFrom).TotalMilliseconds:F0} ms of it on the window thread");
+            if (loaded.Count == 0)
+                summary.Append("; no font loaded, drawing with raylib's built-in font");
+            _log.Write(summary.ToString());
+
+            loaded.Add(builtIn);
+            return new FontBook(loaded, chains, baselineEm, _log);
+        }
+    }
+
+    private sealed record Prepared(List<Face> Faces, List<(Face Face, int[] Codepoints, Task<RasterJob>[] Sizes)> Jobs, List<string> Messages);
+
+    private static Prepared Prepare(string fontsFolder, string[] texts)
+    {
+        var messages = new List<string>();
+        var faces = ReadFaces(fontsFolder, messages);
 
         // Which face draws which character is settled with the same chains Draw walks,
         // so that each atlas holds exactly what will be asked of it.
@@ -111,8 +205,6 @@ internal sealed unsafe class FontBook : IDisposable
             }
         }
 
-        // Rasterising is most of the cost and needs no GL context, so every face and size
-        // runs on the thread pool at once; only the texture uploads wait for this thread.
         var jobs = new List<(Face Face, int[] Codepoints, Task<RasterJob>[] Sizes)>();
         foreach (var face in faces)
         {
@@ -121,46 +213,17 @@ internal sealed unsafe class FontBook : IDisposable
             var codepoints = new int[wanted[face].Count];
             wanted[face].CopyTo(codepoints);
             Array.Sort(codepoints);
-            var sizes = new Task<RasterJob>[AtlasEms.Length];
-            for (int i = 0; i < sizes.Length; i++)
-            {
-                int em = AtlasEms[i];
-                sizes[i] = Task.Run(() => RasterJob.Run(face, codepoints, em));
-            }
-            jobs.Add((face, codepoints, sizes));
+            jobs.Add((face, codepoints, new Task<RasterJob>[AtlasEms.Length]));
         }
-        var loaded = new List<Face>();
-        foreach (var (face, codepoints, sizes) in jobs)
+        // Every face and size rasterises at once, the largest atlases first since they
+        // take longest; Finish takes them face by face.
+        for (int i = AtlasEms.Length - 1; i >= 0; i--)
         {
-            var rasters = new RasterJob[sizes.Length];
-            for (int i = 0; i < sizes.Length; i++)
-                rasters[i] = sizes[i].Result;
-            if (face.Upload(codepoints, rasters, log))
-                loaded.Add(face);
+            int em = AtlasEms[i];
+            foreach (var (face, codepoints, sizes) in jobs)
+                sizes[i] = Task.Run(() => RasterJob.Run(face, codepoints, em));
         }
-        foreach (var face in faces)
-            face.ForgetFile();
-
-        var builtIn = Face.BuiltIn();
-        var chains = new Chain[4];
-        for (int i = 0; i < 4; i++)
-            chains[i] = new Chain([.. Order(loaded, bold: i >= 2, kana: (i & 1) == 1), builtIn]);
-
-        var latin = faces.Find(f => f.Script == Script.Latin && !f.Bold)?.Coverage;
-        float ascent = latin != null ? latin.Ascender / (float)latin.UnitsPerEm : FallbackAscentEm;
-        float descent = latin != null ? -latin.Descender / (float)latin.UnitsPerEm : FallbackDescentEm;
-        float baselineEm = (LineHeight - ascent - descent) / 2 + ascent;
-
-        var summary = new StringBuilder("fonts: ");
-        foreach (var face in loaded)
-            summary.Append(System.IO.Path.GetFileNameWithoutExtension(face.Path)).Append(' ').Append(face.GlyphCount).Append(", ");
-        summary.Append($"glyphs in {loaded.Count * AtlasEms.Length} atlases of {string.Join("/", AtlasEms)} px em, {clock.Elapsed.TotalMilliseconds:F0} ms");
-        if (loaded.Count == 0)
-            summary.Append("; no font loaded, drawing with raylib's built-in font");
-        log.Write(summary.ToString());
-
-        loaded.Add(builtIn);
-        return new FontBook(loaded, chains, baselineEm, log);
+        return new Prepared(faces, jobs, messages);
     }
 
     /// <summary>Width of the widest line and height of all lines, in canvas pixels. Does not allocate.</summary>
@@ -259,29 +322,23 @@ internal sealed unsafe class FontBook : IDisposable
         throw new UnreachableException("raylib's built-in font has '?'");
     }
 
-    private static List<Face> ReadFaces(string folder, ILog log)
+    private static List<Face> ReadFaces(string folder, List<string> messages)
     {
         var specs = new[]
         {
             (LatinRegularFile, Script.Latin, false), (JapaneseRegularFile, Script.Japanese, false), (ChineseRegularFile, Script.Chinese, false),
             (LatinBoldFile, Script.Latin, true), (JapaneseBoldFile, Script.Japanese, true), (ChineseBoldFile, Script.Chinese, true),
         };
-        var reads = new Task<Face>[specs.Length];
-        for (int i = 0; i < specs.Length; i++)
-        {
-            var (file, script, bold) = specs[i];
-            reads[i] = Task.Run(() => Face.Read(System.IO.Path.Combine(folder, file), script, bold));
-        }
         var faces = new List<Face>();
-        foreach (var read in reads)
+        foreach (var (file, script, bold) in specs)
         {
             try
             {
-                faces.Add(read.Result);
+                faces.Add(Face.Read(System.IO.Path.Combine(folder, file), script, bold));
             }
-            catch (AggregateException e) when (e.InnerException is IOException or InvalidDataException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                log.Write($"fonts: cannot read {e.InnerException.Message}; its characters fall back to other faces");
+                messages.Add($"fonts: {e.Message} Left out; its characters fall back to other faces.");
             }
         }
         return faces;
@@ -291,7 +348,7 @@ internal sealed unsafe class FontBook : IDisposable
     private static Face[] Order(List<Face> faces, bool bold, bool kana)
     {
         var order = new List<Face>();
-        foreach (var script in kana ? [Script.Latin, Script.Japanese, Script.Chinese] : new[] { Script.Latin, Script.Chinese, Script.Japanese })
+        foreach (var script in kana ? new[] { Script.Latin, Script.Japanese, Script.Chinese } : new[] { Script.Latin, Script.Chinese, Script.Japanese })
         {
             var face = faces.Find(f => f.Script == script && f.Bold == bold) ?? faces.Find(f => f.Script == script);
             if (face != null)
@@ -423,7 +480,18 @@ internal sealed unsafe class FontBook : IDisposable
                 job._glyphs[i].Image = default;
             }
             if (job._atlas.Data == null || recs == null)
+            {
                 job.Fault = "raylib could not build its atlas";
+                return job;
+            }
+            // raylib rounds the atlas up to a power of two and fills it from the top; the
+            // empty rows below would only lengthen the upload.
+            float bottom = 0;
+            for (int i = 0; i < codepoints.Length; i++)
+                bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + Padding);
+            int height = Math.Min(job._atlas.Height, ((int)MathF.Ceiling(bottom) + 3) & ~3);
+            if (height < job._atlas.Height)
+                ImageCrop(ref job._atlas, new Rectangle(0, 0, job._atlas.Width, height));
             return job;
         }
 
@@ -480,7 +548,7 @@ internal sealed unsafe class FontBook : IDisposable
             }
             catch (InvalidDataException e)
             {
-                throw new InvalidDataException($"{path}: {e.Message}", e);
+                throw new InvalidDataException($"{path}: {e.Message}.", e);
             }
         }
 

@@ -29,6 +29,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private readonly SceneRenderer _renderer;
     private readonly FontBook _fonts;
     private readonly TextureCache _textures = new();
+    private readonly ShapeBrush _shapes = new();
     private readonly RaylibAudio? _audio;
     private long _drawnVersion = -1;
     private bool _mouseDown;
@@ -37,23 +38,25 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private bool _soundsLoaded;
     private bool _firstFrameNoted;
 
-    public RaylibHost(GameSession session)
+    public RaylibHost(GameOptions options, Task<GameSession> building)
     {
-        _session = session;
-        _audio = session.World.Audio as RaylibAudio;
         StartupTrace.Mark("host");
+        var content = options.ResolveContent();
+        var texts = Task.Run(() => ContentTexts.Collect(content));
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(1280, 720, "SpotDiff");
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         StartupTrace.Mark("window");
-        var fontWatch = Stopwatch.StartNew();
-        _fonts = FontBook.Load(Path.Combine(session.Assets.ContentRoot, "fonts"), ContentTexts.Collect(session.Assets.ContentRoot), session.Log);
+        _session = building.GetAwaiter().GetResult();
+        StartupTrace.Mark("session");
+        _audio = _session.World.Audio as RaylibAudio;
+        _fonts = FontBook.Load(Path.Combine(content, "fonts"), texts.Result, _session.Log);
         StartupTrace.Mark("fonts");
-        _renderer = new SceneRenderer(session.World, _fonts, _textures);
+        _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
-        if (_audio?.Problem is { } p) session.Log.Write(p);
+        if (_audio?.Problem is { } p) _session.Log.Write(p);
     }
 
     /// <summary>Runs one frame of game time and draws it if anything changed.</summary>
@@ -169,6 +172,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     public void Dispose()
     {
         _textures.Dispose();
+        _shapes.Dispose();
         _fonts.Dispose();
         _audio?.Dispose();
         CloseWindow();

@@ -18,11 +18,13 @@ internal sealed class SceneRenderer
     private readonly World _world;
     private readonly FontBook _fonts;
     private readonly TextureCache _textures;
+    private readonly ShapeBrush _shapes;
     private readonly Stack<Rectangle> _clips = new();
     private float _scale = 1, _offX, _offY;
 
-    public SceneRenderer(World world, FontBook fonts, TextureCache textures)
+    public SceneRenderer(World world, FontBook fonts, TextureCache textures, ShapeBrush shapes)
     {
+        _shapes = shapes;
         _world = world;
         _fonts = fonts;
         _textures = textures;
@@ -113,57 +115,59 @@ internal sealed class SceneRenderer
             return;
         }
         float outline = pic.OutlineWidth * _scale;
-        var outlineColour = pic.Outline is { } oc ? ToColor(oc, opacity) : default;
+        bool outlined = outline > 0 && pic.Outline != null;
+        var edge = pic.Outline is { } oc ? ToColor(oc, opacity) : default;
         switch (pic.Shape)
         {
             case ShapeKind.Rect:
+                if (outlined)
+                {
+                    DrawRectangleRec(r, edge);
+                    r = Inset(r, outline);
+                }
                 DrawRectangleRec(r, tint);
-                if (outline > 0 && pic.Outline != null) DrawRectangleLinesEx(r, outline, outlineColour);
                 break;
             case ShapeKind.RoundRect:
             {
-                float roundness = Math.Clamp(2 * pic.CornerRadius * _scale / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1);
-                DrawRectangleRounded(r, roundness, 12, tint);
-                if (outline > 0 && pic.Outline != null)
+                float radius = pic.CornerRadius * _scale;
+                if (outlined)
                 {
-                    var inner = new Rectangle(r.X + outline / 2, r.Y + outline / 2, r.Width - outline, r.Height - outline);
-                    DrawRectangleRoundedLinesEx(inner, roundness, 12, outline, outlineColour);
+                    _shapes.RoundRect(r, radius, edge);
+                    r = Inset(r, outline);
+                    radius = MathF.Max(0, radius - outline);
                 }
+                _shapes.RoundRect(r, radius, tint);
                 break;
             }
             case ShapeKind.Ellipse:
-            {
-                var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-                if (MathF.Abs(r.Width - r.Height) < 1)
+                if (outlined)
                 {
-                    float rad = r.Width / 2;
-                    DrawCircleV(c, rad, tint);
-                    if (outline > 0 && pic.Outline != null) DrawRing(c, MathF.Max(0, rad - outline), rad, 0, 360, 64, outlineColour);
+                    _shapes.Ellipse(r, edge);
+                    r = Inset(r, outline);
                 }
-                else
-                {
-                    DrawEllipse((int)c.X, (int)c.Y, r.Width / 2, r.Height / 2, tint);
-                    if (outline > 0 && pic.Outline != null) DrawEllipseLines((int)c.X, (int)c.Y, r.Width / 2, r.Height / 2, outlineColour);
-                }
+                _shapes.Ellipse(r, tint);
                 break;
-            }
             case ShapeKind.Ring:
             {
                 // A band with dark edges on both sides, so it reads on light and dark pictures alike.
-                var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
                 float outer = MathF.Min(r.Width, r.Height) / 2;
                 float band = MathF.Max(2, (pic.CornerRadius > 0 ? pic.CornerRadius : 6) * _scale);
                 if (pic.Outline != null)
                 {
-                    float edge = MathF.Max(1.5f, outline > 0 ? outline : 2 * _scale);
-                    DrawRing(c, MathF.Max(0, outer - band - edge), outer, 0, 360, 72, outlineColour);
-                    DrawRing(c, MathF.Max(0, outer - band - edge / 2), outer - edge / 2, 0, 360, 72, tint);
+                    float e = MathF.Max(1.5f, outline > 0 ? outline : 2 * _scale);
+                    _shapes.Ring(r, MathF.Max(0, outer - band - 2 * e) / outer, edge);
+                    var mid = Inset(r, e);
+                    float midOuter = outer - e;
+                    _shapes.Ring(mid, MathF.Max(0, midOuter - band) / midOuter, tint);
                 }
-                else DrawRing(c, MathF.Max(0, outer - band), outer, 0, 360, 72, tint);
+                else _shapes.Ring(r, MathF.Max(0, outer - band) / outer, tint);
                 break;
             }
         }
     }
+
+    private static Rectangle Inset(Rectangle r, float by) =>
+        new(r.X + by, r.Y + by, MathF.Max(0, r.Width - 2 * by), MathF.Max(0, r.Height - 2 * by));
 
     private void DrawText(TextLabel t, Rectangle r, float opacity, float worldScale)
     {

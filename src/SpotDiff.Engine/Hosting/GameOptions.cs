@@ -5,7 +5,7 @@ namespace SpotDiff.Engine.Hosting;
 /// <summary>
 /// The command line:
 /// [--headless] [--script FILE] [--data-dir DIR] [--log FILE|-] [--screen NAME] [--frame-time SECONDS]
-/// [--clock ISO-8601-TIME] [--content DIR] [--check-content]
+/// [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content]
 /// </summary>
 public sealed class GameOptions
 {
@@ -17,6 +17,9 @@ public sealed class GameOptions
     public float? FrameTime { get; set; }
     public DateTimeOffset? ClockStart { get; set; }
     public string? ContentDir { get; set; }
+
+    /// <summary>Where made pictures are kept between runs: --cache-dir, else $XDG_CACHE_HOME/spotdiff, else ~/.cache/spotdiff.</summary>
+    public string? CacheDir { get; set; }
     public bool CheckContent { get; set; }
 
     /// <summary>Extra settings a later part of the game reads (for example "--ads load=2,fill=1").</summary>
@@ -24,7 +27,7 @@ public sealed class GameOptions
 
     public const string Usage =
         "usage: SpotDiff [--headless] [--script FILE] [--data-dir DIR] [--log FILE|-] [--screen NAME] " +
-        "[--frame-time SECONDS] [--clock ISO-8601-TIME] [--content DIR] [--check-content]";
+        "[--frame-time SECONDS] [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content]";
 
     private static readonly HashSet<string> ExtraOptions = new(StringComparer.Ordinal) { "--ads" };
 
@@ -48,6 +51,7 @@ public sealed class GameOptions
                 case "--log": o.LogTarget = Next(); break;
                 case "--screen": o.FirstScreen = Next(); break;
                 case "--content": o.ContentDir = Next(); break;
+                case "--cache-dir": o.CacheDir = Next(); break;
                 case "--frame-time":
                     var ft = Next();
                     if (!float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || f <= 0 || f > 1)
@@ -66,6 +70,18 @@ public sealed class GameOptions
             }
         }
         return o;
+    }
+
+    /// <summary>The picture cache folder (see <see cref="CacheDir"/>).</summary>
+    public string ResolveCache(IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        if (CacheDir != null) return Path.GetFullPath(CacheDir);
+        string? Env(string name) => environment != null ? environment.GetValueOrDefault(name) : Environment.GetEnvironmentVariable(name);
+        var xdg = Env("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "spotdiff");
+        var home = Env("HOME");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, ".cache", "spotdiff");
+        return Path.GetFullPath("spotdiff-cache");
     }
 
     /// <summary>The content folder: --content, else the nearest "content" folder above the program or the working folder.</summary>

@@ -20,7 +20,7 @@ public static class ProgramRunner
     }
 
     public static int Run(string[] args, IGameModule game, IDeviceClock systemClock,
-        Func<GameOptions, IAudioDevice> audioFor, Func<GameSession, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow)
+        Func<GameOptions, IAudioDevice> audioFor, Func<GameOptions, Task<GameSession>, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow)
     {
         GameOptions options;
         try
@@ -58,16 +58,47 @@ public static class ProgramRunner
         IWindowHost? window = null;
         try
         {
-            var audio = options.Headless || options.CheckContent ? new RecordingAudio() : audioFor(options);
-            session = GameSession.Create(options, game, audio, systemClock);
-            if (options.CheckContent)
+            if (options.Headless || options.CheckContent)
             {
-                int n = session.Layouts.CheckAll();
-                Console.WriteLine($"content ok: {n} screens");
-                return 0;
+                session = GameSession.Create(options, game, new RecordingAudio(), systemClock);
+                if (options.CheckContent)
+                {
+                    int n = session.Layouts.CheckAll();
+                    Console.WriteLine($"content ok: {n} screens");
+                    return 0;
+                }
+                session.Start();
             }
-            if (!options.Headless) window = windowFor(session);
-            session.Start();
+            else
+            {
+                // The window takes a few hundred milliseconds to open; the content is read and the first
+                // screen built meanwhile. The window host waits for it before the first frame, so the
+                // game's own code never runs on two threads at once.
+                var building = Task.Run(() =>
+                {
+                    var s = GameSession.Create(options, game, audioFor(options), systemClock);
+                    try
+                    {
+                        s.Start();
+                    }
+                    catch
+                    {
+                        s.Dispose();
+                        throw;
+                    }
+                    return s;
+                });
+                try
+                {
+                    window = windowFor(options, building);
+                    session = building.GetAwaiter().GetResult();
+                }
+                catch
+                {
+                    if (building.IsCompletedSuccessfully) building.Result.Dispose();
+                    throw;
+                }
+            }
             IScriptHost host = window ?? (IScriptHost)new HeadlessHost(session);
             if (script != null)
             {

@@ -27,7 +27,7 @@ public static class ScriptedPlay
             {
                 int exit = ProgramRunner.Run(args.ToArray(), new SpotDiffGame(),
                     new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.FromHours(1))),
-                    _ => new RecordingAudio(), _ => throw new InvalidOperationException("headless runs open no window"), _ => null);
+                    _ => new RecordingAudio(), (_, _) => throw new InvalidOperationException("headless runs open no window"), _ => null);
                 return (exit, errors.ToString(), Path.Combine(dir, "data"));
             }
             finally

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace SpotDiff.Desktop.Window;
+
+/// <summary>
+/// Smooth-edged discs, rings and rounded rectangles without multisampling: each is drawn from a white
+/// coverage texture (mipmapped, so any size on screen gets about one pixel of soft edge), tinted.
+/// Multisampling would cost a full-screen buffer of memory and a slower window start for the same look.
+/// </summary>
+internal sealed class ShapeBrush : IDisposable
+{
+    private const int DiscSize = 512;
+    private const int RingSize = 256;
+    private const int RingSteps = 64;
+
+    private Texture2D _disc;
+    private readonly Dictionary<int, Texture2D> _rings = new();
+
+    /// <summary>A disc or ellipse filling the rectangle.</summary>
+    public void Ellipse(Rectangle r, Color c)
+    {
+        var t = Disc();
+        DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), r, Vector2.Zero, 0, c);
+    }
+
+    /// <summary>A ring filling the rectangle whose hole is <paramref name="innerFraction"/> of its size.</summary>
+    public void Ring(Rectangle r, float innerFraction, Color c)
+    {
+        int step = Math.Clamp((int)MathF.Round(innerFraction * RingSteps), 0, RingSteps - 1);
+        if (step == 0)
+        {
+            Ellipse(r, c);
+            return;
+        }
+        if (!_rings.TryGetValue(step, out var t))
+        {
+            t = Coverage(RingSize, step / (float)RingSteps);
+            _rings[step] = t;
+        }
+        DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), r, Vector2.Zero, 0, c);
+    }
+
+    /// <summary>A rectangle with round corners of <paramref name="radius"/> window pixels.</summary>
+    public void RoundRect(Rectangle r, float radius, Color c)
+    {
+        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        if (radius < 0.75f)
+        {
+            DrawRectangleRec(r, c);
+            return;
+        }
+        var t = Disc();
+        float h = t.Width / 2f;
+        DrawRectangleRec(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height), c);
+        DrawRectangleRec(new Rectangle(r.X, r.Y + radius, radius, r.Height - 2 * radius), c);
+        DrawRectangleRec(new Rectangle(r.X + r.Width - radius, r.Y + radius, radius, r.Height - 2 * radius), c);
+        DrawTexturePro(t, new Rectangle(0, 0, h, h), new Rectangle(r.X, r.Y, radius, radius), Vector2.Zero, 0, c);
+        DrawTexturePro(t, new Rectangle(h, 0, h, h), new Rectangle(r.X + r.Width - radius, r.Y, radius, radius), Vector2.Zero, 0, c);
+        DrawTexturePro(t, new Rectangle(0, h, h, h), new Rectangle(r.X, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, c);
+        DrawTexturePro(t, new Rectangle(h, h, h, h), new Rectangle(r.X + r.Width - radius, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, c);
+    }
+
+    private Texture2D Disc()
+    {
+        if (_disc.Id == 0) _disc = Coverage(DiscSize, 0);
+        return _disc;
+    }
+
+    /// <summary>White texture whose alpha is how much of each texel lies inside the ring (a disc for inner 0).</summary>
+    private static unsafe Texture2D Coverage(int size, float innerFraction)
+    {
+        var pixels = new byte[size * size * 4];
+        float outer = size / 2f, inner = outer * innerFraction;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - outer, dy = y + 0.5f - outer;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(outer - d, 0, 1);
+                if (inner > 0) a *= Math.Clamp(d - inner, 0, 1);
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * 255 + 0.5f);
+            }
+        Texture2D t;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = LoadTextureFromImage(image);
+        }
+        GenTextureMipmaps(ref t);
+        SetTextureFilter(t, TextureFilter.Trilinear);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        if (_disc.Id != 0) UnloadTexture(_disc);
+        foreach (var t in _rings.Values) UnloadTexture(t);
+        _rings.Clear();
+    }
+}
