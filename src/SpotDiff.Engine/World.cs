@@ -76,6 +76,14 @@ public sealed class World
         return (T)v;
     }
 
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>Registers a platform service for the run (a link opener, the advertising service…).</summary>
+    public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>A platform service registered for the run, or null.</summary>
+    public T? Service<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     // ---- objects ----
 
     /// <summary>Makes an element under <paramref name="parent"/>, or a root of the current screen.</summary>

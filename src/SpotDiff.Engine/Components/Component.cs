@@ -66,6 +66,9 @@ public abstract class Component
     protected ILog Log => World.Log;
     protected GameTime Time => World.Time;
 
+    /// <summary>A platform service registered for the run (a link opener, the advertising service…), or null.</summary>
+    protected T? Service<T>() where T : class => World.Service<T>();
+
     /// <summary>The component's own audio source.</summary>
     protected AudioSource GetAudioSource() => _audio ??= new AudioSource(World);
 

@@ -50,8 +50,6 @@ public sealed class GameSession : IDisposable
     public MemoryLog Log { get; }
     public OffsetClock Clock { get; }
 
-    /// <summary>Things a later part of the game keeps for the run (the advertising service, say).</summary>
-    public Dictionary<Type, object> Services { get; } = new();
 
     /// <summary>
     /// Sets up a run. Content faults throw <see cref="LayoutException"/>; the caller reports them and exits with 2.

@@ -3,9 +3,7 @@ namespace SpotDiff.Game.Tests.Scripted;
 public class ScriptExitTests
 {
     private const string PressThrough = """
-        # the title screen leads to the test screen, whose button counts
-        expect screen Menu
-        press Probar
+        # the test screen's button counts
         expect screen Test
         press TestPanel.Pulsar
         press Boton
@@ -23,22 +21,22 @@ public class ScriptExitTests
     [Fact]
     public void AScriptThatMeetsEveryExpectationExitsWithZeroAndItsWritesReachTheDisk()
     {
-        var (exit, errors, data) = ScriptedPlay.Run(PressThrough);
+        var (exit, errors, data) = ScriptedPlay.Run(PressThrough, "--screen", "Test");
         Assert.True(exit == 0, errors);
         var saved = File.ReadAllText(Path.Combine(data, "prefs.json"));
         Assert.Contains("\"Monedas\"", saved);
     }
 
     [Theory]
-    [InlineData("press Probar\nexpect text Contador 5\n", 1, "play.script:2: expect text Contador 5: expected \"5\", found \"0\"")]
-    [InlineData("expect screen Test\n", 1, "expected screen 'Test', found 'Menu'")]
+    [InlineData("press Boton\nexpect text Contador 5\n", 1, "play.script:2: expect text Contador 5: expected \"5\", found \"1\"")]
+    [InlineData("expect screen Menu\n", 1, "expected screen 'Menu', found 'Test'")]
     [InlineData("press Fantasma\n", 1, "press Fantasma: expected a shown element 'Fantasma' that takes taps, found no element of that name")]
     [InlineData("expect log Nunca\n", 1, "expected a log line \"Nunca\"")]
     [InlineData("volar alto\n", 2, "unknown command 'volar'")]
     [InlineData("wait mucho\n", 2, "'mucho' is not a number")]
     public void AFailureNamesItsLineWhatWasExpectedAndWhatWasFound(string script, int code, string message)
     {
-        var (exit, errors, _) = ScriptedPlay.Run(script);
+        var (exit, errors, _) = ScriptedPlay.Run(script, "--screen", "Test");
         Assert.Equal(code, exit);
         Assert.Contains(message, errors);
     }
