@@ -18,7 +18,8 @@ namespace SpotDiff.Desktop.Text;
 /// 14 px tall. A line is <see cref="LineHeight"/> ems; the baseline sits where CSS would put
 /// Noto Sans in that line, and the CJK faces share it. Atlases hold only the characters
 /// given to <see cref="Load"/> plus a Latin and Cyrillic base set; anything else draws as
-/// '?' and is logged once. Load, Draw and Dispose belong to the window's thread.
+/// '?' and is logged once. Load, Finish, Draw and Dispose belong to the window's thread;
+/// Begin may be called from any thread, before InitWindow too.
 /// </remarks>
 internal sealed unsafe class FontBook : IDisposable
 {
@@ -36,6 +37,8 @@ internal sealed unsafe class FontBook : IDisposable
     // on screen, so it is only ever shrunk, by 0.55× at worst, which bilinear filtering
     // still renders cleanly; past the largest it is enlarged.
     private static readonly int[] AtlasEms = [20, 36, 64];
+
+    private const int MissesLogged = 16;
 
     // Noto Sans's vertical metrics, for when its file could not be read.
     private const float FallbackAscentEm = 1.069f, FallbackDescentEm = 0.293f;
@@ -67,33 +70,30 @@ internal sealed unsafe class FontBook : IDisposable
     /// to raylib's built-in font, never to an exception.
     /// </summary>
     public static FontBook Load(string fontsFolder, IEnumerable<string> texts, ILog log) =>
-        Begin(fontsFolder, texts, log).Finish();
+        Begin(fontsFolder, texts).Finish(log);
 
     /// <summary>
     /// Starts <see cref="Load"/>'s work on the thread pool: reading the files, choosing
     /// each character's face and rasterising, none of which needs the window. Called
-    /// before InitWindow, all of it happens while the window opens; the window's thread
-    /// then only uploads the atlases in <see cref="Pending.Finish"/>.
+    /// before InitWindow, all of it happens while the window opens, and the window's
+    /// thread only uploads the atlases in <see cref="Pending.Finish"/>. The texts are
+    /// copied before this returns.
     /// </summary>
-    public static Pending Begin(string fontsFolder, IEnumerable<string> texts, ILog log) =>
-        new(fontsFolder, texts.ToArray(), log);
+    public static Pending Begin(string fontsFolder, IEnumerable<string> texts) =>
+        new(fontsFolder, texts.ToArray());
 
     /// <summary>Fonts being read and rasterised; <see cref="Finish"/> once, on the window's thread, after InitWindow.</summary>
     internal sealed class Pending
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly Task<Prepared> _work;
-        private readonly ILog _log;
-
-        internal Pending(string fontsFolder, string[] texts, ILog log)
-        {
-            _log = log;
-            _work = Task.Run(() => Prepare(fontsFolder, texts));
-        }
-
         private bool _finished;
 
-        public FontBook Finish()
+        internal Pending(string fontsFolder, string[] texts) =>
+            _work = Task.Run(() => Prepare(fontsFolder, texts));
+
+        /// <summary>Uploads the atlases; what went wrong on the way, and the glyph counts and time, go to <paramref name="log"/>.</summary>
+        public FontBook Finish(ILog log)
         {
             if (_finished)
                 throw new InvalidOperationException("FontBook.Pending.Finish was already called");
@@ -106,12 +106,13 @@ internal sealed unsafe class FontBook : IDisposable
             }
             catch (AggregateException e)
             {
-                _log.Write($"fonts: reading the fonts failed: {e.InnerException}");
+                log.Write($"fonts: reading the fonts failed: {e.InnerException}");
                 prepared = new Prepared([], [], []);
             }
-            // The log may not be safe to share between threads, so the pool's lines wait for this one.
+            // The pool's lines wait for this thread: a log need not be safe to share, and
+            // Begin may run before there is one.
             foreach (var line in prepared.Messages)
-                _log.Write(line);
+                log.Write(line);
 
             var loaded = new List<Face>();
             foreach (var (face, codepoints, sizes) in prepared.Jobs)
@@ -123,12 +124,12 @@ internal sealed unsafe class FontBook : IDisposable
                 }
                 catch (AggregateException e)
                 {
-                    _log.Write($"fonts: rasterising {face.Path} failed: {e.InnerException}; left out");
+                    log.Write($"fonts: rasterising {face.Path} failed: {e.InnerException}; left out");
                     foreach (var done in sizes.Where(t => t.IsCompletedSuccessfully))
-                        UnloadFont(done.Result.ToFont());
+                        done.Result.Discard();
                     continue;
                 }
-                if (face.Upload(codepoints, rasters, _log))
+                if (face.Upload(codepoints, rasters, log))
                     loaded.Add(face);
             }
             foreach (var face in prepared.Faces)
@@ -151,10 +152,10 @@ internal sealed unsafe class FontBook : IDisposable
                    .Append($"{_clock.Elapsed.TotalMilliseconds:F0} ms in all, {(_clock.Elapsed - waitedFrom).TotalMilliseconds:F0} ms of it on the window thread");
             if (loaded.Count == 0)
                 summary.Append("; no font loaded, drawing with raylib's built-in font");
-            _log.Write(summary.ToString());
+            log.Write(summary.ToString());
 
             loaded.Add(builtIn);
-            return new FontBook(loaded, chains, baselineEm, _log);
+            return new FontBook(loaded, chains, baselineEm, log);
         }
     }
 
@@ -163,67 +164,76 @@ internal sealed unsafe class FontBook : IDisposable
     private static Prepared Prepare(string fontsFolder, string[] texts)
     {
         var messages = new List<string>();
-        var faces = ReadFaces(fontsFolder, messages);
+        var jobs = new List<(Face Face, int[] Codepoints, Task<RasterJob>[] Sizes)>();
 
-        // Which face draws which character is settled with the same chains Draw walks,
-        // so that each atlas holds exactly what will be asked of it.
-        var byCoverage = new Face[4][];
-        for (int i = 0; i < 4; i++)
-            byCoverage[i] = Order(faces, bold: i >= 2, kana: (i & 1) == 1);
-        var wanted = new Dictionary<Face, HashSet<int>>();
-        foreach (var face in faces)
-            wanted[face] = new HashSet<int>();
-        foreach (var face in faces)
-        {
-            if (face.Script != Script.Latin)
-                continue;
-            foreach (int cp in BaseSet())
-            {
-                if (face.Coverage.Covers(cp))
-                    wanted[face].Add(cp);
-            }
-        }
+        // Distinct characters, split by whether their string has kana, which is all the
+        // choice of a CJK face depends on.
+        var plain = new HashSet<int>();
+        var withKana = new HashSet<int>();
         foreach (var text in texts)
         {
-            int kana = HasKana(text) ? 1 : 0;
+            var into = HasKana(text) ? withKana : plain;
             for (int i = 0; i < text.Length; i++)
             {
                 int cp = NextCodepoint(text, ref i);
-                if (IsInvisible(cp))
-                    continue;
-                for (int bold = 0; bold < 2; bold++)
-                {
-                    foreach (var face in byCoverage[bold * 2 + kana])
-                    {
-                        if (face.Coverage.Covers(cp))
-                        {
-                            wanted[face].Add(cp);
-                            break;
-                        }
-                    }
-                }
+                if (!IsInvisible(cp))
+                    into.Add(cp);
             }
         }
 
-        var jobs = new List<(Face Face, int[] Codepoints, Task<RasterJob>[] Sizes)>();
+        // Noto Sans UI comes first in every chain, so what it covers is known as soon as
+        // it is read, and its atlases, the largest, start while the CJK files are read.
+        var faces = ReadFaces(fontsFolder, Script.Latin, messages);
         foreach (var face in faces)
         {
-            if (wanted[face].Count == 0)
-                continue;
-            var codepoints = new int[wanted[face].Count];
-            wanted[face].CopyTo(codepoints);
-            Array.Sort(codepoints);
-            jobs.Add((face, codepoints, new Task<RasterJob>[AtlasEms.Length]));
+            var wanted = new HashSet<int>();
+            foreach (int cp in BaseSet().Concat(plain).Concat(withKana))
+            {
+                if (face.Coverage.Covers(cp))
+                    wanted.Add(cp);
+            }
+            jobs.Add(Rasterise(face, wanted));
         }
-        // Every face and size rasterises at once, the largest atlases first since they
-        // take longest; Finish takes them face by face.
-        for (int i = AtlasEms.Length - 1; i >= 0; i--)
+
+        // The rest goes to the first CJK face of its chain, the same chains Draw walks,
+        // so that each atlas holds exactly what will be asked of it.
+        var cjk = ReadFaces(fontsFolder, Script.Japanese, messages).Concat(ReadFaces(fontsFolder, Script.Chinese, messages)).ToList();
+        faces.AddRange(cjk);
+        var cjkWanted = cjk.ToDictionary(f => f, _ => new HashSet<int>());
+        for (int bold = 0; bold < 2; bold++)
         {
-            int em = AtlasEms[i];
-            foreach (var (face, codepoints, sizes) in jobs)
-                sizes[i] = Task.Run(() => RasterJob.Run(face, codepoints, em));
+            for (int kana = 0; kana < 2; kana++)
+            {
+                var chain = Order(faces, bold == 1, kana == 1);
+                foreach (int cp in kana == 1 ? withKana : plain)
+                {
+                    var face = chain.FirstOrDefault(f => f.Coverage.Covers(cp));
+                    if (face != null && face.Script != Script.Latin)
+                        cjkWanted[face].Add(cp);
+                }
+            }
+        }
+        foreach (var face in cjk)
+        {
+            if (cjkWanted[face].Count > 0)
+                jobs.Add(Rasterise(face, cjkWanted[face]));
         }
         return new Prepared(faces, jobs, messages);
+    }
+
+    /// <summary>Starts every size of one face on the thread pool, the largest first since it takes longest.</summary>
+    private static (Face, int[], Task<RasterJob>[]) Rasterise(Face face, HashSet<int> wanted)
+    {
+        var codepoints = new int[wanted.Count];
+        wanted.CopyTo(codepoints);
+        Array.Sort(codepoints);
+        var sizes = new Task<RasterJob>[AtlasEms.Length];
+        for (int i = sizes.Length - 1; i >= 0; i--)
+        {
+            int em = AtlasEms[i];
+            sizes[i] = Task.Run(() => RasterJob.Run(face, codepoints, em));
+        }
+        return (face, codepoints, sizes);
     }
 
     /// <summary>Width of the widest line and height of all lines, in canvas pixels. Does not allocate.</summary>
@@ -311,8 +321,13 @@ internal sealed unsafe class FontBook : IDisposable
             if (slot >= 0)
                 return (face, slot);
         }
-        if (_reported.Add(cp))
-            _log.Write($"fonts: no atlas has U+{cp:X4}; drawn as '?' (rebuild the fonts, or pass the text to FontBook.Load)");
+        // A missing face would otherwise log every character of every string.
+        if (_reported.Count <= MissesLogged && _reported.Add(cp))
+        {
+            _log.Write(_reported.Count <= MissesLogged
+                ? $"fonts: no atlas has U+{cp:X4}; drawn as '?' (rebuild the fonts, or pass the text to FontBook.Load)"
+                : "fonts: more characters are missing; not logging them");
+        }
         foreach (var face in chain.Faces)
         {
             int slot = face.Slot('?');
@@ -322,19 +337,20 @@ internal sealed unsafe class FontBook : IDisposable
         throw new UnreachableException("raylib's built-in font has '?'");
     }
 
-    private static List<Face> ReadFaces(string folder, List<string> messages)
+    private static List<Face> ReadFaces(string folder, Script script, List<string> messages)
     {
-        var specs = new[]
+        var (regular, bold) = script switch
         {
-            (LatinRegularFile, Script.Latin, false), (JapaneseRegularFile, Script.Japanese, false), (ChineseRegularFile, Script.Chinese, false),
-            (LatinBoldFile, Script.Latin, true), (JapaneseBoldFile, Script.Japanese, true), (ChineseBoldFile, Script.Chinese, true),
+            Script.Latin => (LatinRegularFile, LatinBoldFile),
+            Script.Japanese => (JapaneseRegularFile, JapaneseBoldFile),
+            _ => (ChineseRegularFile, ChineseBoldFile),
         };
         var faces = new List<Face>();
-        foreach (var (file, script, bold) in specs)
+        foreach (var (file, isBold) in new[] { (regular, false), (bold, true) })
         {
             try
             {
-                faces.Add(Face.Read(System.IO.Path.Combine(folder, file), script, bold));
+                faces.Add(Face.Read(System.IO.Path.Combine(folder, file), script, isBold));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -510,6 +526,13 @@ internal sealed unsafe class FontBook : IDisposable
             _recs = null;
             return font;
         }
+
+        /// <summary>Frees what the job made without uploading it.</summary>
+        public void Discard()
+        {
+            Fault ??= "discarded";
+            UnloadFont(ToFont());
+        }
     }
 
     private sealed class Face
@@ -571,11 +594,16 @@ internal sealed unsafe class FontBook : IDisposable
             string? fault = null;
             foreach (var raster in rasters)
             {
+                if (fault != null)
+                {
+                    raster.Discard();
+                    continue;
+                }
                 var font = raster.ToFont();
                 string? problem = raster.Fault ?? Check(font, codepoints);
-                if (problem != null || fault != null)
+                if (problem != null)
                 {
-                    fault ??= $"{Path} at {raster.Size} px: {problem}";
+                    fault = $"{Path} at {raster.Size} px: {problem}";
                     UnloadFont(font);
                     continue;
                 }

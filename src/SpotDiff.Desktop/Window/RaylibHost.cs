@@ -42,7 +42,8 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     {
         StartupTrace.Mark("host");
         var content = options.ResolveContent();
-        var texts = Task.Run(() => ContentTexts.Collect(content));
+        // The glyphs are rasterised while the window opens; only their upload needs the window's thread.
+        var fonts = Task.Run(() => FontBook.Begin(Path.Combine(content, "fonts"), ContentTexts.Collect(content)));
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(1280, 720, "SpotDiff");
@@ -52,7 +53,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _session = building.GetAwaiter().GetResult();
         StartupTrace.Mark("session");
         _audio = _session.World.Audio as RaylibAudio;
-        _fonts = FontBook.Load(Path.Combine(content, "fonts"), texts.Result, _session.Log);
+        _fonts = fonts.GetAwaiter().GetResult().Finish(_session.Log);
         StartupTrace.Mark("fonts");
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());

@@ -8,7 +8,7 @@ namespace SpotDiff.Engine.Layout;
 /// The small expression language of layout files. "${expr}" or "${expr:format}" inside a text is replaced
 /// by its value; a text that starts with "=" is an expression as a whole. Values are numbers, texts,
 /// booleans and parts of JSON data. Operators: + - * / % (integer % on whole numbers), comparisons,
-/// &amp;&amp; || !, c ? a : b, parentheses; functions floor, ceil, round, min, max, abs, int, len;
+/// &amp;&amp; || !, c ? a : b, parentheses; functions floor, ceil, round, min, max, abs, sqrt, int, len;
 /// a.b and a[i] read into data.
 /// </summary>
 public static class Expression
@@ -367,6 +367,7 @@ public static class Expression
                 "round" => Math.Round(A(0), MidpointRounding.AwayFromZero),
                 "int" => Math.Truncate(A(0)),
                 "abs" => Math.Abs(A(0)),
+                "sqrt" => Math.Sqrt(Math.Max(0, A(0))),
                 "min" => Math.Min(A(0), A(1)),
                 "max" => Math.Max(A(0), A(1)),
                 "len" => args.Count == 1 && args[0] is JsonElement { ValueKind: JsonValueKind.Array } a ? a.GetArrayLength()

@@ -4,8 +4,9 @@ namespace SpotDiff.Engine.Scene;
 
 /// <summary>
 /// An element of a screen: panel, button, marker, picture holder, text. Positions are in canvas units
-/// (1280×720), y growing upwards. The local position is the offset of this element's pivot from its
-/// parent's pivot, in the parent's scaled space; root elements hang from the canvas' lower-left corner.
+/// (1280×720), y growing upwards. The local position is the offset of this element's pivot from the
+/// centre of its parent's rectangle, in the parent's scaled space, so moving a parent's pivot leaves its
+/// children where they are on the parent; root elements hang from the canvas' lower-left corner.
 /// </summary>
 public sealed partial class SceneObject
 {
@@ -131,18 +132,21 @@ public sealed partial class SceneObject
         get
         {
             if (Parent == null) return _localPosition;
-            return Parent.Position + Parent.WorldScale * _localPosition;
+            return Parent.Position + Parent.WorldScale * (Parent.CentreOffset + _localPosition);
         }
         set
         {
             if (Parent == null) { LocalPosition = value; return; }
             var ps = Parent.WorldScale;
-            var d = value - Parent.Position;
+            var d = value - Parent.Position - ps * Parent.CentreOffset;
             LocalPosition = new Vector3(Div(d.X, ps.X), Div(d.Y, ps.Y), Div(d.Z, ps.Z));
         }
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>From the pivot to the rectangle's centre, unscaled.</summary>
+    private Vector3 CentreOffset => new((0.5f - _pivot.X) * _size.X, (0.5f - _pivot.Y) * _size.Y, 0);
 
     /// <summary>The rectangle as drawn on the canvas: lower-left corner and size.</summary>
     public (Vector2 Min, Vector2 Size) WorldRect

@@ -15,6 +15,9 @@ public class ScrollPanel : Component
     public bool vertical = true;
     public bool clamped = true;
 
+    /// <summary>Drags on this panel pan that one instead (two views of one picture that move together).</summary>
+    public ScrollPanel? panFor;
+
     protected override void Awake()
     {
         Object.ClipsChildren = true;
@@ -23,10 +26,21 @@ public class ScrollPanel : Component
     /// <summary>Moves the content by a canvas distance, as a drag does.</summary>
     public virtual void Pan(Vector2 canvasDelta)
     {
+        if (panFor != null && !ReferenceEquals(panFor, this))
+        {
+            panFor.Pan(canvasDelta);
+            return;
+        }
         if (content == null) return;
         var d = new Vector2(horizontal ? canvasDelta.X : 0, vertical ? canvasDelta.Y : 0);
         var pos = content.Position;
         content.Position = pos + new Vector3(d, 0);
+        if (clamped) Clamp();
+    }
+
+    /// <summary>Keeps a clamped content over the viewport while it is scaled or moved by other means.</summary>
+    protected override void Update()
+    {
         if (clamped) Clamp();
     }
 

@@ -68,13 +68,20 @@ public class SceneTests
             [ { "name": "P", "at": [100, 100], "size": [200, 100], "pivot": [0, 0], "scale": 2,
                 "children": [ { "name": "C", "at": [10, 20], "size": [50, 50], "pivot": [0.5, 0.5] } ] } ]
             """).Load("S");
+        // a child stands off its parent's rectangle centre: (100,100) + 2 × ((100,50) + (10,20))
         var c = kit.Element("C");
-        Assert.Equal(new Vector3(120, 140, 0), c.Position);
-        Assert.Equal(new Vector2(70, 90), c.WorldRect.Min);
+        Assert.Equal(new Vector3(320, 240, 0), c.Position);
+        Assert.Equal(new Vector2(270, 190), c.WorldRect.Min);
         Assert.Equal(new Vector2(100, 100), c.WorldRect.Size);
-        c.Position = new Vector3(200, 200, 0);
-        Assert.Equal(new Vector3(50, 50, 0), c.LocalPosition);
+        c.Position = new Vector3(400, 400, 0);
+        Assert.Equal(new Vector3(50, 100, 0), c.LocalPosition);
         Assert.Equal(new Vector2(5, 10), kit.Element("P").CanvasToLocal(new(110, 120)));
+        // moving the parent's pivot without moving the parent leaves the child in place on it
+        var p = kit.Element("P");
+        var before = c.Position;
+        p.Pivot = new Vector2(1, 1);
+        p.LocalPosition += new Vector3(400, 200, 0);
+        Assert.Equal(before, c.Position);
     }
 
     [Fact]

@@ -1,0 +1,88 @@
+using System.Globalization;
+using SpotDiff.Engine.Sequences;
+using SpotDiff.Engine.Store;
+
+namespace SpotDiff.Game.LevelPlay;
+
+public sealed partial class Juego
+{
+    /// <summary>The price test is the fixed number 5, whatever a hint costs.</summary>
+    private const int HintThreshold = 5;
+
+    /// <summary>The hint button: 5 coins mark the first difference not yet found for 3 seconds.</summary>
+    public void BPista()
+    {
+        int coins = Store.GetInt(PreferenceKeys.Monedas, 0);
+        if (coins < HintThreshold)
+        {
+            audioSource?.PlayOneShot(Error);
+            CSinMonedas();
+        }
+        else
+        {
+            Epista = true;
+            int left = coins - CompraDePista;
+            Store.SetInt(PreferenceKeys.Monedas, left);
+            ShowCoins(left);
+        }
+        if (!Epista) return;
+        Raise(PreferenceKeys.PistasUsadas, 1);
+        audioSource?.PlayOneShot(PistaSonido);
+        Contador = 3;
+        PistaOFF?.Show();
+        PistaON?.Hide();
+        RestarCuenta();
+        for (int i = 0; i < Differences; i++)
+        {
+            if (ecir[i]) continue;
+            Pista[i]?.Show();
+            DPista[i]?.Show();
+            Epista = false;
+            Apagar();
+            break;
+        }
+    }
+
+    private void RestarCuenta() => StartSequence(CountdownSecond());
+
+    private IEnumerable<Wait> CountdownSecond()
+    {
+        if (ContadorPista != null) ContadorPista.Text = Contador.ToString(CultureInfo.InvariantCulture);
+        yield return Wait.Seconds(1);
+        Contador--;
+        if (Contador > 0)
+        {
+            RestarCuenta();
+        }
+        else
+        {
+            PistaOFF?.Hide();
+            PistaON?.Show();
+            Contador = 3;
+        }
+    }
+
+    private void Apagar() => StartSequence(HideHintMarkers());
+
+    private IEnumerable<Wait> HideHintMarkers()
+    {
+        PistaON?.Hide();
+        PistaOFF?.Show();
+        yield return Wait.Seconds(3);
+        foreach (var m in Pista) m?.Hide();
+        foreach (var m in DPista) m?.Hide();
+    }
+
+    private void CSinMonedas() => StartSequence(NoCoinsPanel());
+
+    private IEnumerable<Wait> NoCoinsPanel()
+    {
+        SinMonedas?.Show();
+        ZoomIn?.Hide();
+        ZoomOut?.Hide();
+        yield return Wait.Seconds(5);
+        SinMonedas?.Hide();
+        ZoomIn?.Show();
+        ZoomOut?.Show();
+    }
+}
