@@ -18,6 +18,9 @@ internal sealed class ShapeBrush : IDisposable
     private Texture2D _disc;
     private readonly Dictionary<int, Texture2D> _rings = new();
 
+    // The disc's pixels are worked out on the thread pool while the window opens.
+    private readonly Task<byte[]> _discPixels = Task.Run(() => CoveragePixels(DiscSize, 0));
+
     /// <summary>A disc or ellipse filling the rectangle.</summary>
     public void Ellipse(Rectangle r, Color c)
     {
@@ -64,12 +67,15 @@ internal sealed class ShapeBrush : IDisposable
 
     private Texture2D Disc()
     {
-        if (_disc.Id == 0) _disc = Coverage(DiscSize, 0);
+        if (_disc.Id == 0) _disc = TextureCache.UploadWithMipmaps(_discPixels.Result, DiscSize, DiscSize);
         return _disc;
     }
 
     /// <summary>White texture whose alpha is how much of each texel lies inside the ring (a disc for inner 0).</summary>
-    private static unsafe Texture2D Coverage(int size, float innerFraction)
+    private static Texture2D Coverage(int size, float innerFraction) =>
+        TextureCache.UploadWithMipmaps(CoveragePixels(size, innerFraction), size, size);
+
+    private static byte[] CoveragePixels(int size, float innerFraction)
     {
         var pixels = new byte[size * size * 4];
         float outer = size / 2f, inner = outer * innerFraction;
@@ -84,15 +90,7 @@ internal sealed class ShapeBrush : IDisposable
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = (byte)(a * 255 + 0.5f);
             }
-        Texture2D t;
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = LoadTextureFromImage(image);
-        }
-        GenTextureMipmaps(ref t);
-        SetTextureFilter(t, TextureFilter.Trilinear);
-        return t;
+        return pixels;
     }
 
     public void Dispose()

@@ -9,34 +9,42 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
 
-    public unsafe Texture2D Get(Picture picture)
+    public Texture2D Get(Picture picture)
     {
         if (_textures.TryGetValue(picture, out var t)) return t;
         if (picture.File != null)
         {
-            t = LoadTexture(picture.File);
+            var image = LoadImage(picture.File);
+            t = image.Width > 0 ? UploadWithMipmaps(ref image) : default;
+            UnloadImage(image);
         }
-        else
-        {
-            fixed (byte* data = picture.Rgba)
-            {
-                var image = new Image
-                {
-                    Data = data,
-                    Width = picture.Width,
-                    Height = picture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                t = LoadTextureFromImage(image);
-            }
-        }
-        if (t.Id != 0)
-        {
-            GenTextureMipmaps(ref t);
-            SetTextureFilter(t, TextureFilter.Trilinear);
-        }
+        else t = UploadWithMipmaps(picture.Rgba!, picture.Width, picture.Height);
         _textures[picture] = t;
+        return t;
+    }
+
+    /// <summary>
+    /// Uploads RGBA pixels with their mipmaps made on the CPU: the GPU's own mipmap step is very slow on
+    /// software GL, and pictures shown smaller than they are need the mipmaps to stay smooth.
+    /// </summary>
+    public static unsafe Texture2D UploadWithMipmaps(byte[] rgba, int width, int height)
+    {
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var copy = ImageCopy(image);
+            var t = UploadWithMipmaps(ref copy);
+            UnloadImage(copy);
+            return t;
+        }
+    }
+
+    private static Texture2D UploadWithMipmaps(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        ImageMipmaps(ref image);
+        var t = LoadTextureFromImage(image);
+        if (t.Id != 0) SetTextureFilter(t, TextureFilter.Trilinear);
         return t;
     }
 
