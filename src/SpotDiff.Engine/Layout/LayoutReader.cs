@@ -114,6 +114,11 @@ internal sealed partial class LayoutReader
     {
         string where = (parent?.Path + "/") + "?";
         if (json.ValueKind != JsonValueKind.Object) throw Fault(parent, "each element must be an object");
+        if (json.TryGetProperty("include", out var include))
+        {
+            Include(Text(include, scope, where, "include"), scope, parent, into, where);
+            return;
+        }
         if (json.TryGetProperty("repeat", out var repeat))
         {
             foreach (var s in RepeatScopes(repeat, scope, where)) ExpandOne(json, s, parent, into);
@@ -121,6 +126,36 @@ internal sealed partial class LayoutReader
         }
         ExpandOne(json, scope, parent, into);
     }
+
+    /// <summary>
+    /// {"include": "screens/parts/x.json"} stands for the elements of another file (with its own templates),
+    /// so that a panel several people work on, or several screens share, lives in a file of its own.
+    /// </summary>
+    private void Include(string relative, Scope scope, ElementSpec? parent, List<ElementSpec> into, string where)
+    {
+        var path = _ctx.Assets.ContentPath(relative);
+        if (path == null || !File.Exists(path)) throw Fault(where, $"include: no file content/{relative}");
+        if (!_included.Add(path)) throw Fault(where, $"include: content/{relative} is included twice or includes itself");
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new LayoutException($"content/{relative}", null, $"not valid JSON: {e.Message}");
+        }
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("elements", out var elements) || elements.ValueKind != JsonValueKind.Array)
+            throw new LayoutException($"content/{relative}", null, "an included part needs \"elements\" (a list) and may have \"templates\"");
+        if (root.TryGetProperty("templates", out var templates))
+            foreach (var t in templates.EnumerateObject())
+                if (!_templates.TryAdd(t.Name, t.Value))
+                    throw new LayoutException($"content/{relative}", null, $"template '{t.Name}' is also defined by the screen");
+        foreach (var e in elements.EnumerateArray()) Expand(e, scope, parent, into);
+    }
+
+    private readonly HashSet<string> _included = new(StringComparer.Ordinal);
 
     private IEnumerable<Scope> RepeatScopes(JsonElement repeat, Scope scope, string where)
     {
@@ -379,7 +414,15 @@ internal sealed partial class LayoutReader
             if (p.Name == "type" || p.Name == "comment") continue;
             if (p.Name != "fields") throw Fault(owner, $"unknown component key \"{p.Name}\" (known: type, fields)");
             if (p.Value.ValueKind != JsonValueKind.Object) throw Fault(owner, $"{type}: fields must be an object");
-            foreach (var f in p.Value.EnumerateObject()) spec.RawFields.Add((f.Name, f.Value, scope));
+            foreach (var f in p.Value.EnumerateObject())
+            {
+                // Field names may hold ${…} like element names, so one template can serve components
+                // whose fields differ by a number ("CompletoSubNivel${marca}").
+                string name;
+                try { name = Expression.Interpolate(f.Name, scope.TryGet); }
+                catch (Expression.EvalException e) { throw Fault(owner, $"{type}: field name \"{f.Name}\": {e.Message}"); }
+                spec.RawFields.Add((name, f.Value, scope));
+            }
         }
         return spec;
     }

@@ -83,3 +83,20 @@ public class LayoutTests
         Assert.True(kit.Element("Area1").RoundHitArea);
     }
 }
+
+public class LayoutIncludeTests
+{
+    [Fact]
+    public void APartInItsOwnFileBringsItsElementsAndTemplates()
+    {
+        using var kit = TestKit.Screen("S", """[ { "name": "Raiz", "children": [ { "include": "screens/parts/panel.json" } ] } ]""");
+        Directory.CreateDirectory(Path.Combine(kit.Root, "content", "screens", "parts"));
+        File.WriteAllText(Path.Combine(kit.Root, "content", "screens", "parts", "panel.json"), """
+            { "templates": { "dia": { "size": [50, 50], "text": "Día ${d}" } },
+              "elements": [ { "name": "Dia${d}", "repeat": { "var": "d", "from": 1, "to": 7 }, "use": "dia" } ] }
+            """);
+        kit.Load("S");
+        Assert.Equal(7, kit.Element("Raiz").Children.Count);
+        Assert.Equal("Día 7", kit.Element("Dia7").Text!.Text);
+    }
+}
