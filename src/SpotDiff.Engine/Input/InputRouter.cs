@@ -117,6 +117,8 @@ public sealed class InputRouter
     {
         foreach (var o in TopmostFirst())
         {
+            // A modal panel over the whole canvas stops keys as it stops taps.
+            if (o.BlocksTaps && CoversCanvas(o)) return;
             if (o.Keys.Count == 0 || o.Tap == null) continue;
             foreach (var k in o.Keys)
                 if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase))
@@ -125,6 +127,12 @@ public sealed class InputRouter
                     return;
                 }
         }
+    }
+
+    private static bool CoversCanvas(SceneObject o)
+    {
+        var (min, size) = o.WorldRect;
+        return min.X <= 0 && min.Y <= 0 && min.X + size.X >= 1280 && min.Y + size.Y >= 720;
     }
 
     private static void Fire(SceneObject o)

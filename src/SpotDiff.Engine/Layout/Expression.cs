@@ -148,6 +148,18 @@ public static class Expression
 
         public bool AtEnd => Pos >= _s.Length;
 
+        // Above zero while reading the branch a ?: does not take: it is read but not worked out,
+        // so "d.shape == 'circle' ? d.r : d.w" needs no "w" on a circle.
+        private int _skip;
+
+        private object? Skipped(Func<object?> read)
+        {
+            _skip++;
+            try { read(); }
+            finally { _skip--; }
+            return null;
+        }
+
         public void SkipSpace()
         {
             while (Pos < _s.Length && char.IsWhiteSpace(_s[Pos])) Pos++;
@@ -168,10 +180,11 @@ public static class Expression
             var c = ParseOr();
             if (Eat("?"))
             {
-                var a = ParseTernary();
+                bool take = _skip == 0 && ToBool(c);
+                var a = take || _skip > 0 ? ParseTernary() : Skipped(ParseTernary);
                 if (!Eat(":")) throw new EvalException($"':' expected in \"{_s}\"");
-                var b = ParseTernary();
-                return ToBool(c) ? a : b;
+                var b = !take || _skip > 0 ? ParseTernary() : Skipped(ParseTernary);
+                return take ? a : b;
             }
             return c;
         }
@@ -213,7 +226,7 @@ public static class Expression
             return Equals(a, b);
         }
 
-        private double Num(object? v) => ToNumber(Unwrap(v), $"\"{_s}\"");
+        private double Num(object? v) => _skip > 0 ? 0 : ToNumber(Unwrap(v), $"\"{_s}\"");
 
         private object? ParseSum()
         {
@@ -240,15 +253,15 @@ public static class Expression
                 else if (Eat("/"))
                 {
                     var d = Num(ParseUnary());
-                    if (d == 0) throw new EvalException($"division by zero in \"{_s}\"");
-                    l = Num(l) / d;
+                    if (d == 0 && _skip == 0) throw new EvalException($"division by zero in \"{_s}\"");
+                    l = d == 0 ? 0 : Num(l) / d;
                 }
                 else if (Eat("%"))
                 {
                     var d = Num(ParseUnary());
-                    if (d == 0) throw new EvalException($"division by zero in \"{_s}\"");
+                    if (d == 0 && _skip == 0) throw new EvalException($"division by zero in \"{_s}\"");
                     var n = Num(l);
-                    l = n - d * Math.Floor(n / d);
+                    l = d == 0 ? 0 : n - d * Math.Floor(n / d);
                 }
                 else return l;
             }
@@ -283,6 +296,7 @@ public static class Expression
 
         private object? Index(object? v, object? idx)
         {
+            if (_skip > 0) return null;
             if (v is JsonElement { ValueKind: JsonValueKind.Array } a)
             {
                 int i = (int)Num(idx);
@@ -295,6 +309,7 @@ public static class Expression
 
         private object? Member(object? v, string name)
         {
+            if (_skip > 0) return null;
             if (v is JsonElement { ValueKind: JsonValueKind.Object } o)
             {
                 if (o.TryGetProperty(name, out var p)) return p;
@@ -344,7 +359,11 @@ public static class Expression
                 if (id == "false") return false;
                 SkipSpace();
                 if (Pos < _s.Length && _s[Pos] == '(') return Call(id);
-                if (!_vars(id, out var v)) throw new EvalException($"unknown name '{id}' in \"{_s}\"");
+                if (!_vars(id, out var v))
+                {
+                    if (_skip > 0) return null;
+                    throw new EvalException($"unknown name '{id}' in \"{_s}\"");
+                }
                 return v;
             }
             throw new EvalException($"unexpected '{c}' in \"{_s}\"");

@@ -171,7 +171,8 @@ internal sealed partial class LayoutReader
         {
             var n = Number(raw, scope, e.Path, what);
             if (n != MathF.Floor(n)) throw Fault(e, $"{what} must be a whole number, not {n}");
-            object v = type == typeof(int) ? (int)n : type == typeof(long) ? (long)n : (short)n;
+            // Each boxed on its own: one ?: over int, long and short would box them all as long.
+            object v = type == typeof(int) ? (object)(int)n : type == typeof(long) ? (object)(long)n : (object)(short)n;
             return _ => v;
         }
         if (type == typeof(float)) { var n = Number(raw, scope, e.Path, what); return _ => n; }

@@ -106,3 +106,40 @@ public class SceneTests
         Assert.False(keeper.IsDestroyed);
     }
 }
+
+public class KeyAndLoopTests
+{
+    [Fact]
+    public void AModalPanelOverTheCanvasStopsKeysToWhatLiesBeneath()
+    {
+        using var kit = TestKit.Screen("S", """
+            [ { "name": "Boton", "at": [100, 100], "size": [50, 50], "tap": "TapCounter.Tocar", "keys": ["Enter"], "components": [ "TapCounter" ] },
+              { "name": "Modal", "at": [640, 360], "size": [1280, 720], "blocksTaps": true, "shown": false,
+                "children": [ { "name": "Cerrar", "size": [50, 50], "tap": "TapCounter.Otro", "keys": ["Escape"] } ] } ]
+            """).Load("S");
+        kit.Frames(1);
+        var c = kit.Component<TapCounter>();
+        kit.World.Input.Key("Enter");
+        kit.Frames(1);
+        Assert.Equal(1, c.Taps);
+        kit.Element("Modal").Show();
+        kit.World.Input.Key("Enter");
+        kit.World.Input.Key("Escape");
+        kit.Frames(1);
+        Assert.Equal((1, 1), (c.Taps, c.Otros));
+    }
+
+    [Fact]
+    public void ALoopingClipPlaysWhileAnyOfItsHoldersIsShown()
+    {
+        using var kit = TestKit.Screen("S", """
+            [ { "name": "A", "components": [ { "type": "LoopingSound", "fields": { "clip": "sound:Clicker" } } ] },
+              { "name": "B", "components": [ { "type": "LoopingSound", "fields": { "clip": "sound:Clicker" } } ] } ]
+            """).Load("S");
+        Assert.Contains("Clicker", kit.Audio.Looping);
+        kit.World.Destroy(kit.Element("B"));
+        Assert.Contains("Clicker", kit.Audio.Looping);
+        kit.Element("A").Hide();
+        Assert.DoesNotContain("Clicker", kit.Audio.Looping);
+    }
+}

@@ -100,3 +100,27 @@ public class LayoutIncludeTests
         Assert.Equal("Día 7", kit.Element("Dia7").Text!.Text);
     }
 }
+
+public class ExpressionTests
+{
+    private static object? Eval(string e) =>
+        SpotDiff.Engine.Layout.Expression.Unwrap(SpotDiff.Engine.Layout.Expression.Evaluate(e, (string name, out object? v) =>
+        {
+            v = name switch
+            {
+                "d" => System.Text.Json.JsonDocument.Parse("""{ "shape": "circle", "r": 10 }""").RootElement,
+                "i" => 7.0,
+                _ => null,
+            };
+            return v != null;
+        }));
+
+    [Theory]
+    [InlineData("d.shape == 'circle' ? d.r * 2 : d.w * 2", 20.0)]
+    [InlineData("d.shape != 'circle' ? d.w : d.r", 10.0)]
+    [InlineData("(i - 1) % 6 * 100 + floor((i - 1) / 6)", 1.0 * 0 + 1)]
+    [InlineData("i > 5 ? (i < 10 ? 1 : 2) : 3", 1.0)]
+    [InlineData("-i + sqrt(16) * 2", 1.0)]
+    public void ExpressionsWorkOutOnlyTheBranchTheyTake(string expression, double value) =>
+        Assert.Equal(value, Eval(expression));
+}

@@ -1,0 +1,137 @@
+using SpotDiff.Engine.Assets;
+using SpotDiff.Engine.Components;
+using SpotDiff.Engine.Scene;
+using SpotDiff.Engine.Store;
+
+namespace SpotDiff.Game.Menu;
+
+/// <summary>
+/// The settings panel: the music switch and the progress reset behind a yes/no question.
+/// </summary>
+/// <remarks>
+/// The run's music flag only says how the music was when the game started, and this panel is made anew
+/// on every visit of the menu, so on its own it would show a switch made on an earlier visit wrongly.
+/// The panel therefore takes its flag and its two faces from the music object itself (shown means on)
+/// when it starts and whenever it is opened: it always shows, and flips, the music in force.
+/// </remarks>
+public sealed class Configuracion : Component
+{
+    public const string MusicObjectName = "MusicaDeFondo";
+
+    /// <summary>The keys the reset writes 0 to, in the order it writes them: seven statistics, then the whole block of 504 level keys.</summary>
+    public static readonly IReadOnlyList<string> ResetKeys = MakeResetKeys();
+
+    /// <summary>The music object; found by name when the panel is made, hidden or not, the run's survivor first.</summary>
+    public SceneObject? DMusica;
+    public SceneObject? MenuPrincipal;
+    public SceneObject? MConfiguracion;
+    public SceneObject? MusicaON;
+    public SceneObject? MusicaOFF;
+    public SceneObject? BorrarPanel;
+    public SceneObject? PanelBorrado;
+
+    /// <summary>The music is on, as this panel knows it.</summary>
+    public bool EMusica;
+
+    public SoundClip? Clicker;
+
+    private AudioSource? audioSource;
+
+    protected override void Awake() => DMusica = Find(MusicObjectName);
+
+    protected override void Start()
+    {
+        audioSource = GetAudioSource();
+        EMusica = World.Shared<MusicFlags>().EMusica;
+        FollowMusicInForce();
+    }
+
+    protected override void OnEnable() => FollowMusicInForce();
+
+    private void FollowMusicInForce()
+    {
+        if (DMusica == null || DMusica.IsDestroyed) return;
+        EMusica = DMusica.Shown;
+        ShowFaces(EMusica);
+    }
+
+    private void ShowFaces(bool on)
+    {
+        if (on)
+        {
+            MusicaON?.Show();
+            MusicaOFF?.Hide();
+        }
+        else
+        {
+            MusicaON?.Hide();
+            MusicaOFF?.Show();
+        }
+    }
+
+    private void Click() => (audioSource ?? GetAudioSource()).PlayOneShot(Clicker);
+
+    public void Cerrar()
+    {
+        Click();
+        MConfiguracion?.Hide();
+        BorrarPanel?.Hide();
+        PanelBorrado?.Hide();
+        MenuPrincipal?.Show();
+    }
+
+    /// <summary>The music switch; it plays no click. The choice is saved for the next start of the game.</summary>
+    public void BotonMusica()
+    {
+        if (EMusica)
+        {
+            MusicaON?.Hide();
+            MusicaOFF?.Show();
+            DMusica?.Hide();
+            EMusica = false;
+            Store.SetInt(PreferenceKeys.EstadoMusica, 0);
+        }
+        else
+        {
+            MusicaON?.Show();
+            MusicaOFF?.Hide();
+            DMusica?.Show();
+            EMusica = true;
+            Store.SetInt(PreferenceKeys.EstadoMusica, 1);
+        }
+    }
+
+    public void Borrar()
+    {
+        Click();
+        BorrarPanel?.Show();
+    }
+
+    public void ClickNO()
+    {
+        Click();
+        BorrarPanel?.Hide();
+        PanelBorrado?.Hide();
+    }
+
+    /// <summary>Yes: erase the progress. The language, music, rating answer, ad counters and daily rewards stay.</summary>
+    public void ClickSI()
+    {
+        Click();
+        BorrarPanel?.Hide();
+        PanelBorrado?.Show();
+        foreach (var key in ResetKeys) Store.SetInt(key, 0);
+    }
+
+    private static string[] MakeResetKeys()
+    {
+        var keys = new List<string>
+        {
+            PreferenceKeys.Monedas, PreferenceKeys.NivelesCompletados, PreferenceKeys.Errores, PreferenceKeys.Diferencias,
+            PreferenceKeys.JuegosGanados, PreferenceKeys.JuegosPerdidos, PreferenceKeys.PistasUsadas,
+        };
+        // The whole block, beyond the 200 playable levels: the key layout has room for 14 pages.
+        for (int n = 1; n <= PreferenceKeys.LevelBlock; n++) keys.Add(PreferenceKeys.Level(n));
+        return keys.ToArray();
+    }
+}

@@ -1,0 +1,145 @@
+using SpotDiff.Engine.Assets;
+using SpotDiff.Engine.Store;
+using SpotDiff.Game.LevelPlay;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Game.Progress;
+
+namespace SpotDiff.Game.Tests.LevelPlay;
+
+/// <summary>The shipped level screen template, on a small fixture level with plain pictures.</summary>
+public class LevelScreenTests
+{
+    private const string Level = """
+        { "number": 7, "width": 1200, "height": 900, "source": { "kind": "generated", "theme": "beach", "seed": 1 },
+          "differences": [
+            { "kind": "removed", "shape": "circle", "x": 200, "y": 200, "r": 60 },
+            { "kind": "moved", "shape": "rect", "x": 900, "y": 200, "w": 160, "h": 100 },
+            { "kind": "recoloured", "shape": "circle", "x": 600, "y": 450, "r": 50 },
+            { "kind": "added", "shape": "circle", "x": 250, "y": 700, "r": 80 },
+            { "kind": "resized", "shape": "rect", "x": 950, "y": 720, "w": 120, "h": 120 } ] }
+        """;
+
+    private static GameTestKit Kit()
+    {
+        var plain = Picture.FromPixels("plain", 4, 3, new byte[4 * 3 * 4]);
+        return GameTestKit.With(new[] { ("levels/level007.json", Level), ("screens/Menu.json", """{ "screen": "Menu", "elements": [] }""") },
+            assets => assets.AddPictureSource("level", _ => plain), "Level.json");
+    }
+
+    [Fact]
+    public void EveryDifferenceHasATapAreaAndMarkersOnBothPicturesAtItsPlace()
+    {
+        using var kit = Kit().Load("Level007");
+        kit.Frames(2);
+        var original = kit.Element("ImagenOriginal");
+        var edited = kit.Element("ImagenEditada");
+        for (int k = 1; k <= 5; k++)
+        {
+            var a = kit.Element("ToqueA" + k);
+            var b = kit.Element("ToqueB" + k);
+            // the same place on each picture, relative to its holder
+            Assert.Equal(a.Position - original.Position, b.Position - edited.Position);
+            Assert.Equal("Juego.ccir" + k, a.Tap!.Name);
+            Assert.Equal("Juego.ccir" + k, b.Tap!.Name);
+            // a comfortable target at the lowest zoom: at least 24 canvas units of radius
+            Assert.True(a.WorldRect.Size.X >= 48 - 0.01f && a.WorldRect.Size.Y >= 48 - 0.01f);
+        }
+        // difference 3 sits at the picture's centre: the centre of the left view
+        var c3 = kit.Element("ToqueA3").Position;
+        Assert.Equal(325f, c3.X, 1);
+        Assert.Equal(330f, c3.Y, 1);
+    }
+
+    [Fact]
+    public void APlayThroughTheRealHitTestWinsAndPays()
+    {
+        using var kit = Kit();
+        var flags = kit.World.Shared<LauncherFlags>();
+        flags.ActivarMonedas = true;
+        flags.ENivel[7] = true;
+        kit.Load("Level007").Frames(2);
+        kit.Tap("FotoOriginal");             // the middle of the picture is difference 3 …
+        Assert.True(kit.Element("cir3").Shown);
+        kit.World.Input.Tap(new(120, 150)); // … so miss in a corner
+        kit.Frames(1);
+        Assert.Equal(1, kit.Store.GetInt(PreferenceKeys.Errores, 0));
+        foreach (var k in new[] { 1, 2, 4, 5 })
+        {
+            kit.Tap("ToqueB" + k);          // the edited picture's areas count the same
+            kit.Frames(1);
+        }
+        kit.Frames(2);
+        Assert.True(kit.Element("Ganado").Shown);
+        Assert.Equal(1, kit.Store.GetInt("Nivel:007", 0));
+        // the win panel is modal: a tap on a difference beneath it does nothing
+        kit.Audio.Clear();
+        kit.World.Input.Tap(new(325, 330));
+        kit.Frames(1);
+        Assert.Empty(kit.Audio.Played);
+    }
+
+    [Fact]
+    public void ZoomingScalesBothPicturesAndDraggingEitherPansBoth()
+    {
+        using var kit = Kit().Load("Level007");
+        kit.Frames(2);
+        var original = kit.Element("ImagenOriginal");
+        var edited = kit.Element("ImagenEditada");
+        kit.Tap("ZoomIn");
+        kit.Tap("ZoomIn");
+        kit.Frames(60);
+        Assert.Equal(0.338f, original.Scale.X, 3);
+        Assert.Equal(original.Scale, edited.Scale);
+        var before = original.Position;
+        // drag on the edited picture, to the left
+        kit.World.Input.PointerDown(new(1000, 330));
+        kit.World.Input.PointerMove(new(950, 330));
+        kit.World.Input.PointerUp(new(900, 330));
+        kit.Frames(2);
+        Assert.Equal(before.X - 100, original.Position.X, 1);
+        Assert.Equal(original.LocalPosition, edited.LocalPosition);
+        Assert.Equal(original.Pivot, edited.Pivot);
+        Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.Errores, 0)); // a drag is not a tap
+    }
+
+    [Fact]
+    public void TheHomeButtonAsksAndYesGoesToTheMenuCountingTowardsAnInterstitial()
+    {
+        using var kit = Kit().Load("Level007");
+        kit.Frames(2);
+        kit.Tap("Home");
+        Assert.True(kit.Element("Confirmar").Shown);
+        kit.World.Input.Tap(new(325, 330)); // the question is modal
+        kit.Frames(1);
+        Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.Errores, 0));
+        kit.Tap("ConfirmarSi");
+        Assert.Equal("Menu", kit.World.CurrentScreen!.Name);
+        Assert.Equal(1, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, 0));
+    }
+}
+
+public class WebLevelScreenTests
+{
+    [Fact]
+    public void ALevelWhosePicturesComeFromTheWebShowsTheCaptionThenThePlaceholderOfAFailedDownload()
+    {
+        var web = """
+            { "number": 9, "width": 1200, "height": 900,
+              "source": { "kind": "web", "url1": "http://127.0.0.1:1/a.png", "url2": "ftp://example.invalid/b.png" },
+              "differences": [
+                { "kind": "removed", "shape": "circle", "x": 200, "y": 200, "r": 60 }, { "kind": "removed", "shape": "circle", "x": 400, "y": 200, "r": 60 },
+                { "kind": "removed", "shape": "circle", "x": 600, "y": 200, "r": 60 }, { "kind": "removed", "shape": "circle", "x": 800, "y": 200, "r": 60 },
+                { "kind": "removed", "shape": "circle", "x": 1000, "y": 200, "r": 60 } ] }
+            """;
+        using var kit = GameTestKit.With(new[] { ("levels/level009.json", web) }, null, "Level.json").Load("Level009");
+        kit.Frames(1);
+        Assert.StartsWith("Cargando Imagen", kit.Element("CargaTexto1").Text!.Text);
+        var url = kit.Component<ImagenURL>();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!(url.wwwLoader1!.IsDone && url.wwwLoader2!.IsDone) && DateTime.UtcNow < until) Thread.Sleep(20);
+        kit.Seconds(0.5);
+        Assert.False(kit.Element("CargaFondo1").Shown);
+        Assert.False(kit.Element("CargaFondo2").Shown);
+        Assert.Same(Engine.Downloads.UnavailablePicture.Instance, kit.Element("FotoOriginal").Picture!.Picture);
+    }
+}
