@@ -59,7 +59,7 @@ internal sealed class SceneRenderer
         if (!o.Shown || o.IsDestroyed) return;
         var (min, size) = o.WorldRect;
         var rect = WindowRect(min, size);
-        if (o.Picture is { Enabled: true } pic) DrawPicture(pic, rect, o.Opacity);
+        if (o.Picture is { Enabled: true } pic) DrawPicture(pic, rect, o.Opacity, o.WorldScale.X);
         if (o.Text is { } text && text.Text.Length > 0) DrawText(text, rect, o.Opacity, o.WorldScale.Y);
         if (o.Children.Count == 0) return;
         if (o.ClipsChildren) PushClip(rect);
@@ -97,7 +97,8 @@ internal sealed class SceneRenderer
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * opacity * 255f + 0.5f, 0, 255));
 
-    private void DrawPicture(PictureElement pic, Rectangle r, float opacity)
+    /// <summary>Outline widths, corner radii and ring bands are in the element's own units: they scale with it.</summary>
+    private void DrawPicture(PictureElement pic, Rectangle r, float opacity, float elementScale)
     {
         var tint = ToColor(pic.Tint, opacity);
         if (pic.Picture != null)
@@ -114,7 +115,8 @@ internal sealed class SceneRenderer
             DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, tint);
             return;
         }
-        float outline = pic.OutlineWidth * _scale;
+        float units = _scale * elementScale;
+        float outline = pic.OutlineWidth * units;
         bool outlined = outline > 0 && pic.Outline != null;
         var edge = pic.Outline is { } oc ? ToColor(oc, opacity) : default;
         switch (pic.Shape)
@@ -129,7 +131,7 @@ internal sealed class SceneRenderer
                 break;
             case ShapeKind.RoundRect:
             {
-                float radius = pic.CornerRadius * _scale;
+                float radius = pic.CornerRadius * units;
                 if (outlined)
                 {
                     _shapes.RoundRect(r, radius, edge);
@@ -151,10 +153,10 @@ internal sealed class SceneRenderer
             {
                 // A band with dark edges on both sides, so it reads on light and dark pictures alike.
                 float outer = MathF.Min(r.Width, r.Height) / 2;
-                float band = MathF.Max(2, (pic.CornerRadius > 0 ? pic.CornerRadius : 6) * _scale);
+                float band = MathF.Max(2, (pic.CornerRadius > 0 ? pic.CornerRadius : 6) * units);
                 if (pic.Outline != null)
                 {
-                    float e = MathF.Max(1.5f, outline > 0 ? outline : 2 * _scale);
+                    float e = MathF.Max(1.5f, outline > 0 ? outline : 2 * units);
                     _shapes.Ring(r, MathF.Max(0, outer - band - 2 * e) / outer, edge);
                     var mid = Inset(r, e);
                     float midOuter = outer - e;
