@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using SpotDiff.Desktop.Sound;
 using SpotDiff.Desktop.Text;
+using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Hosting;
 using static Raylib_cs.Raylib;
 
@@ -37,6 +38,9 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private bool _paused, _everFocused;
     private bool _soundsLoaded;
     private bool _firstFrameNoted;
+    private SpotDiff.Engine.Screens.Screen? _shownScreen;
+    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
+    private double _frameStarted;
 
     public RaylibHost(GameOptions options, Task<GameSession> building)
     {
@@ -50,11 +54,14 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         StartupTrace.Mark("window");
+        // The glyph atlases go up while the first screen may still be building; their log lines wait for the session's log.
+        var fontLog = new MemoryLog();
+        _fonts = fonts.GetAwaiter().GetResult().Finish(fontLog);
+        StartupTrace.Mark("fonts");
         _session = building.GetAwaiter().GetResult();
         StartupTrace.Mark("session");
+        foreach (var line in fontLog.Lines) _session.Log.Write(line);
         _audio = _session.World.Audio as RaylibAudio;
-        _fonts = fonts.GetAwaiter().GetResult().Finish(_session.Log);
-        StartupTrace.Mark("fonts");
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         if (_audio?.Problem is { } p) _session.Log.Write(p);
@@ -63,6 +70,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     /// <summary>Runs one frame of game time and draws it if anything changed.</summary>
     public void RunFrame(float seconds)
     {
+        _frameStarted = _frameClock.Elapsed.TotalMilliseconds;
         _session.Loop.Step(seconds);
         _audio?.Update();
         Present(force: false);
@@ -95,6 +103,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             float dt = (float)(now - last);
             last = now;
             ReadInput();
+            _frameStarted = _frameClock.Elapsed.TotalMilliseconds;
             _session.Loop.Step(dt);
             _audio?.Update();
             Present(force: false);
@@ -117,9 +126,15 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             return;
         }
         _drawnVersion = _session.World.Version;
+        var screen = _session.World.CurrentScreen;
+        bool newScreen = !ReferenceEquals(screen, _shownScreen);
+        if (newScreen) _textures.KeepOnly(PicturesInUse());
         BeginDrawing();
         _renderer.Draw();
         EndDrawing();
+        if (newScreen && _shownScreen != null && screen != null)
+            _session.Log.Write($"window: {screen.Name} shown {_frameClock.Elapsed.TotalMilliseconds - _frameStarted:0} ms after it was asked for");
+        _shownScreen = screen;
         if (!_firstFrameNoted)
         {
             _firstFrameNoted = true;
@@ -138,6 +153,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             : Enumerable.Empty<string?>();
         _audio?.Preload(names.Select(n => _session.Assets.GetSound(n!)).Where(s => s != null)!);
     }
+
+    private IEnumerable<SpotDiff.Engine.Assets.Picture> PicturesInUse() =>
+        _session.World.DrawRoots().SelectMany(r => r.SelfAndDescendants())
+            .Select(o => o.Picture?.Picture).Where(p => p != null)!;
 
     private void ReadInput()
     {

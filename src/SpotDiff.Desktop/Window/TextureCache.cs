@@ -48,6 +48,13 @@ internal sealed class TextureCache : IDisposable
         return t;
     }
 
+    /// <summary>Drops the textures of pictures that no element holds any more (after a screen change).</summary>
+    public void KeepOnly(IEnumerable<Picture> inUse)
+    {
+        var keep = new HashSet<Picture>(inUse, ReferenceEqualityComparer.Instance);
+        foreach (var p in _textures.Keys.Where(p => !keep.Contains(p)).ToList()) Forget(p);
+    }
+
     /// <summary>Drops a picture's texture so the next draw takes it afresh.</summary>
     public void Forget(Picture picture)
     {

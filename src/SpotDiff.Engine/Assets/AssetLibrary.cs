@@ -45,9 +45,9 @@ public sealed class AssetLibrary
         int colon = name.IndexOf(':');
         if (colon > 0 && _pictureSources.TryGetValue(name[..colon], out var source))
         {
+            // A source keeps what it wants to keep: level pictures, say, only the current level's.
             p = source(name[(colon + 1)..]);
             if (p == null) problem = $"no picture '{name}'";
-            else _pictures[name] = p;
             return p;
         }
         var path = ContentPath(name);

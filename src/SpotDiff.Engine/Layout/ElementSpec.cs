@@ -30,12 +30,19 @@ internal sealed class ElementSpec
     public (JsonElement Raw, Scope Scope)? TapRaw;
     public Func<BuildContext, Input.TapBinding>? Tap;
 
-    public IEnumerable<ElementSpec> SelfAndDescendants()
+    /// <summary>This element and everything under it, in tree order.</summary>
+    public List<ElementSpec> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var c in Children)
-            foreach (var d in c.SelfAndDescendants())
-                yield return d;
+        var list = new List<ElementSpec>();
+        var stack = new Stack<ElementSpec>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            list.Add(e);
+            for (int i = e.Children.Count - 1; i >= 0; i--) stack.Push(e.Children[i]);
+        }
+        return list;
     }
 }
 

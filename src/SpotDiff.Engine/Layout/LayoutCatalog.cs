@@ -100,7 +100,9 @@ public sealed class LayoutCatalog : IScreenSource
         if (!_screens.TryGetValue(name, out var entry))
             throw new LayoutException("content/screens", null, $"no screen named '{name}'");
         built = Read(name, entry);
-        _opened[name] = built;
+        // A screen loaded again and again (the menu) is read once; one of a numbered family (a level)
+        // is read at each load, so that its pictures are not all held for the rest of the run.
+        if (entry.VarName == null) _opened[name] = built;
         return built;
     }
 

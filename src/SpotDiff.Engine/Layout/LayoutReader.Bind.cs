@@ -12,17 +12,25 @@ namespace SpotDiff.Engine.Layout;
 internal sealed partial class LayoutReader
 {
     private Dictionary<string, List<ElementSpec>>? _byName;
+    private Dictionary<string, List<ComponentSpec>>? _byKind;
 
     /// <summary>Works out every field value and tap binding once the whole tree is known.</summary>
     public void Bind()
     {
         _byName = new(StringComparer.Ordinal);
-        foreach (var e in _roots.SelectMany(r => r.SelfAndDescendants()))
+        _byKind = new(StringComparer.Ordinal);
+        var all = _roots.SelectMany(r => r.SelfAndDescendants()).ToList();
+        foreach (var e in all)
         {
             if (!_byName.TryGetValue(e.Name, out var list)) _byName[e.Name] = list = new();
             list.Add(e);
+            foreach (var c in e.Components)
+            {
+                if (!_byKind.TryGetValue(c.Kind.Name, out var kinds)) _byKind[c.Kind.Name] = kinds = new();
+                kinds.Add(c);
+            }
         }
-        foreach (var e in _roots.SelectMany(r => r.SelfAndDescendants()))
+        foreach (var e in all)
         {
             foreach (var c in e.Components)
                 foreach (var (name, raw, scope) in c.RawFields)
@@ -67,7 +75,7 @@ internal sealed partial class LayoutReader
         var cur = start;
         foreach (var part in rest.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
-            var next = cur.SelfAndDescendants().Skip(1).Where(d => d.Name == part).ToList();
+            var next = cur.SelfAndDescendants().Skip(1).Where(d => d.Name == part).Take(2).ToList();
             if (next.Count == 0) throw Fault(from, $"{what}: no element '{part}' under '{cur.Path}'");
             if (next.Count > 1) throw Fault(from, $"{what}: several elements '{part}' under '{cur.Path}'");
             cur = next[0];
@@ -91,10 +99,9 @@ internal sealed partial class LayoutReader
         if (dot <= 0) throw Fault(e, $"tap '{text}' must be \"Kind.Operation\"");
         var kindName = opText[..dot];
         var opName = opText[(dot + 1)..];
-        IEnumerable<ComponentSpec> candidates = on != null
-            ? on.Components
-            : _roots.SelectMany(r => r.SelfAndDescendants()).SelectMany(x => x.Components);
-        var matches = candidates.Where(c => c.Kind.Name == kindName).ToList();
+        var matches = on != null
+            ? on.Components.Where(c => c.Kind.Name == kindName).ToList()
+            : _byKind!.GetValueOrDefault(kindName) ?? new List<ComponentSpec>();
         if (!_ctx.Components.TryGet(kindName, out var kind)) throw Fault(e, $"tap '{text}': unknown component '{kindName}'");
         if (matches.Count == 0)
             throw Fault(e, on == null ? $"tap '{text}': the screen has no {kindName} component" : $"tap '{text}': element '{on.Path}' has no {kindName} component");

@@ -233,10 +233,27 @@ internal sealed partial class LayoutReader
                 var d = new Dictionary<string, JsonElement>();
                 for (int i = parts.Count - 1; i >= 0; i--)
                     foreach (var p in parts[i].EnumerateObject()) d[p.Name] = p.Value;
-                merged[key] = JsonSerializer.SerializeToElement(d);
+                merged[key] = ObjectOf(d);
             }
         }
         return merged;
+    }
+
+    private static JsonElement ObjectOf(Dictionary<string, JsonElement> properties)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (name, value) in properties)
+            {
+                w.WritePropertyName(name);
+                value.WriteTo(w);
+            }
+            w.WriteEndObject();
+        }
+        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
+        return doc.RootElement.Clone();
     }
 
     private void ExpandOne(JsonElement json, Scope scope, ElementSpec? parent, List<ElementSpec> into)
@@ -403,7 +420,8 @@ internal sealed partial class LayoutReader
 
     private ComponentSpec ReadComponent(JsonElement c, Scope scope, ElementSpec owner)
     {
-        if (c.ValueKind == JsonValueKind.String) c = JsonSerializer.SerializeToElement(new { type = c.GetString() });
+        if (c.ValueKind == JsonValueKind.String)
+            c = ObjectOf(new Dictionary<string, JsonElement> { ["type"] = c });
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeJson))
             throw Fault(owner, "a component needs a \"type\"");
         var type = Text(typeJson, scope, owner.Path, "component type");
