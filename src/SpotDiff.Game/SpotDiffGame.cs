@@ -1,7 +1,10 @@
 using System.Reflection;
+using SpotDiff.Engine.Ads;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Links;
 using SpotDiff.Game.Demo;
+using SpotDiff.Game.I18n;
+using SpotDiff.Game.I18n.Verbaro;
 
 namespace SpotDiff.Game;
 
@@ -19,5 +22,13 @@ public sealed class SpotDiffGame : IGameModule
         session.World.AddService<ILinkOpener>(session.Options.Headless
             ? new RecordingLinkOpener()
             : new DesktopLinkOpener(line => session.Loop.Post(() => session.Log.Write(line))));
+        // The house ad network: its timing from settings.json, which --ads overrides; a bad --ads stops the start with status 2.
+        var adSettings = session.World.Service<GameSettings>()!.Ads.WithCommandLine(session.Options.Extra.GetValueOrDefault(AdSettings.Option));
+        session.World.AddService<AdService>(new HouseAds(session.Loop, adSettings));
+        session.Assets.AddPictureSource(Ads.PrizePictures.Prefix, Ads.PrizePictures.Make);
+        // The translation table, loaded once and shared by every binding; code-written texts find it as a service.
+        session.Assets.AddAssetLoader<VerbaroSave>(VerbaroFile.Load);
+        if (session.Assets.GetAsset(typeof(VerbaroSave), Translations.TablePath, out _) is VerbaroSave table) session.World.AddService(table);
+        session.Assets.AddPictureSource("flag", FlagPictures.Make);
     }
 }

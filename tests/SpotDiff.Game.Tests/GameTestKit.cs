@@ -6,6 +6,8 @@ using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Layout;
 using SpotDiff.Engine.Store;
 using SpotDiff.Engine.Time;
+using SpotDiff.Game.I18n;
+using SpotDiff.Game.I18n.Verbaro;
 
 namespace SpotDiff.Game.Tests;
 
@@ -68,6 +70,9 @@ public sealed class GameTestKit : IDisposable
             File.WriteAllBytes(Path.Combine(sounds, Path.GetFileName(f)), Array.Empty<byte>());
         foreach (var s in shippedScreens)
             File.Copy(Path.Combine(ShippedContent, "screens", s), Path.Combine(content, "screens", s));
+        // The translation table, which shipped screens bind their texts to; a test may write its own.
+        Directory.CreateDirectory(Path.Combine(content, "i18n"));
+        File.Copy(Path.Combine(ShippedContent, Translations.TablePath), Path.Combine(content, Translations.TablePath));
         foreach (var (path, text) in files)
         {
             var full = Path.Combine(content, path);
@@ -77,6 +82,8 @@ public sealed class GameTestKit : IDisposable
         var log = new MemoryLog();
         var audio = new RecordingAudio();
         var assets = new AssetLibrary(content);
+        assets.AddAssetLoader<VerbaroSave>(VerbaroFile.Load);
+        assets.AddPictureSource("flag", FlagPictures.Make);
         prepare?.Invoke(assets);
         var catalog = new ComponentCatalog(typeof(SpotDiffGame).Assembly, typeof(GameTestKit).Assembly);
         var layouts = new LayoutCatalog(Path.Combine(content, "screens"), new LayoutContext(catalog, assets));

@@ -1,0 +1,49 @@
+using BenchmarkDotNet.Attributes;
+using SpotDiff.Engine.Hosting;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Game.Pictures.Generator;
+
+namespace SpotDiff.Bench;
+
+/// <summary>
+/// A level's two pictures: made from nothing (planning, both renders, the composite; what a cache miss
+/// costs before the pictures are handed over) and found in the disk cache (a fresh source each time,
+/// so nothing is held from the call before).
+/// </summary>
+[MemoryDiagnoser]
+public class PictureBench
+{
+    private LevelGenerator _generator = null!;
+    private LevelSet _levels = null!;
+    private Level _level = null!;
+    private string _cache = null!;
+
+    [Params(1, 120, 200)]
+    public int Level { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = new GameOptions().ResolveContent();
+        _levels = LevelSet.Load(content);
+        _level = _levels.Get(Level)!;
+        _generator = new LevelGenerator(content);
+        _cache = Directory.CreateTempSubdirectory("spotdiff-bench-").FullName;
+        new LevelPictures(_levels, _cache).EnsureCached(Level);
+        Generate();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_cache, recursive: true);
+
+    [Benchmark]
+    public LevelRender Generate()
+    {
+        var g = (LevelSource.Generated)_level.Source;
+        var plan = _generator.Plan(_level.Number, g.Theme, g.Seed)!;
+        return _generator.Render(plan, _level.Differences);
+    }
+
+    [Benchmark]
+    public object? CacheHit() => new LevelPictures(_levels, _cache).Get(Level);
+}

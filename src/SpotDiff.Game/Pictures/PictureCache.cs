@@ -1,0 +1,103 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using SkiaSharp;
+using SpotDiff.Engine.Assets;
+using SpotDiff.Game.Pictures.Generator;
+
+namespace SpotDiff.Game.Pictures;
+
+/// <summary>
+/// Generated pictures kept on disk between runs, as levelNNN-KEY-original.png and -edited.png, where KEY
+/// is the generator's version and a hash of the level's data: a picture made by another version, or for
+/// other level data, is simply not found and is made again. A file that is cut short or of the wrong
+/// size counts as missing. Files are written under a temporary name and renamed, so a reader never sees half a file.
+/// </summary>
+public sealed class PictureCache
+{
+    private static ReadOnlySpan<byte> PngSignature => new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
+    // The last chunk of every PNG: length 0, "IEND", its fixed CRC.
+    private static ReadOnlySpan<byte> PngEnd => new byte[] { 0, 0, 0, 0, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82 };
+
+    public PictureCache(string folder) => Folder = Path.GetFullPath(folder);
+
+    public string Folder { get; }
+
+    /// <summary>The version-and-data part of a level's file names.</summary>
+    public static string Key(Level level)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(LevelFile.Format(level)));
+        return $"{LevelGenerator.Version}.{Convert.ToHexString(hash, 0, 4).ToLowerInvariant()}";
+    }
+
+    public string PathOf(Level level, string side) => Path.Combine(Folder, $"level{level.Number:D3}-{Key(level)}-{side}.png");
+
+    /// <summary>The cached file of one side when it is whole and of the level's size, else null.</summary>
+    public string? Find(Level level, string side)
+    {
+        var path = PathOf(level, side);
+        return IsWholePng(path, level.Width, level.Height) ? path : null;
+    }
+
+    public static bool IsWholePng(string path, int width, int height)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            if (f.Length < 33 + PngEnd.Length) return false;
+            Span<byte> head = stackalloc byte[24];
+            if (f.Read(head) != head.Length) return false;
+            if (!head[..8].SequenceEqual(PngSignature) || !head[12..16].SequenceEqual("IHDR"u8)) return false;
+            if (BinaryPrimitives.ReadInt32BigEndian(head[16..20]) != width || BinaryPrimitives.ReadInt32BigEndian(head[20..24]) != height) return false;
+            Span<byte> tail = stackalloc byte[12];
+            f.Seek(-tail.Length, SeekOrigin.End);
+            return f.Read(tail) == tail.Length && tail.SequenceEqual(PngEnd);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Encodes the pixels as PNG and puts the file in place; other versions of the level's file go.</summary>
+    public void Write(Level level, string side, byte[] rgba)
+    {
+        Directory.CreateDirectory(Folder);
+        var path = PathOf(level, side);
+        var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+        try
+        {
+            File.WriteAllBytes(temp, EncodePng(rgba, level.Width, level.Height));
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        foreach (var old in Directory.GetFiles(Folder, $"level{level.Number:D3}-*-{side}.png"))
+            if (old != path) TryDelete(old);
+    }
+
+    public static byte[] EncodePng(byte[] rgba, int width, int height)
+    {
+        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), handle.AddrOfPinnedObject(), width * 4);
+            var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub | SKPngEncoderFilterFlags.Up, 4);
+            using var data = pixmap.Encode(options) ?? throw new IOException("the picture could not be encoded");
+            return data.ToArray();
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,183 @@
+using SpotDiff.Engine.Ads;
+using SpotDiff.Engine.Store;
+using SpotDiff.Game.Ads;
+
+namespace SpotDiff.Game.Tests.Ads;
+
+public class PublicidadTests
+{
+    private static (GameTestKit Kit, FakeAds Ads) Fake(bool interstitialsFill = true)
+    {
+        var ads = new FakeAds { InterstitialsFill = interstitialsFill };
+        var kit = AdsFixture.Kit(ads).Load("Menu");
+        kit.Frames(1);
+        return (kit, ads);
+    }
+
+    [Fact]
+    public void StartUpInitialisesTheServiceAndAsksForAVideoAndAnInterstitialWithTheConfiguredIdentifiers()
+    {
+        var (kit, ads) = Fake();
+        using var _ = kit;
+        Assert.Equal(new[] { "app-1" }, ads.Initialized);
+        Assert.Equal(new[] { "video-1" }, ads.Video.Loads);
+        var inter = Assert.Single(ads.Interstitials);
+        Assert.Equal(("inter-1", 1), (inter.AdUnitId, inter.Loads));
+        Assert.False(kit.Element("CuadroPublicidad").Shown); // the layout's until the first report
+        ads.Video.Load();
+        Assert.True(kit.Element("CuadroPublicidad").Shown);
+    }
+
+    [Theory]
+    [InlineData(1, 0, 1, 0, 0)]
+    [InlineData(2, 0, 0, 0, 1)]
+    [InlineData(5, 0, 0, 0, 1)]
+    [InlineData(0, 2, 0, 0, 1)]
+    [InlineData(0, 5, 0, 0, 1)]
+    [InlineData(2, 3, 0, 0, 2)] // both in one frame: both go to 0 and two shows are asked for
+    [InlineData(1, 1, 1, 1, 0)]
+    public void ACounterOfTwoOrMoreGoesToZeroAndAsksForAnInterstitial(int ganar, int perdida, int ganarAfter, int perdidaAfter, int shows)
+    {
+        var (kit, ads) = Fake();
+        using var _ = kit;
+        kit.Store.SetInt(PreferenceKeys.ActInterGanar, ganar);
+        kit.Store.SetInt(PreferenceKeys.ActInterPerdida, perdida);
+        kit.Frames(1);
+        Assert.Equal(ganarAfter, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
+        Assert.Equal(perdidaAfter, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, -1));
+        Assert.Equal(shows, ads.Interstitials[0].Shows);
+    }
+
+    [Fact]
+    public void WithNoInterstitialLoadedTheCounterStillGoesToZero()
+    {
+        var (kit, ads) = Fake(interstitialsFill: false);
+        using var _ = kit;
+        kit.Store.SetInt(PreferenceKeys.ActInterPerdida, 2);
+        kit.Frames(1);
+        Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, -1));
+        Assert.Equal(0, ads.Interstitials[0].Shows);
+    }
+
+    [Fact]
+    public void AClosedInterstitialIsDestroyedAndANewOneLoaded()
+    {
+        var (kit, ads) = Fake();
+        using var _ = kit;
+        ads.Interstitials[0].Close();
+        Assert.True(ads.Interstitials[0].Destroyed);
+        Assert.Equal(2, ads.Interstitials.Count);
+        Assert.Equal(1, ads.Interstitials[1].Loads);
+        ads.Interstitials[0].Close(); // the old one's handler was taken off
+        Assert.Equal(2, ads.Interstitials.Count);
+    }
+
+    [Fact]
+    public void AVideoFromTheMenuPaysFiveOnceHoweverOftenTheRewardComesAndWhateverTheNetworkSays()
+    {
+        var (kit, ads) = Fake();
+        using var _ = kit;
+        kit.Store.SetInt(PreferenceKeys.Monedas, 3);
+        ads.Video.Load();
+        kit.Component<Publicidad>().ShowVideoRewardAd();
+        Assert.Equal(1, ads.Video.Shows);
+        ads.Video.Reward(10);
+        ads.Video.Reward(10);
+        Assert.Equal(8, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Equal(new[] { "SonidoMonedas" }, kit.Audio.Played);
+        Assert.False(kit.Element("CuadroPublicidad").Shown);
+        Assert.True(kit.Element("RecompensaUp").Shown);
+    }
+
+    [Fact]
+    public void ARewardForAVideoThisMenuDidNotShowPaysNothing()
+    {
+        var (kit, ads) = Fake();
+        using var _ = kit;
+        ads.Video.Reward();
+        Assert.False(kit.Store.HasKey(PreferenceKeys.Monedas));
+        kit.Component<Publicidad>().ShowVideoRewardAd(); // nothing loaded: the button does nothing
+        ads.Video.Reward();
+        Assert.Equal(0, ads.Video.Shows);
+        Assert.False(kit.Store.HasKey(PreferenceKeys.Monedas));
+    }
+
+    [Fact]
+    public void TheRewardTextRisesThirtyUnitsASecondForTwoSecondsThenWaitsHiddenAtItsStart()
+    {
+        var (kit, ads) = Fake();
+        using var _ = kit;
+        var text = kit.Element("RecompensaUp");
+        float start = text.Position.Y;
+        ads.Video.Load();
+        kit.Component<Publicidad>().ShowVideoRewardAd();
+        ads.Video.Reward();
+        kit.Seconds(1);
+        Assert.InRange(text.Position.Y - start, 29, 31);
+        Assert.True(text.Opacity < 0.5f);
+        Assert.Single(ads.Video.Loads);
+        kit.Seconds(0.98);
+        Assert.InRange(text.Position.Y - start, 58, 61);
+        Assert.True(text.Shown);
+        kit.Frames(2);
+        Assert.False(text.Shown);
+        Assert.Equal(start, text.Position.Y);
+        Assert.Equal(2, ads.Video.Loads.Count); // the next video is asked for when the display ends
+        kit.Frames(30);
+        Assert.Equal(start, text.Position.Y);
+    }
+
+    [Fact]
+    public void HandlersOfAMenuThatWasLeftNeverActAndANewMenuHearsEachEventOnce()
+    {
+        var (kit, ads) = Fake();
+        using var _ = kit;
+        ads.Video.Load();
+        kit.Component<Publicidad>().ShowVideoRewardAd();
+        kit.World.LoadScreenNow("Otra");
+        ads.Video.Reward(); // the old menu's unpaid video: its handler is gone with its screen
+        ads.Video.Load();
+        ads.Video.Close();
+        Assert.False(kit.Store.HasKey(PreferenceKeys.Monedas));
+        Assert.True(ads.Interstitials[0].Destroyed); // released with its screen
+
+        kit.Load("Menu");
+        kit.Frames(1);
+        kit.Load("Otra");
+        kit.Load("Menu");
+        kit.Frames(1);
+        ads.Video.Load();
+        kit.Component<Publicidad>().ShowVideoRewardAd();
+        ads.Video.Reward();
+        Assert.Equal(5, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
+        int loads = ads.Video.Loads.Count;
+        ads.Video.Close();
+        Assert.Equal(loads + 1, ads.Video.Loads.Count); // one handler, one new request
+    }
+
+    [Fact]
+    public void OnTheHouseNetworkAWatchedVideoPaysAndAClosedOneBeforeItsEndDoesNot()
+    {
+        using var kit = AdsFixture.Kit(makeAds: AdsFixture.House).Load("Menu");
+        kit.Frames(3);
+        kit.CloseCalendar();
+        Assert.True(kit.Element("CuadroPublicidad").Shown);
+
+        kit.Tap("VerVideo");
+        kit.Seconds(1);
+        kit.Tap(HouseAds.CloseButtonName);
+        kit.Frames(1);
+        Assert.False(kit.Store.HasKey(PreferenceKeys.Monedas));
+        Assert.True(kit.Component<Publicidad>().FixRecompensa); // unpaid: it waits for a reward that never comes
+        kit.Frames(2);
+        Assert.True(kit.Element("CuadroPublicidad").Shown); // closed, asked again, loaded again
+
+        kit.Tap("VerVideo");
+        kit.Seconds(2.1);
+        Assert.Equal(5, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
+        kit.Tap(HouseAds.CloseButtonName);
+        kit.Frames(1);
+        Assert.Null(kit.World.FindObject(HouseAds.OverlayName));
+        Assert.Equal(5, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
+    }
+}

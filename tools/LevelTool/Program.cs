@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using SkiaSharp;
+using SpotDiff.Engine.Hosting;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Game.Pictures.Art;
+using SpotDiff.Game.Pictures.Generator;
+
+// The level tool: makes and checks the built-in levels' data and pictures.
+//   art --from DIR          copy the art the themes use from an unpacked @twemoji/svg package and measure it
+//   plan [FROM [TO]] [--why]  write content/levels/levelNNN.json from the generator's planning (--why: say why seeds were passed over)
+//   pictures [--cache-dir DIR]   make every level's pictures into the picture cache ahead of time
+//   check                   check every level; prints each broken rule, exit 1, else "200 levels ok"
+//   preview N OUT.png [--seed K]  both pictures side by side with the five areas outlined (--seed: the plan of attempt K)
+
+var rest = args.ToList();
+string? content = TakeOption(rest, "--content");
+string? cacheDir = TakeOption(rest, "--cache-dir");
+bool why = rest.Remove("--why");
+string? seedOption = TakeOption(rest, "--seed");
+if (rest.Count == 0) return Usage();
+var contentRoot = new GameOptions { ContentDir = content }.ResolveContent();
+
+try
+{
+    switch (rest[0])
+    {
+        case "art" when rest.Count == 3 && rest[1] == "--from":
+            return Art(rest[2]);
+        case "plan":
+            return Plan(rest.Count > 1 ? int.Parse(rest[1]) : 1, rest.Count > 2 ? int.Parse(rest[2]) : rest.Count > 1 ? int.Parse(rest[1]) : LevelSet.Count);
+        case "pictures":
+            return Pictures();
+        case "check":
+            return Check();
+        case "preview" when rest.Count == 3:
+            return Preview(int.Parse(rest[1]), rest[2]);
+        default:
+            return Usage();
+    }
+}
+catch (Exception e) when (e is FormatException or IOException or KeyNotFoundException or ArgumentException)
+{
+    Console.Error.WriteLine($"level tool: {e.Message}");
+    return 2;
+}
+
+int Usage()
+{
+    Console.Error.WriteLine("usage: LevelTool [--content DIR] (art --from DIR | plan [FROM [TO]] | pictures [--cache-dir DIR] | check | preview N OUT.png)");
+    return 2;
+}
+
+int Art(string from)
+{
+    var codes = Themes.AllArt();
+    var folder = Path.Combine(contentRoot, ArtBook.Folder);
+    Directory.CreateDirectory(folder);
+    var keep = codes.Select(c => c + ".svg").ToHashSet();
+    foreach (var old in Directory.GetFiles(folder, "*.svg"))
+        if (!keep.Contains(Path.GetFileName(old))) File.Delete(old);
+    foreach (var c in codes)
+    {
+        var src = Path.Combine(from, c + ".svg");
+        if (!File.Exists(src)) throw new IOException($"{src} is missing");
+        File.Copy(src, Path.Combine(folder, c + ".svg"), overwrite: true);
+    }
+    var book = ArtBook.For(contentRoot);
+    var measures = new ArtMeasures(codes.AsParallel().AsOrdered().Select(c => ArtMeasures.Measure(book.Get(c))).ToList());
+    File.WriteAllText(Path.Combine(contentRoot, ArtMeasures.File), measures.Format());
+    ArtMeasures.Forget(contentRoot);
+    Console.WriteLine($"{codes.Count} pieces of art copied and measured");
+    return 0;
+}
+
+int Plan(int from, int to)
+{
+    var generator = new LevelGenerator(contentRoot);
+    var folder = Path.Combine(contentRoot, LevelSet.Folder);
+    Directory.CreateDirectory(folder);
+    var clock = Stopwatch.StartNew();
+    var results = Enumerable.Range(from, to - from + 1).AsParallel().AsOrdered()
+        .Select(n => (n, built: LevelSetBuilder.Build(generator, n, why ? r => Console.WriteLine($"level {n} {r}") : null))).ToList();
+    int failed = 0;
+    foreach (var (n, built) in results)
+    {
+        if (built is not { } b)
+        {
+            Console.WriteLine($"level {n}: no seed of {LevelSetBuilder.MaxAttempts} keeps the rules");
+            failed++;
+            continue;
+        }
+        File.WriteAllText(Path.Combine(folder, LevelFile.FileName(n)), LevelFile.Format(b.Level));
+        if (b.Attempts > 1) Console.WriteLine($"level {n}: seed {b.Attempts} of {LevelSetBuilder.MaxAttempts}");
+    }
+    Console.WriteLine($"{results.Count - failed} levels planned in {clock.Elapsed.TotalSeconds:F1} s");
+    return failed == 0 ? 0 : 1;
+}
+
+int Pictures()
+{
+    var set = LevelSet.Load(contentRoot);
+    var dir = cacheDir != null ? Path.GetFullPath(cacheDir) : new GameOptions().ResolveCache();
+    var clock = Stopwatch.StartNew();
+    int made = 0;
+    Parallel.ForEach(set.Levels, level =>
+    {
+        var pictures = new LevelPictures(set, dir);
+        if (pictures.EnsureCached(level.Number)) Interlocked.Increment(ref made);
+    });
+    Console.WriteLine($"{made} levels made, {set.Levels.Count - made} already cached, in {dir} ({clock.Elapsed.TotalSeconds:F1} s)");
+    return 0;
+}
+
+int Check()
+{
+    var clock = Stopwatch.StartNew();
+    var generator = new LevelGenerator(contentRoot);
+    var folder = Path.Combine(contentRoot, LevelSet.Folder);
+    var results = Enumerable.Range(1, LevelSet.Count).AsParallel().AsOrdered().Select(n =>
+    {
+        var path = Path.Combine(folder, LevelFile.FileName(n));
+        if (!File.Exists(path)) return (n, problems: new List<string> { "has no file" }, hash: (string?)null);
+        try
+        {
+            var (problems, hash) = LevelSetBuilder.Check(generator, LevelFile.Read(path), n);
+            return (n, problems, hash);
+        }
+        catch (FormatException e)
+        {
+            return (n, problems: new List<string> { e.Message }, hash: (string?)null);
+        }
+    }).ToList();
+    var seen = new Dictionary<string, int>();
+    int bad = 0;
+    foreach (var (n, problems, hash) in results)
+    {
+        if (hash != null)
+        {
+            if (seen.TryGetValue(hash, out int first)) problems.Add($"shows the same picture as level {first}");
+            else seen[hash] = n;
+        }
+        if (problems.Count == 0) continue;
+        bad++;
+        foreach (var p in problems) Console.WriteLine($"level {n}: {p}");
+    }
+    if (bad > 0)
+    {
+        Console.WriteLine($"{bad} of {LevelSet.Count} levels break a rule ({clock.Elapsed.TotalSeconds:F1} s)");
+        return 1;
+    }
+    Console.WriteLine($"{LevelSet.Count} levels ok");
+    Console.Error.WriteLine($"checked in {clock.Elapsed.TotalSeconds:F1} s");
+    return 0;
+}
+
+int Preview(int number, string output)
+{
+    var generator = new LevelGenerator(contentRoot);
+    Level level;
+    LevelSource.Generated g;
+    if (seedOption != null)
+    {
+        // A look at one attempt's plan, before or instead of the level file's.
+        g = new LevelSource.Generated(Themes.ForLevel(number).Name, LevelSetBuilder.SeedFor(number, int.Parse(seedOption) - 1));
+        level = generator.Plan(number, g.Theme, g.Seed)?.ToLevel() ?? throw new ArgumentException($"seed {seedOption} plans nothing");
+    }
+    else
+    {
+        level = LevelSet.Load(contentRoot).Get(number) ?? throw new ArgumentException($"no level {number}");
+        g = level.Source as LevelSource.Generated ?? throw new ArgumentException($"level {number} is not generated");
+    }
+    var plan = generator.Plan(number, g.Theme, g.Seed) ?? throw new ArgumentException($"level {number}'s seed plans nothing");
+    var render = generator.Render(plan, level.Differences);
+    const int gap = 24;
+    int w = level.Width, h = level.Height;
+    using var sheet = new SKBitmap(new SKImageInfo(2 * w + 3 * gap, h + 2 * gap, SKColorType.Rgba8888, SKAlphaType.Premul));
+    using (var canvas = new SKCanvas(sheet))
+    {
+        canvas.Clear(new SKColor(40, 44, 52));
+        for (int side = 0; side < 2; side++)
+        {
+            var pixels = side == 0 ? render.Original : render.Edited;
+            using var image = SKImage.FromPixelCopy(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), pixels);
+            float ox = gap + side * (w + gap), oy = gap;
+            canvas.DrawImage(image, ox, oy, SKSamplingOptions.Default, null);
+            using var dark = new SKPaint { Color = new SKColor(0, 0, 0, 170), Style = SKPaintStyle.Stroke, StrokeWidth = 7, IsAntialias = true };
+            using var light = new SKPaint { Color = new SKColor(255, 230, 40), Style = SKPaintStyle.Stroke, StrokeWidth = 3, IsAntialias = true };
+            foreach (var d in level.Differences)
+                foreach (var paint in new[] { dark, light })
+                {
+                    if (d.Shape == AreaShape.Circle) canvas.DrawCircle(ox + d.X, oy + d.Y, d.R, paint);
+                    else canvas.DrawRect(ox + d.X - d.W / 2f, oy + d.Y - d.H / 2f, d.W, d.H, paint);
+                }
+        }
+    }
+    using var png = sheet.Encode(SKEncodedImageFormat.Png, 100);
+    File.WriteAllBytes(output, png.ToArray());
+    Console.WriteLine($"level {number} ({g.Theme}, seed {g.Seed}): " + string.Join("; ", level.Differences));
+    return 0;
+}
+
+static string? TakeOption(List<string> args, string name)
+{
+    int i = args.IndexOf(name);
+    if (i < 0 || i + 1 >= args.Count) return null;
+    var v = args[i + 1];
+    args.RemoveRange(i, 2);
+    return v;
+}
