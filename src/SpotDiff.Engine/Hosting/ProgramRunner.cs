@@ -112,7 +112,10 @@ public static class ProgramRunner
         }
         catch (LayoutException e)
         {
-            Console.Error.WriteLine($"SpotDiff: layout error: {e.Message}");
+            // A setting given on the command line is reported as such, a content file as a layout error.
+            bool commandLine = e.File.StartsWith("--", StringComparison.Ordinal);
+            Console.Error.WriteLine(commandLine ? $"SpotDiff: command-line error: {e.Message}" : $"SpotDiff: layout error: {e.Message}");
+            if (commandLine) Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
         catch (ScriptFailure e)

@@ -11,7 +11,7 @@ namespace SpotDiff.Game.Tests.Pictures;
 /// </summary>
 public sealed class ImagenURLPictureServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(30));
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body, TaskCompletionSource Gate)> _routes = new();
 
@@ -20,14 +20,15 @@ public sealed class ImagenURLPictureServer : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             Port = FreePort();
-            _listener.Prefixes.Clear();
+            // A listener whose start failed cannot be started again: take a fresh one for each try.
+            _listener = new HttpListener();
             _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             try
             {
                 _listener.Start();
                 break;
             }
-            catch (HttpListenerException) when (attempt < 5)
+            catch (HttpListenerException) when (attempt < 20)
             {
             }
         }
