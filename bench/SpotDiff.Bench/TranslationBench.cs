@@ -74,10 +74,9 @@ public class TranslationBench
         for (int i = 0; i < 3; i++) loop.Step(1f / 60f);
         _control = world.FindComponents<LanguageControl>().Single();
         _table = _control.verbaro!;
+        // The screen is built and the table loaded; nothing reads the files again.
+        Directory.Delete(_root, recursive: true);
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, recursive: true);
 
     /// <summary>The language step of a frame in which nothing changed.</summary>
     [Benchmark]

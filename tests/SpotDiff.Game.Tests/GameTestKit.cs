@@ -70,6 +70,14 @@ public sealed class GameTestKit : IDisposable
             File.WriteAllBytes(Path.Combine(sounds, Path.GetFileName(f)), Array.Empty<byte>());
         foreach (var s in shippedScreens)
             File.Copy(Path.Combine(ShippedContent, "screens", s), Path.Combine(content, "screens", s));
+        // the parts shipped screens include
+        var parts = Path.Combine(ShippedContent, "screens", "parts");
+        if (shippedScreens.Length > 0 && Directory.Exists(parts))
+        {
+            Directory.CreateDirectory(Path.Combine(content, "screens", "parts"));
+            foreach (var f in Directory.EnumerateFiles(parts, "*.json"))
+                File.Copy(f, Path.Combine(content, "screens", "parts", Path.GetFileName(f)));
+        }
         // The translation table, which shipped screens bind their texts to; a test may write its own.
         Directory.CreateDirectory(Path.Combine(content, "i18n"));
         File.Copy(Path.Combine(ShippedContent, Translations.TablePath), Path.Combine(content, Translations.TablePath));
@@ -84,6 +92,7 @@ public sealed class GameTestKit : IDisposable
         var assets = new AssetLibrary(content);
         assets.AddAssetLoader<VerbaroSave>(VerbaroFile.Load);
         assets.AddPictureSource("flag", FlagPictures.Make);
+        assets.AddPictureSource(SpotDiff.Game.Ads.PrizePictures.Prefix, SpotDiff.Game.Ads.PrizePictures.Make);
         prepare?.Invoke(assets);
         var catalog = new ComponentCatalog(typeof(SpotDiffGame).Assembly, typeof(GameTestKit).Assembly);
         var layouts = new LayoutCatalog(Path.Combine(content, "screens"), new LayoutContext(catalog, assets));

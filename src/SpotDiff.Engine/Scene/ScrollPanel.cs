@@ -87,7 +87,8 @@ public class ScrollPanel : Component
             if (content == null) return;
             var (vMin, vSize) = Object.WorldRect;
             var (cMin, cSize) = content.WorldRect;
-            float room = Math.Max(0, cSize.Y - vSize.Y);
+            float room = cSize.Y - vSize.Y;
+            if (room <= 0) return; // a content that fits has nowhere to scroll
             float targetMin = vMin.Y - Math.Clamp(value, 0, 1) * room;
             content.Position += new Vector3(0, targetMin - cMin.Y, 0);
         }

@@ -46,13 +46,15 @@ public sealed class DailyRewardUI : Component
     /// <summary>Fills the tile from <see cref="day"/> and <see cref="reward"/>.</summary>
     public void Initialize()
     {
-        if (textDay != null) textDay.Text = string.Format(CultureInfo.InvariantCulture, "Dia {0}", day);
+        // "Dia {0}" is also the id of its translations: the player's language, Spanish as the fallback.
+        if (textDay != null) I18n.Translations.Set(textDay, "Dia {0}", day);
         if (reward == null) return;
         if (textReward != null)
         {
+            var unit = I18n.Translations.Text(World, reward.unit);
             textReward.Text = reward.reward >= 1
-                ? reward.reward.ToString(CultureInfo.InvariantCulture) + (showRewardName ? " " + reward.unit : "")
-                : reward.unit;
+                ? reward.reward.ToString(CultureInfo.InvariantCulture) + (showRewardName ? " " + unit : "")
+                : unit;
         }
         if (imageReward != null) imageReward.Picture = reward.sprite;
     }

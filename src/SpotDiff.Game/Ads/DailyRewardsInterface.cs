@@ -159,9 +159,9 @@ public sealed class DailyRewardsInterface : Component
         if (imageReward != null) imageReward.Picture = r.sprite;
         if (textReward != null)
         {
-            textReward.Text = r.reward >= 1
-                ? string.Format(CultureInfo.InvariantCulture, ReceivedText, r.reward, r.unit)
-                : string.Format(CultureInfo.InvariantCulture, ReceivedUnitText, r.unit);
+            var unit = I18n.Translations.Text(World, r.unit);
+            if (r.reward >= 1) I18n.Translations.Set(textReward, ReceivedText, r.reward, unit);
+            else I18n.Translations.Set(textReward, ReceivedUnitText, unit);
         }
         Store.SetInt(PreferenceKeys.Monedas, c + r.reward);
         Store.SetInt(PreferenceKeys.ActInterPerdida, Store.GetInt(PreferenceKeys.ActInterPerdida, 0) + 2);
@@ -199,7 +199,7 @@ public sealed class DailyRewardsInterface : Component
             // The text changes once a second; working it out anew every frame would only make garbage.
             var shown = (t.Hours, t.Minutes, t.Seconds);
             if (_countdownShown != shown && textTimeDue != null)
-                textTimeDue.Text = string.Format(CultureInfo.InvariantCulture, CountdownText, dailyRewards.GetFormattedTime(t));
+                I18n.Translations.Set(textTimeDue, CountdownText, dailyRewards.GetFormattedTime(t));
             _countdownShown = shown;
             return;
         }
@@ -249,7 +249,7 @@ public sealed class DailyRewardsInterface : Component
         if (available)
         {
             SnapToReward();
-            if (textTimeDue != null) textTimeDue.Text = AvailableText;
+            if (textTimeDue != null) I18n.Translations.Set(textTimeDue, AvailableText);
             _countdownShown = null;
         }
         readyToClaim = available;

@@ -32,6 +32,9 @@ public sealed class FindTranslation : Component
     private string[] _madeWithArgs = Array.Empty<string>();
     private string? _made;
 
+    // The own label is known as soon as the screen is built, shown or not.
+    protected override void Awake() => text = Object.Text;
+
     protected override void OnEnable()
     {
         // Set up at the first showing rather than at the next frame's start, and translate at every showing,
@@ -46,18 +49,23 @@ public sealed class FindTranslation : Component
 
     private void SetUp()
     {
-        if (_setUp) return;
-        _setUp = true;
-        text = Object.Text;
         var bindings = World.Shared<TextBindings>();
-        lc = bindings.FirstControl(World);
-        if (verbaro == null) Log.Write("Verbaro is null!");
-        bindings.Add(this);
+        if (!_setUp)
+        {
+            _setUp = true;
+            text = Object.Text;
+            lc = bindings.FirstControl(World);
+            if (verbaro == null) Log.Write("Verbaro is null!");
+        }
+        // A copy of a template element (a calendar tile) arrives set up but not yet among the bindings.
+        if (!bindings.Holds(this)) bindings.Add(this);
     }
 
     /// <summary>Shows the translation of <see cref="nameId"/> in the control's language; without one the text stays as it is.</summary>
     public void SetText()
     {
+        // A text kept across screens outlives the control it was set up with; the new screen's takes over.
+        if (lc is { IsDestroyed: true }) lc = World.Shared<TextBindings>().FirstControl(World);
         if (text == null || lc == null || verbaro == null) return;
         int language = lc.selectedLanguage;
         if (!ReferenceEquals(_madeFrom, verbaro) || !ReferenceEquals(_madeForId, nameId) || _madeForLanguage != language || !SameArgs())

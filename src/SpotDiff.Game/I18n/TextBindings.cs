@@ -25,11 +25,14 @@ internal sealed class TextBindings
         _bindings.Add(binding);
     }
 
+    public bool Holds(FindTranslation binding) =>
+        binding.Slot >= 0 && binding.Slot < _bindings.Count && ReferenceEquals(_bindings[binding.Slot], binding);
+
     /// <summary>Drops a binding in constant time: the last one takes its slot.</summary>
     public void Remove(FindTranslation binding)
     {
+        if (!Holds(binding)) return;
         int slot = binding.Slot;
-        if (slot < 0 || slot >= _bindings.Count || !ReferenceEquals(_bindings[slot], binding)) return;
         var last = _bindings[^1];
         _bindings[slot] = last;
         last.Slot = slot;

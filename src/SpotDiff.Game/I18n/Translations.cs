@@ -41,16 +41,16 @@ public static class Translations
 
     /// <summary>
     /// Writes <see cref="Format"/>'s text into a label. When the label's element carries a
-    /// <see cref="FindTranslation"/>, that binding is pointed at the text instead, so the label also follows a
-    /// language chosen while it is shown (a text written once, like a tile's "Dia {0}", needs that).
+    /// <see cref="FindTranslation"/>, that binding is pointed at the same text and arguments too, so the label
+    /// also follows a language chosen while it is shown (a text written once, like a tile's "Dia {0}", needs that).
     /// </summary>
     public static void Set(TextLabel label, string spanish, params object?[] args)
     {
         label.Text = Format(label.Owner.World, spanish, args);
         if (label.Owner.GetComponent<FindTranslation>() is not { } binding) return;
         binding.nameId = spanish;
-        binding.formatArgs.Clear();
-        foreach (var a in args) binding.formatArgs.Add(Convert.ToString(a, CultureInfo.InvariantCulture) ?? "");
+        // A new list: copies of one template element start out sharing the template's.
+        binding.formatArgs = args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture) ?? "").ToList();
     }
 
     /// <summary>The texts of the house advertisements in the player's language.</summary>

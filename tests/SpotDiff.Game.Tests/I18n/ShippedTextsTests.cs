@@ -142,7 +142,7 @@ public class ShippedTextsTests
     /// <summary>Every element of the screen whose text holds a letter, with its binding if it has one.</summary>
     private static IEnumerable<(SceneObject Element, string Text, FindTranslation? Binding)> Texts(GameTestKit kit)
     {
-        foreach (var root in kit.World.ScreenRoots)
+        foreach (var root in kit.World.ScreenRoots.Concat(kit.World.Survivors))
             foreach (var o in root.SelfAndDescendants())
             {
                 if (o.Text is not { } label || !label.Text.Any(char.IsLetter)) continue;

@@ -64,8 +64,11 @@ public class TextBindingTests
     [Fact]
     public void A_screen_built_in_a_language_is_drawn_in_it_before_its_first_frame()
     {
-        using var kit = Kit(language: 1);
-        Assert.Equal(("Play", "Level 7"), (Text(kit, "Titulo"), Text(kit, "Nivel")));
+        // The control comes after the text, so the text is set up before the control has read "Idioma".
+        using var kit = Kit(language: 1, elements: $$"""
+            [ {{Bound("Titulo", "Jugar", "Jugar")}}, { "name": "Control", "components": [ { "type": "LanguageControl", "fields": { {{T}} } } ] } ]
+            """);
+        Assert.Equal("Play", Text(kit, "Titulo"));
     }
 
     [Fact]
@@ -173,5 +176,51 @@ public class TextBindingTests
         kit.Store.SetInt(PreferenceKeys.Idioma, 3);
         kit.Frames(1);
         Assert.Equal("Niveau 3", label.Text);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_tile_keep_their_own_numbers_and_follow_the_language()
+    {
+        const string tile = """
+            { "name": "Plantilla", "shown": false, "children": [ { "name": "Casilla", "children": [
+              { "name": "Dia", "size": [200, 36], "text": "", "components": [ { "type": "FindTranslation", "fields": { "nameId": "", "verbaro": "asset:i18n/translations.json" } } ] } ] } ] }
+            """;
+        using var kit = Kit(language: 1, elements: $$"""
+            [ { "name": "Control", "components": [ { "type": "LanguageControl", "fields": { {{T}} } } ] }, {{tile}}, { "name": "Rejilla" } ]
+            """);
+        kit.Frames(1);
+        var days = Enumerable.Range(1, 3).Select(day =>
+        {
+            var copy = Game.Ads.ElementCopy.Copy(kit.Element("Casilla"), kit.Element("Rejilla"));
+            var label = copy.FindDescendant("Dia")!.Text!;
+            Translations.Set(label, "Nivel {0}", day);
+            return label;
+        }).ToList();
+        kit.Frames(1);
+        Assert.Equal(new[] { "Level 1", "Level 2", "Level 3" }, days.Select(l => l.Text));
+
+        kit.Store.SetInt(PreferenceKeys.Idioma, 7);
+        kit.Frames(1);
+        Assert.Equal(new[] { "第1关", "第2关", "第3关" }, days.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void A_text_kept_across_screens_follows_the_language_control_of_the_next_screen()
+    {
+        string control = $$"""{ "name": "Control", "components": [ { "type": "LanguageControl", "fields": { {{T}} } } ] }""";
+        string kept = $$"""{ "name": "Guardado", "components": [ "DontDestroy" ], "children": [ {{Bound("Siempre", "Jugar", "Jugar")}} ] }""";
+        using var kit = GameTestKit.With(new[]
+        {
+            ("i18n/translations.json", Table),
+            ("screens/A.json", $$"""{ "screen": "A", "elements": [ {{control}}, {{kept}} ] }"""),
+            ("screens/B.json", $$"""{ "screen": "B", "elements": [ {{control}} ] }"""),
+        }).Load("A");
+        kit.Frames(1);
+        kit.World.LoadScreenNow("B");
+        kit.Frames(1);
+
+        kit.Store.SetInt(PreferenceKeys.Idioma, 3);
+        kit.Frames(1);
+        Assert.Equal("Jouer", Text(kit, "Siempre"));
     }
 }

@@ -17,6 +17,10 @@ public static class MenuKit
     {
         var files = new List<(string, string)>(extra) { LevelScreen(37), LevelScreen(38) };
         var kit = GameTestKit.With(files, null, "Menu.json");
+        // a prize claimed an hour ago: the calendar does not open by itself over the menu
+        kit.Store.SetString(Engine.Store.PreferenceKeys.LastRewardTime,
+            kit.Clock.Now.AddHours(-1).ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+        kit.Store.SetInt(Engine.Store.PreferenceKeys.LastReward, 1);
         kit.World.AddService<ILinkOpener>(new RecordingLinkOpener());
         kit.World.AddService(GameSettings.Parse($$"""{ "storeAppId": "{{AppId}}" }"""));
         return kit.Load("Menu");
@@ -54,6 +58,9 @@ public static class MenuKit
     }
 
     public static string TextOf(this GameTestKit kit, string element) => kit.Element(element).Text!.Text;
+
+    /// <summary>The log's "True" and "False" lines (the music's and the launcher's), without the calendar's notes.</summary>
+    public static IEnumerable<string> MusicLog(this GameTestKit kit) => kit.Log.Lines.Where(l => l is "True" or "False");
 
     /// <summary>How many clicks have been played so far.</summary>
     public static int Clicks(this GameTestKit kit) => kit.Audio.Played.Count(s => s == "Clicker");

@@ -32,7 +32,10 @@ public class MenuLayoutTests
     [Fact]
     public void TheMenuPlaysThroughTheRealProgramFromItsButtons()
     {
+        // a prize claimed an hour before the clock, and no ads: nothing opens over the menu by itself
         const string script = """
+            pref LastRewardTime "2026-12-23T09:00:00.0000000+01:00"
+            pref LastReward 1
             expect screen Menu
             expect text Menu.NivelesRestantes 200
             press Menu.Jugar
@@ -62,7 +65,7 @@ public class MenuLayoutTests
             expect pref Monedas 5
             expect text Menu.Monedas 5
             """;
-        var (exit, errors, _) = ScriptedPlay.Run(script);
+        var (exit, errors, _) = ScriptedPlay.Run(script, "--clock", "2026-12-23T10:00:00+01:00", "--ads", "fill=0");
         Assert.True(exit == 0, errors);
     }
 }

@@ -86,7 +86,7 @@ public class MenuTests
         { "Estadisticas", new[] { "aEstadisticas" }, new[] { "aMenuPrincipal" } },
         { "CerrarEstadisticas", new[] { "aMenuPrincipal" }, new[] { "aEstadisticas" } },
         { "Configuracion", new[] { "MConfiguracion" }, new[] { "aMenuPrincipal" } },
-        { "RecompensasD", new[] { "RecompensasDiarias", "RecompensasDiarias2", "aMenuPrincipal" }, Array.Empty<string>() },
+        { "RecompensasD", new[] { "CalendarioPanel", "aMenuPrincipal" }, Array.Empty<string>() },
     };
 
     [Theory]

@@ -14,7 +14,7 @@ public class MusicTests
         using var kit = MenuKit.Shipped();
         kit.Frames(1);
         Assert.True(kit.World.Shared<MusicFlags>().EMusica);
-        Assert.Equal(new[] { "True" }, kit.Log.Lines);
+        Assert.Equal(new[] { "True" }, kit.MusicLog());
         Assert.Contains("Musica", kit.Audio.Looping);
         Assert.True(kit.Element("MusicaON").Shown);
     }
@@ -26,7 +26,7 @@ public class MusicTests
         kit.Store.SetInt(PreferenceKeys.EstadoMusica, 0);
         kit.Frames(1);
         Assert.False(kit.World.Shared<MusicFlags>().EMusica);
-        Assert.Equal(new[] { "False" }, kit.Log.Lines);
+        Assert.Equal(new[] { "False" }, kit.MusicLog());
         Assert.False(kit.Element("MusicaDeFondo").Shown);
         Assert.DoesNotContain("Musica", kit.Audio.Looping);
         Assert.True(kit.Element("MusicaOFF").Shown);
@@ -40,7 +40,7 @@ public class MusicTests
         kit.Store.SetInt(PreferenceKeys.EstadoMusica, 2);
         kit.Frames(2);
         Assert.False(kit.World.Shared<MusicFlags>().EMusica);
-        Assert.Empty(kit.Log.Lines);
+        Assert.Empty(kit.MusicLog());
         Assert.True(kit.Element("MusicaDeFondo").Shown);
         Assert.True(kit.Element("MusicaON").Shown);
         Assert.False(kit.Element("MusicaOFF").Shown);
@@ -67,8 +67,8 @@ public class MusicTests
         Assert.Same(musica, kit.World.Shared<SingleInstance<Musica>>().instance);
         Assert.Single(kit.World.FindComponents<Musica>());
         // The music's own "True" once, then two launches of 202 lines each (a new level: "True" twice).
-        Assert.Equal(1 + 2 * 202, kit.Log.Lines.Count);
-        Assert.Equal(1 + 2 * 2, kit.Log.Lines.Count(l => l == "True"));
+        Assert.Equal(1 + 2 * 202, kit.MusicLog().Count());
+        Assert.Equal(1 + 2 * 2, kit.MusicLog().Count(l => l == "True"));
         Assert.Contains("Musica", kit.Audio.Looping);
     }
 

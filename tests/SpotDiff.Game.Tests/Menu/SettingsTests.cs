@@ -27,7 +27,7 @@ public class SettingsTests
         foreach (var key in expected) s.SetInt(key, 3);
         var kept = new Dictionary<string, int>
         {
-            ["Calificacion"] = 1, ["EstadoMusica"] = 1, ["Idioma"] = 6, ["ActInterGanar"] = 1, ["ActInterPerdida"] = 2,
+            ["Calificacion"] = 1, ["EstadoMusica"] = 1, ["Idioma"] = 6, ["ActInterGanar"] = 1, ["ActInterPerdida"] = 1,
             ["LastReward"] = 4, ["DebugTime"] = 25,
         };
         foreach (var (k, v) in kept) s.SetInt(k, v);
