@@ -18,6 +18,9 @@ public sealed class TileGrid : Component
 
     protected override void Update() => Arrange();
 
+    // Arranged the moment the grid is shown too, so that its first frame on screen is not a heap of tiles.
+    protected override void OnEnable() => Arrange();
+
     /// <summary>Places the children now (the layout brought up to date).</summary>
     public void Arrange()
     {
