@@ -24,11 +24,25 @@ public sealed class SpotDiffGame : IGameModule
             : new DesktopLinkOpener(line => session.Loop.Post(() => session.Log.Write(line))));
         // The house ad network: its timing from settings.json, which --ads overrides; a bad --ads stops the start with status 2.
         var adSettings = session.World.Service<GameSettings>()!.Ads.WithCommandLine(session.Options.Extra.GetValueOrDefault(AdSettings.Option));
-        session.World.AddService<AdService>(new HouseAds(session.Loop, adSettings));
+        var houseAds = new HouseAds(session.Loop, adSettings);
+        session.World.AddService<AdService>(houseAds);
         session.Assets.AddPictureSource(Ads.PrizePictures.Prefix, Ads.PrizePictures.Make);
         // The translation table, loaded once and shared by every binding; code-written texts find it as a service.
         session.Assets.AddAssetLoader<VerbaroSave>(VerbaroFile.Load);
         if (session.Assets.GetAsset(typeof(VerbaroSave), Translations.TablePath, out _) is VerbaroSave table) session.World.AddService(table);
         session.Assets.AddPictureSource("flag", FlagPictures.Make);
+        // The ad overlays speak the player's language too; worked out again only when the language changes.
+        AdTexts? adTexts = null;
+        int adLanguage = int.MinValue;
+        houseAds.TextsFor = () =>
+        {
+            int language = session.World.Store.GetInt(SpotDiff.Engine.Store.PreferenceKeys.Idioma, 0);
+            if (adTexts == null || language != adLanguage)
+            {
+                adTexts = Translations.ForAds(session.World);
+                adLanguage = language;
+            }
+            return adTexts;
+        };
     }
 }

@@ -32,14 +32,20 @@ public sealed class HouseAds : AdService
     {
         _loop = loop;
         Settings = settings ?? new AdSettings();
-        Texts = texts ?? new AdTexts();
+        _texts = texts ?? new AdTexts();
         _fill = new Random(Settings.Seed);
         _video = new HouseRewardedVideo(this);
         loop.FrameEnded += OnFrameEnded;
     }
 
     public AdSettings Settings { get; }
-    public AdTexts Texts { get; }
+    /// <summary>The overlays' texts: from <see cref="TextsFor"/> when set (the player's language), else those given.</summary>
+    public AdTexts Texts => TextsFor?.Invoke() ?? _texts;
+
+    /// <summary>Gives the overlays' texts at the moment they are needed, so that they follow the chosen language.</summary>
+    public Func<AdTexts>? TextsFor { get; set; }
+
+    private readonly AdTexts _texts;
 
     /// <summary>The application identifier given to <see cref="Initialize"/>; null before.</summary>
     public string? AppId { get; private set; }
