@@ -24,20 +24,20 @@ public sealed class PictureElement
     public Assets.Picture? Picture
     {
         get => _picture;
-        set { if (!ReferenceEquals(_picture, value)) { _picture = value; Owner.World.Touch(); } }
+        set { if (!ReferenceEquals(_picture, value)) { _picture = value; Owner.Changed(); } }
     }
 
-    public Rgba Tint { get => _tint; set { if (_tint != value) { _tint = value; Owner.World.Touch(); } } }
+    public Rgba Tint { get => _tint; set { if (_tint != value) { _tint = value; Owner.Changed(); } } }
 
     /// <summary>The element's own material: setting its picture or tint is the same as setting the element's.</summary>
     public PictureElement Material => this;
 
-    public bool Enabled { get => _enabled; set { if (_enabled != value) { _enabled = value; Owner.World.Touch(); } } }
+    public bool Enabled { get => _enabled; set { if (_enabled != value) { _enabled = value; Owner.Changed(); } } }
 
-    public ShapeKind Shape { get => _shape; set { if (_shape != value) { _shape = value; Owner.World.Touch(); } } }
-    public float CornerRadius { get => _cornerRadius; set { if (_cornerRadius != value) { _cornerRadius = value; Owner.World.Touch(); } } }
-    public Rgba? Outline { get => _outline; set { if (_outline != value) { _outline = value; Owner.World.Touch(); } } }
-    public float OutlineWidth { get => _outlineWidth; set { if (_outlineWidth != value) { _outlineWidth = value; Owner.World.Touch(); } } }
+    public ShapeKind Shape { get => _shape; set { if (_shape != value) { _shape = value; Owner.Changed(); } } }
+    public float CornerRadius { get => _cornerRadius; set { if (_cornerRadius != value) { _cornerRadius = value; Owner.Changed(); } } }
+    public Rgba? Outline { get => _outline; set { if (_outline != value) { _outline = value; Owner.Changed(); } } }
+    public float OutlineWidth { get => _outlineWidth; set { if (_outlineWidth != value) { _outlineWidth = value; Owner.Changed(); } } }
 
     /// <summary>Keep the picture's proportions inside the rectangle instead of stretching it.</summary>
     public bool KeepAspect { get; set; }

@@ -75,6 +75,12 @@ public sealed partial class SceneObject
         }
     }
 
+    /// <summary>Asks for a redraw, unless the element is hidden: a change nobody can see draws nothing.</summary>
+    internal void Changed()
+    {
+        if (ShownInHierarchy) World.Touch();
+    }
+
     public void Show() => Shown = true;
     public void Hide() => Shown = false;
 
@@ -91,28 +97,28 @@ public sealed partial class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (_localPosition != value) { _localPosition = value; World.Touch(); } }
+        set { if (_localPosition != value) { _localPosition = value; Changed(); } }
     }
 
     /// <summary>Scale per axis, about the pivot.</summary>
     public Vector3 Scale
     {
         get => _scale;
-        set { if (_scale != value) { _scale = value; World.Touch(); } }
+        set { if (_scale != value) { _scale = value; Changed(); } }
     }
 
     /// <summary>Width and height of the layout rectangle, unscaled.</summary>
     public Vector2 Size
     {
         get => _size;
-        set { if (_size != value) { _size = value; World.Touch(); } }
+        set { if (_size != value) { _size = value; Changed(); } }
     }
 
     /// <summary>The point scaling happens about, as fractions of the rectangle: (0,0) lower-left, (1,1) upper-right.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set { if (_pivot != value) { _pivot = value; World.Touch(); } }
+        set { if (_pivot != value) { _pivot = value; Changed(); } }
     }
 
     /// <summary>Scale of this element as drawn, its parents' scales included.</summary>
@@ -192,7 +198,7 @@ public sealed partial class SceneObject
             value = Math.Clamp(value, 0f, 1f);
             if (_opacity == value) return;
             _opacity = value;
-            World.Touch();
+            Changed();
         }
     }
 

@@ -20,15 +20,15 @@ public sealed class TextLabel
     public string Text
     {
         get => _text;
-        set { value ??= ""; if (_text != value) { _text = value; Owner.World.Touch(); } }
+        set { value ??= ""; if (_text != value) { _text = value; Owner.Changed(); } }
     }
 
     /// <summary>Letter height in canvas units.</summary>
-    public float Size { get => _size; set { if (_size != value) { _size = value; Owner.World.Touch(); } } }
-    public Rgba Colour { get => _colour; set { if (_colour != value) { _colour = value; Owner.World.Touch(); } } }
-    public TextAlign Align { get => _align; set { if (_align != value) { _align = value; Owner.World.Touch(); } } }
-    public TextVAlign VAlign { get => _vAlign; set { if (_vAlign != value) { _vAlign = value; Owner.World.Touch(); } } }
-    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; Owner.World.Touch(); } } }
+    public float Size { get => _size; set { if (_size != value) { _size = value; Owner.Changed(); } } }
+    public Rgba Colour { get => _colour; set { if (_colour != value) { _colour = value; Owner.Changed(); } } }
+    public TextAlign Align { get => _align; set { if (_align != value) { _align = value; Owner.Changed(); } } }
+    public TextVAlign VAlign { get => _vAlign; set { if (_vAlign != value) { _vAlign = value; Owner.Changed(); } } }
+    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; Owner.Changed(); } } }
 
     /// <summary>A dark halo behind the letters, for text over pictures.</summary>
     public Rgba? Outline { get; set; }

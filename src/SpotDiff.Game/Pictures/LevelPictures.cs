@@ -57,7 +57,12 @@ public sealed class LevelPictures
         // A player who quits right after a new level opened would otherwise leave its files half written.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => pictures.WaitForWrites(TimeSpan.FromSeconds(5));
         var generator = pictures._generator;
-        var thread = new Thread(() => WarmUp(levels, generator, session)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "picture warm-up" };
+        // The warm-up waits until the window is up and the first screen drawn: start-up has the machine first.
+        var thread = new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(2));
+            WarmUp(levels, generator, session);
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "picture warm-up" };
         thread.Start();
         return pictures;
     }

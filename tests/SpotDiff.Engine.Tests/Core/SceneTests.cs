@@ -143,3 +143,18 @@ public class KeyAndLoopTests
         Assert.DoesNotContain("Clicker", kit.Audio.Looping);
     }
 }
+
+public class RedrawTests
+{
+    [Fact]
+    public void AChangeToAHiddenElementAsksForNoRedrawAndShowingItDoes()
+    {
+        using var kit = TestKit.Screen("S", """[ { "name": "Panel", "shown": false, "children": [ { "name": "Cuenta", "size": [10, 10], "text": "1" } ] } ]""").Load("S");
+        long v = kit.World.Version;
+        kit.Element("Cuenta").Text!.Text = "2";
+        kit.Element("Cuenta").LocalPosition = new System.Numerics.Vector3(5, 5, 0);
+        Assert.Equal(v, kit.World.Version);
+        kit.Element("Panel").Show();
+        Assert.NotEqual(v, kit.World.Version);
+    }
+}
