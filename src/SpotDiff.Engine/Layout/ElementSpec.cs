@@ -76,7 +76,7 @@ internal sealed class ComponentSpec
     public readonly List<(FieldSlot Slot, Func<BuildContext, object?> Value)> Fields = new();
 }
 
-/// <summary>What a build has made so far: the element and component for each spec.</summary>
+/// <summary>What a build has made so far: the element and component for each planned one.</summary>
 internal sealed class BuildContext
 {
     public readonly Dictionary<ElementSpec, SceneObject> Objects = new();

@@ -175,11 +175,11 @@ public sealed class LayoutCatalog : IScreenSource
             var ctx = new BuildContext();
             var made = new List<Component>();
             foreach (var r in _roots) Make(r, null, world, ctx, made);
-            foreach (var (spec, c) in ctx.Components)
-                foreach (var (slot, value) in spec.Fields)
+            foreach (var (planned, c) in ctx.Components)
+                foreach (var (slot, value) in planned.Fields)
                     slot.Set(c, value(ctx));
-            foreach (var (spec, o) in ctx.Objects)
-                if (spec.Tap != null) o.Tap = spec.Tap(ctx);
+            foreach (var (planned, o) in ctx.Objects)
+                if (planned.Tap != null) o.Tap = planned.Tap(ctx);
             return made;
         }
 

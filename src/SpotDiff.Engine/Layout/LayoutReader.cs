@@ -426,7 +426,7 @@ internal sealed partial class LayoutReader
             throw Fault(owner, "a component needs a \"type\"");
         var type = Text(typeJson, scope, owner.Path, "component type");
         if (!_ctx.Components.TryGet(type, out var kind)) throw Fault(owner, $"unknown component '{type}'");
-        var spec = new ComponentSpec { Kind = kind, Owner = owner };
+        var planned = new ComponentSpec { Kind = kind, Owner = owner };
         foreach (var p in c.EnumerateObject())
         {
             if (p.Name == "type" || p.Name == "comment") continue;
@@ -439,9 +439,9 @@ internal sealed partial class LayoutReader
                 string name;
                 try { name = Expression.Interpolate(f.Name, scope.TryGet); }
                 catch (Expression.EvalException e) { throw Fault(owner, $"{type}: field name \"{f.Name}\": {e.Message}"); }
-                spec.RawFields.Add((name, f.Value, scope));
+                planned.RawFields.Add((name, f.Value, scope));
             }
         }
-        return spec;
+        return planned;
     }
 }
