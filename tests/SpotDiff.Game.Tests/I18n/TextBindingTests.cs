@@ -191,7 +191,7 @@ public class TextBindingTests
         kit.Frames(1);
         var days = Enumerable.Range(1, 3).Select(day =>
         {
-            var copy = Game.Ads.ElementCopy.Copy(kit.Element("Casilla"), kit.Element("Rejilla"));
+            var copy = SpotDiff.Engine.Scene.ElementCopy.Copy(kit.Element("Casilla"), kit.Element("Rejilla"));
             var label = copy.FindDescendant("Dia")!.Text!;
             Translations.Set(label, "Nivel {0}", day);
             return label;

@@ -1,8 +1,7 @@
 using System.Reflection;
 using SpotDiff.Engine.Components;
-using SpotDiff.Engine.Scene;
 
-namespace SpotDiff.Game.Ads;
+namespace SpotDiff.Engine.Scene;
 
 /// <summary>
 /// Copies a template element with everything under it and its components, the way a layout template
@@ -10,7 +9,7 @@ namespace SpotDiff.Game.Ads;
 /// element (or its text or picture) inside the template names the copy's element instead. Taps and
 /// keys are not copied; the components of the copy are woken as if their screen had just been built.
 /// </summary>
-internal static class ElementCopy
+public static class ElementCopy
 {
     public static SceneObject Copy(SceneObject template, SceneObject parent)
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SpotDiff.Engine.Components;
 
-namespace SpotDiff.Game.Ads;
+namespace SpotDiff.Engine.Scene;
 
 /// <summary>
 /// Lays out its shown children in rows of <see cref="columns"/> cells from its top edge down, each row
