@@ -92,7 +92,10 @@ public abstract class Interstitial
 
     public abstract bool IsLoaded();
 
-    /// <summary>Shows the loaded advertisement; does nothing when none is loaded.</summary>
+    /// <summary>
+    /// Shows the loaded advertisement, which is then no longer loaded; does nothing when none is loaded
+    /// or while the network cannot show it (another advertisement is up), and it then stays loaded.
+    /// </summary>
     public abstract void Show();
 
     /// <summary>Releases the advertisement; it can be neither shown nor loaded again.</summary>

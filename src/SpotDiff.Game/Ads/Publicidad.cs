@@ -80,16 +80,14 @@ public sealed class Publicidad : Component
         int perdida = Store.GetInt(PreferenceKeys.ActInterPerdida, 0);
         int ganar = Store.GetInt(PreferenceKeys.ActInterGanar, 0);
         if (EstadoRecompensa) ActivarRecompensa();
-        // Set to 0, not lowered by 2, and whether or not an interstitial is ready.
-        if (ganar >= 2)
+        // A counter that has reached 2 is spent only by an interstitial that really opens. The menu's
+        // interstitial is asked for as the screen starts and takes the network's load time, so the counter
+        // waits, frame after frame, until it has loaded; a failed load leaves it for the next visit. One
+        // advertisement spends every counter that is due at that moment: two in a row would be one too many.
+        if ((ganar >= 2 || perdida >= 2) && ShowInterstitial())
         {
-            Store.SetInt(PreferenceKeys.ActInterGanar, 0);
-            ShowInterstitial();
-        }
-        if (perdida >= 2)
-        {
-            Store.SetInt(PreferenceKeys.ActInterPerdida, 0);
-            ShowInterstitial();
+            if (ganar >= 2) Store.SetInt(PreferenceKeys.ActInterGanar, 0);
+            if (perdida >= 2) Store.SetInt(PreferenceKeys.ActInterPerdida, 0);
         }
     }
 
@@ -113,9 +111,13 @@ public sealed class Publicidad : Component
         FixRecompensa = true;
     }
 
-    public void ShowInterstitial()
+    /// <summary>Shows the interstitial when it has loaded; true when it opened (a shown interstitial is used up).</summary>
+    public bool ShowInterstitial()
     {
-        if (interstitial != null && interstitial.IsLoaded()) interstitial.Show();
+        if (interstitial == null || !interstitial.IsLoaded()) return false;
+        interstitial.Show();
+        // The network refuses while another advertisement (a video) is up; the interstitial then stays loaded.
+        return !interstitial.IsLoaded();
     }
 
     /// <summary>One frame of the reward display: the text rises and fades.</summary>

@@ -111,8 +111,13 @@ public sealed class FakeInterstitial : Interstitial
     public override void LoadAd(AdRequest request) => Loads++;
     public override bool IsLoaded() => Loaded && !Destroyed;
 
-    // Stays loaded, so that a second ask in the same frame shows up as a second show.
-    public override void Show() => Shows++;
+    // Used up by showing, as on a real network.
+    public override void Show()
+    {
+        if (!IsLoaded()) return;
+        Shows++;
+        Loaded = false;
+    }
 
     public override void Destroy() => Destroyed = true;
     public void Close() => RaiseClosed();

@@ -95,7 +95,8 @@ public class DailyRewardsPanelTests
         Assert.Equal((27, 2), (kit.Store.GetInt(PreferenceKeys.Monedas, 0), kit.Store.GetInt(PreferenceKeys.ActInterPerdida, 0)));
         Assert.Equal("Monedas15", kit.Audio.Played[^1]);
         kit.Frames(1);
-        Assert.Equal(2, Interstitial(kit).Shows);
+        // The first interstitial is used up and still on screen: the counter waits for the next one.
+        Assert.Equal((1, 2), (Interstitial(kit).Shows, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, 0)));
     }
 
     [Fact]

@@ -28,35 +28,81 @@ public class PublicidadTests
         Assert.True(kit.Element("CuadroPublicidad").Shown);
     }
 
-    [Theory]
-    [InlineData(1, 0, 1, 0, 0)]
-    [InlineData(2, 0, 0, 0, 1)]
-    [InlineData(5, 0, 0, 0, 1)]
-    [InlineData(0, 2, 0, 0, 1)]
-    [InlineData(0, 5, 0, 0, 1)]
-    [InlineData(2, 3, 0, 0, 2)] // both in one frame: both go to 0 and two shows are asked for
-    [InlineData(1, 1, 1, 1, 0)]
-    public void ACounterOfTwoOrMoreGoesToZeroAndAsksForAnInterstitial(int ganar, int perdida, int ganarAfter, int perdidaAfter, int shows)
+    /// <summary>The menu on the house network as it ships: every load takes 2 seconds.</summary>
+    private static GameTestKit House(double fill = 1, Action<GameTestKit>? before = null)
     {
-        var (kit, ads) = Fake();
-        using var _ = kit;
-        kit.Store.SetInt(PreferenceKeys.ActInterGanar, ganar);
-        kit.Store.SetInt(PreferenceKeys.ActInterPerdida, perdida);
-        kit.Frames(1);
-        Assert.Equal(ganarAfter, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
-        Assert.Equal(perdidaAfter, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, -1));
-        Assert.Equal(shows, ads.Interstitials[0].Shows);
+        var kit = AdsFixture.Kit(makeAds: k => new HouseAds(k.Loop, new AdSettings { FillRate = fill }));
+        before?.Invoke(kit);
+        kit.Load("Menu");
+        return kit;
+    }
+
+    private static bool InterstitialUp(GameTestKit kit) => kit.World.FindObject("AnuncioJugar") != null;
+
+    [Theory]
+    [InlineData(1, 0, 1, 0, false)]
+    [InlineData(2, 0, 0, 0, true)]
+    [InlineData(5, 0, 0, 0, true)]
+    [InlineData(0, 2, 0, 0, true)]
+    [InlineData(2, 3, 0, 0, true)] // both due at once: one advertisement spends both
+    [InlineData(2, 1, 0, 1, true)]
+    [InlineData(1, 1, 1, 1, false)]
+    public void ACounterOfTwoIsSpentWhenTheInterstitialHasLoadedAndOpens(int ganar, int perdida, int ganarAfter, int perdidaAfter, bool shown)
+    {
+        using var kit = House(before: k =>
+        {
+            k.Store.SetInt(PreferenceKeys.ActInterGanar, ganar);
+            k.Store.SetInt(PreferenceKeys.ActInterPerdida, perdida);
+        });
+        kit.Seconds(1.9);
+        // Still loading: nothing is shown and nothing is spent.
+        Assert.False(InterstitialUp(kit));
+        Assert.Equal((ganar, perdida), (kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1), kit.Store.GetInt(PreferenceKeys.ActInterPerdida, -1)));
+        kit.Seconds(0.2);
+        Assert.Equal(shown, InterstitialUp(kit));
+        Assert.Equal((ganarAfter, perdidaAfter), (kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1), kit.Store.GetInt(PreferenceKeys.ActInterPerdida, -1)));
     }
 
     [Fact]
-    public void WithNoInterstitialLoadedTheCounterStillGoesToZero()
+    public void AFailedLoadLeavesTheCounterForTheNextVisit()
     {
-        var (kit, ads) = Fake(interstitialsFill: false);
-        using var _ = kit;
+        using var kit = House(fill: 0, before: k => k.Store.SetInt(PreferenceKeys.ActInterGanar, 2));
+        kit.Seconds(3);
+        Assert.False(InterstitialUp(kit));
+        kit.Load("Otra");
+        kit.Load("Menu");
+        kit.Seconds(3);
+        Assert.Equal(2, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
+    }
+
+    [Fact]
+    public void AClaimOnTheMenuBringsTheLoadedInterstitialOnTheNextFrame()
+    {
+        using var kit = House();
+        kit.Seconds(2.1);
+        Assert.False(InterstitialUp(kit));
         kit.Store.SetInt(PreferenceKeys.ActInterPerdida, 2);
-        kit.Frames(1);
+        kit.Frames(2);
+        Assert.True(InterstitialUp(kit));
         Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, -1));
-        Assert.Equal(0, ads.Interstitials[0].Shows);
+    }
+
+    [Fact]
+    public void ACounterDueWhileAVideoIsUpWaitsForTheVideoToClose()
+    {
+        using var kit = House();
+        kit.Seconds(2.1);
+        kit.CloseCalendar();
+        kit.Tap("VerVideo");
+        kit.Frames(1);
+        kit.Store.SetInt(PreferenceKeys.ActInterGanar, 2);
+        kit.Frames(5);
+        Assert.False(InterstitialUp(kit));
+        Assert.Equal(2, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
+        kit.Tap(HouseAds.CloseButtonName);
+        kit.Frames(3);
+        Assert.True(InterstitialUp(kit));
+        Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
     }
 
     [Fact]
