@@ -15,6 +15,8 @@ public sealed class SpotDiffGame : IGameModule
 
     public void Configure(GameSession session)
     {
+        // Before anything reads "Idioma": a first start takes the system's language, --lang the one asked for.
+        FirstLanguage.Apply(session.World.Store, session.Options.Extra.GetValueOrDefault(FirstLanguage.Option), session.Options.SystemLocale);
         session.Assets.AddPictureSource("demo", DemoPictures.Make);
         Pictures.LevelPictures.Register(session);
         session.World.AddService(GameSettings.Load(session.Assets.ContentRoot));

@@ -5,7 +5,7 @@ namespace SpotDiff.Engine.Hosting;
 /// <summary>
 /// The command line:
 /// [--headless] [--script FILE] [--data-dir DIR] [--log FILE|-] [--screen NAME] [--frame-time SECONDS]
-/// [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content]
+/// [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content] [--lang CODE]
 /// </summary>
 public sealed class GameOptions
 {
@@ -22,14 +22,17 @@ public sealed class GameOptions
     public string? CacheDir { get; set; }
     public bool CheckContent { get; set; }
 
+    /// <summary>The system's locale for messages (LC_ALL, LC_MESSAGES or LANG), as the program found it; null in tests.</summary>
+    public string? SystemLocale { get; set; }
+
     /// <summary>Extra settings a later part of the game reads (for example "--ads load=2,fill=1").</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
 
     public const string Usage =
         "usage: SpotDiff [--headless] [--script FILE] [--data-dir DIR] [--log FILE|-] [--screen NAME] " +
-        "[--frame-time SECONDS] [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content]";
+        "[--frame-time SECONDS] [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content] [--lang CODE]";
 
-    private static readonly HashSet<string> ExtraOptions = new(StringComparer.Ordinal) { "--ads" };
+    private static readonly HashSet<string> ExtraOptions = new(StringComparer.Ordinal) { "--ads", "--lang" };
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -70,6 +73,14 @@ public sealed class GameOptions
             }
         }
         return o;
+    }
+
+    /// <summary>The locale the system names for messages: the first of LC_ALL, LC_MESSAGES and LANG that is set and not empty.</summary>
+    public static string? ReadSystemLocale(Func<string, string?> environment)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+            if (environment(name) is { Length: > 0 } value) return value;
+        return null;
     }
 
     /// <summary>The picture cache folder (see <see cref="CacheDir"/>).</summary>

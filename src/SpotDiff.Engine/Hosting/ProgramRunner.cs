@@ -20,12 +20,14 @@ public static class ProgramRunner
     }
 
     public static int Run(string[] args, IGameModule game, IDeviceClock systemClock,
-        Func<GameOptions, IAudioDevice> audioFor, Func<GameOptions, Task<GameSession>, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow)
+        Func<GameOptions, IAudioDevice> audioFor, Func<GameOptions, Task<GameSession>, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow,
+        Func<string, string?>? environment = null)
     {
         GameOptions options;
         try
         {
             options = GameOptions.Parse(args);
+            options.SystemLocale = GameOptions.ReadSystemLocale(environment ?? Environment.GetEnvironmentVariable);
         }
         catch (FormatException e)
         {

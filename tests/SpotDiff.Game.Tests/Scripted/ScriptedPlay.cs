@@ -9,7 +9,11 @@ public static class ScriptedPlay
 {
     private static readonly object Gate = new();
 
-    public static (int Exit, string Errors, string DataDir) Run(string script, params string[] extraArgs)
+    public static (int Exit, string Errors, string DataDir) Run(string script, params string[] extraArgs) =>
+        RunWith(_ => null, script, extraArgs);
+
+    /// <summary>A run that sees the given environment (a system locale, say) instead of none.</summary>
+    public static (int Exit, string Errors, string DataDir) RunWith(Func<string, string?> environment, string script, params string[] extraArgs)
     {
         var dir = Path.Combine(Path.GetTempPath(), "spotdiff-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -27,7 +31,7 @@ public static class ScriptedPlay
             {
                 int exit = ProgramRunner.Run(args.ToArray(), new SpotDiffGame(),
                     new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.FromHours(1))),
-                    _ => new RecordingAudio(), (_, _) => throw new InvalidOperationException("headless runs open no window"), _ => null);
+                    _ => new RecordingAudio(), (_, _) => throw new InvalidOperationException("headless runs open no window"), _ => null, environment);
                 return (exit, errors.ToString(), Path.Combine(dir, "data"));
             }
             finally
