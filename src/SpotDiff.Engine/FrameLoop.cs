@@ -6,7 +6,10 @@ namespace SpotDiff.Engine;
 /// </summary>
 public sealed class FrameLoop
 {
-    /// <summary>A frame longer than this counts as this long, so a stall does not run a burst of fixed steps.</summary>
+    /// <summary>
+    /// A frame longer than this counts as this long, so a stall does not run a burst of fixed steps; clocks
+    /// that must keep real time read <see cref="Time.GameTime.RealDeltaTime"/> instead.
+    /// </summary>
     public const float MaxFrame = 0.25f;
 
     /// <summary>Fixed steps per frame at the most; the rest of a long frame is dropped.</summary>
@@ -53,6 +56,7 @@ public sealed class FrameLoop
         float scaled = Paused ? 0f : unscaled * t.TimeScale;
         t.Frame++;
         t.UnscaledDeltaTime = unscaled;
+        t.RealDeltaTime = float.IsFinite(frameSeconds) ? Math.Max(0, frameSeconds) : 0;
         t.DeltaTime = scaled;
         t.UnscaledTime += unscaled;
         t.Time += scaled;

@@ -9,8 +9,14 @@ public sealed class GameTime
     /// <summary>Duration of the last frame in seconds of scaled game time (0 while paused).</summary>
     public float DeltaTime { get; internal set; }
 
-    /// <summary>Duration of the last frame in seconds, pause or not.</summary>
+    /// <summary>Duration of the last frame in seconds, pause or not, capped as the fixed steps and fades take it.</summary>
     public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>
+    /// The real duration of the last frame in seconds, without the cap: what a clock that keeps time (the
+    /// calendar's countdown) moves on by. A stall of 2 seconds is 2 seconds here and 0.25 above.
+    /// </summary>
+    public double RealDeltaTime { get; internal set; }
 
     /// <summary>Length of a fixed physics step in seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;

@@ -57,10 +57,14 @@ public abstract class DailyRewardsCore<T> : Component where T : DailyRewardsCore
 
     public void RefreshTime() => now = World.DeviceClock.Now;
 
-    /// <summary>Moves <see cref="now"/> on by the last frame's unscaled duration; the panel calls it every frame.</summary>
+    /// <summary>
+    /// Moves <see cref="now"/> on by the last frame's real unscaled duration; the panel calls it every frame.
+    /// Not the capped frame duration: after a stall the countdown would run long and a claim would record
+    /// a time earlier than the real one.
+    /// </summary>
     public virtual void TickTime()
     {
-        if (isInitialized) now += TimeSpan.FromSeconds(Time.UnscaledDeltaTime);
+        if (isInitialized) now += TimeSpan.FromSeconds(Time.RealDeltaTime);
     }
 
     /// <summary>"hh:mm:ss" of a span's hours (0 to 23; whole days are dropped), minutes and seconds.</summary>

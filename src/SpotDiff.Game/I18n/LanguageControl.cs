@@ -29,6 +29,8 @@ public sealed class LanguageControl : Component
     protected override void Update()
     {
         selectedLanguage = Store.GetInt(PreferenceKeys.Idioma, 0);
+        // Keeps the code-written texts' language in step, also for a number outside the nine.
+        Translations.Language(World);
         LanguageChanged?.Invoke();
     }
 

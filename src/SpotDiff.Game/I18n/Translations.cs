@@ -76,7 +76,25 @@ public static class Translations
         };
     }
 
-    private static int Language(World world) => world.Store.GetInt(PreferenceKeys.Idioma, 0);
+    /// <summary>The languages the game speaks, numbered 0 (Spanish) to 8 (German) in "Idioma".</summary>
+    public const int LanguageCount = 9;
+
+    private sealed class LastLanguage
+    {
+        public int Value;
+    }
+
+    // A saved number outside the nine leaves every text as it was: bound texts find no entry and stay,
+    // and the texts written here keep the last language they were written in (at first the Spanish of
+    // the layouts), rather than falling back to Spanish halfway through.
+    /// <summary>The language the texts written here come in; the language control asks every frame, so it is always current.</summary>
+    internal static int Language(World world)
+    {
+        var last = world.Shared<LastLanguage>();
+        int idioma = world.Store.GetInt(PreferenceKeys.Idioma, 0);
+        if (idioma is >= 0 and < LanguageCount) last.Value = idioma;
+        return last.Value;
+    }
 
     // The table the game registered at start-up; in a world made without it (a test), the one the
     // screen's language control holds.

@@ -122,6 +122,21 @@ public class DailyRewardsPanelTests
         Assert.Equal(new[] { "SonidoMonedas", "Monedas10" }, kit.Audio.Played);
     }
 
+    [Theory]
+    [InlineData(2f, "23:59:57")]
+    [InlineData(600f, "23:49:59")]
+    public void AStalledFrameMovesTheCalendarsClockByItsRealLength(float stall, string shown)
+    {
+        using var kit = Menu();
+        var p = Panel(kit);
+        kit.Tap("CalendarioReclamar");
+        kit.Frames(1);
+        var before = p.dailyRewards!.now;
+        kit.Frames(1, stall); // the fixed steps and fades take a quarter of a second of it; the clock takes it all
+        Assert.InRange((p.dailyRewards.now - before).TotalSeconds, stall - 0.001, stall + 0.001);
+        Assert.Equal(Countdown(shown), p.textTimeDue!.Text);
+    }
+
     [Fact]
     public void FortyEightHoursLaterOnlyDayOneCanBeReached()
     {

@@ -102,6 +102,8 @@ public class TextBindingTests
         kit.Frames(3);
         Assert.Equal(("Play", "Hello", "Level 7"), (Text(kit, "Titulo"), Text(kit, "Saludo"), Text(kit, "Nivel")));
         Assert.Equal(language, kit.Component<LanguageControl>().GetSelectedLanguage());
+        // The texts code writes keep their language too, not the Spanish of their ids.
+        Assert.Equal("You got 5 coins!", Translations.Format(kit.World, "Has recibido {0} {1}!", 5, Translations.Text(kit.World, "monedas")));
     }
 
     [Fact]
