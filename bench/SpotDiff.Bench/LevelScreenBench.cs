@@ -3,6 +3,7 @@ using SpotDiff.Engine.Audio;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Time;
 using SpotDiff.Game;
+using SpotDiff.Levels;
 
 namespace SpotDiff.Bench;
 
@@ -21,7 +22,7 @@ public class LevelScreenBench
     {
         _root = Path.Combine(Path.GetTempPath(), "spotdiff-levelbench-" + Guid.NewGuid().ToString("N"));
         var options = GameOptions.Parse(new[] { "--headless", "--data-dir", Path.Combine(_root, "data"), "--cache-dir", Path.Combine(_root, "cache"), "--screen", "Level037" });
-        _session = GameSession.Create(options, new SpotDiffGame(), new RecordingAudio(), new ManualDeviceClock(DateTimeOffset.UnixEpoch));
+        _session = GameSession.Create(options, new SpotDiffGame(root => new GeneratedPictures(root)), new RecordingAudio(), new ManualDeviceClock(DateTimeOffset.UnixEpoch));
         _session.Start();
         // let the picture cache fill and every first-time path run
         for (int i = 0; i < 300; i++) _session.Loop.Step(1f / 60f);

@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Game.Pictures;
-using SpotDiff.Game.Pictures.Generator;
+using SpotDiff.Levels;
+using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Bench;
 
@@ -29,7 +30,7 @@ public class PictureBench
         _level = _levels.Get(Level)!;
         _generator = new LevelGenerator(content);
         _cache = Directory.CreateTempSubdirectory("spotdiff-bench-").FullName;
-        new LevelPictures(_levels, _cache).EnsureCached(Level);
+        new LevelPictures(_levels, _cache, new GeneratedPictures(_levels.ContentRoot)).EnsureCached(Level);
         Generate();
     }
 
@@ -45,5 +46,5 @@ public class PictureBench
     }
 
     [Benchmark]
-    public object? CacheHit() => new LevelPictures(_levels, _cache).Get(Level);
+    public object? CacheHit() => new LevelPictures(_levels, _cache, new GeneratedPictures(_levels.ContentRoot)).Get(Level);
 }

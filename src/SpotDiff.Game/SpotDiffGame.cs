@@ -5,12 +5,18 @@ using SpotDiff.Engine.Links;
 using SpotDiff.Game.Demo;
 using SpotDiff.Game.I18n;
 using SpotDiff.Game.I18n.Verbaro;
+using SpotDiff.Game.Pictures;
 
 namespace SpotDiff.Game;
 
 /// <summary>The game as the engine sees it: its components and its own content sources.</summary>
 public sealed class SpotDiffGame : IGameModule
 {
+    private readonly Func<string, ILevelPictureMaker>? _pictureMaker;
+
+    /// <summary>The game; <paramref name="pictureMaker"/> gives the maker of generated levels' pictures for a content folder (none: only cached pictures show).</summary>
+    public SpotDiffGame(Func<string, ILevelPictureMaker>? pictureMaker = null) => _pictureMaker = pictureMaker;
+
     public IEnumerable<Assembly> ComponentAssemblies => new[] { typeof(SpotDiffGame).Assembly };
 
     public void Configure(GameSession session)
@@ -18,7 +24,7 @@ public sealed class SpotDiffGame : IGameModule
         // Before anything reads "Idioma": a first start takes the system's language, --lang the one asked for.
         FirstLanguage.Apply(session.World.Store, session.Options.Extra.GetValueOrDefault(FirstLanguage.Option), session.Options.SystemLocale);
         session.Assets.AddPictureSource("demo", DemoPictures.Make);
-        Pictures.LevelPictures.Register(session);
+        Pictures.LevelPictures.Register(session, _pictureMaker?.Invoke(session.Assets.ContentRoot));
         session.World.AddService(GameSettings.Load(session.Assets.ContentRoot));
         // The desktop opener reports a failure from its own thread; the log belongs to the main loop.
         session.World.AddService<ILinkOpener>(session.Options.Headless

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using SkiaSharp;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Game.Pictures;
-using SpotDiff.Game.Pictures.Art;
-using SpotDiff.Game.Pictures.Generator;
+using SpotDiff.Levels;
+using SpotDiff.Levels.Art;
+using SpotDiff.Levels.Generator;
 
 // The level tool: makes and checks the built-in levels' data and pictures.
 //   art --from DIR          copy the art the themes use from an unpacked @twemoji/svg package and measure it
@@ -64,7 +65,7 @@ int Art(string from)
         if (!File.Exists(src)) throw new IOException($"{src} is missing");
         File.Copy(src, Path.Combine(folder, c + ".svg"), overwrite: true);
     }
-    var book = ArtBook.For(contentRoot);
+    var book = new ArtBook(contentRoot);
     var measures = new ArtMeasures(codes.AsParallel().AsOrdered().Select(c => ArtMeasures.Measure(book.Get(c))).ToList());
     File.WriteAllText(Path.Combine(contentRoot, ArtMeasures.File), measures.Format());
     ArtMeasures.Forget(contentRoot);
@@ -104,7 +105,7 @@ int Pictures()
     int made = 0;
     Parallel.ForEach(set.Levels, level =>
     {
-        var pictures = new LevelPictures(set, dir);
+        var pictures = new LevelPictures(set, dir, new GeneratedPictures(contentRoot));
         if (pictures.EnsureCached(level.Number)) Interlocked.Increment(ref made);
     });
     Console.WriteLine($"{made} levels made, {set.Levels.Count - made} already cached, in {dir} ({clock.Elapsed.TotalSeconds:F1} s)");

@@ -1,4 +1,3 @@
-using SpotDiff.Game.Pictures.Generator;
 
 namespace SpotDiff.Game.Pictures;
 

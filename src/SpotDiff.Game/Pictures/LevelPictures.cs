@@ -3,16 +3,15 @@ using System.Globalization;
 using SpotDiff.Engine.Assets;
 using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Hosting;
-using SpotDiff.Game.Pictures.Art;
-using SpotDiff.Game.Pictures.Generator;
 
 namespace SpotDiff.Game.Pictures;
 
 /// <summary>
 /// A level's two pictures for the level screen, as "picture:level:37/original" and
 /// "picture:level:37/edited". A generated level comes from the disk cache when its files are there and
-/// whole, else it is made on the spot and handed over at once, and its PNG files are written in the
-/// background. Only the current level's pictures are held.
+/// whole, else the host's picture maker makes it on the spot and it is handed over at once, and its PNG
+/// files are written in the background. While a level is played, the next one is made ahead in the
+/// background when the cache lacks it. Only the current level's pictures are held.
 /// </summary>
 public sealed class LevelPictures
 {
@@ -21,48 +20,53 @@ public sealed class LevelPictures
     public const string Edited = "edited";
 
     private readonly Lazy<LevelSet> _levels;
-    private readonly LevelGenerator _generator;
+    private readonly ILevelPictureMaker? _maker;
     private readonly ILog _log;
     private readonly ConcurrentQueue<string> _writeFaults = new();
     private readonly List<Task> _writes = new();
     private (int Level, Picture Original, Picture Edited)? _current;
+    private (int Level, Task<(byte[] Original, byte[] Edited)?> Made)? _ahead;
 
-    public LevelPictures(LevelSet levels, string cacheFolder, ILog? log = null)
-        : this(new Lazy<LevelSet>(levels), levels.ContentRoot, cacheFolder, log)
+    /// <summary>The pictures of <paramref name="levels"/>; without a maker, generated levels come only from the cache.</summary>
+    public LevelPictures(LevelSet levels, string cacheFolder, ILevelPictureMaker? maker, ILog? log = null)
+        : this(new Lazy<LevelSet>(levels), cacheFolder, maker, log)
     {
     }
 
-    private LevelPictures(Lazy<LevelSet> levels, string contentRoot, string cacheFolder, ILog? log)
+    private LevelPictures(Lazy<LevelSet> levels, string cacheFolder, ILevelPictureMaker? maker, ILog? log)
     {
         _levels = levels;
-        Cache = new PictureCache(cacheFolder);
-        _generator = new LevelGenerator(contentRoot);
+        _maker = maker;
+        Cache = new PictureCache(cacheFolder, maker?.Version ?? "none");
         _log = log ?? NullLog.Instance;
     }
 
     public LevelSet Levels => _levels.Value;
     public PictureCache Cache { get; }
 
+    /// <summary>Whether the next level is made ahead in the background when the cache lacks it (the game does; tools and tests need not).</summary>
+    public bool MakesAhead { get; init; }
+
     /// <summary>
-    /// Adds the "level" picture source to the session, with the session's cache folder, and returns it.
-    /// The level files are read and the art parsed on a thread of their own, off the start-up path; a
-    /// level asked for before that is done waits for it.
+    /// Adds the "level" picture source to the session, with the session's cache folder and the host's
+    /// maker, and returns it. The level files are read on a thread of their own, off the start-up path; a
+    /// level asked for before that is done waits for it. Nothing of the maker is loaded until a level's
+    /// pictures are missing from the cache.
     /// </summary>
-    public static LevelPictures Register(GameSession session)
+    public static LevelPictures Register(GameSession session, ILevelPictureMaker? maker)
     {
         var root = session.Assets.ContentRoot;
         var levels = new Lazy<LevelSet>(() => LoadOrNone(root, session), LazyThreadSafetyMode.ExecutionAndPublication);
-        var pictures = new LevelPictures(levels, root, session.Options.ResolveCache(), session.Log);
+        var pictures = new LevelPictures(levels, session.Options.ResolveCache(), maker, session.Log) { MakesAhead = true };
         session.Assets.AddPictureSource(Prefix, pictures.Resolve);
         // A player who quits right after a new level opened would otherwise leave its files half written.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => pictures.WaitForWrites(TimeSpan.FromSeconds(5));
-        var generator = pictures._generator;
-        // The warm-up waits until the window is up and the first screen drawn: start-up has the machine first.
+        // The level files are read once the window is up and the first screen drawn: start-up has the machine first.
         var thread = new Thread(() =>
         {
             Thread.Sleep(TimeSpan.FromSeconds(2));
-            WarmUp(levels, generator, session);
-        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "picture warm-up" };
+            _ = levels.Value;
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "level files" };
         thread.Start();
         return pictures;
     }
@@ -79,19 +83,6 @@ public sealed class LevelPictures
             // belongs to the main loop, whichever thread reads the files.
             session.Loop.Post(() => session.Log.Write($"levels: {e.Message}"));
             return new LevelSet(root, Array.Empty<Level>());
-        }
-    }
-
-    private static void WarmUp(Lazy<LevelSet> levels, LevelGenerator generator, GameSession session)
-    {
-        try
-        {
-            _ = levels.Value;
-            generator.WarmUp();
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException)
-        {
-            session.Loop.Post(() => session.Log.Write($"level pictures: the art could not be read ({e.Message})"));
         }
     }
 
@@ -125,7 +116,11 @@ public sealed class LevelPictures
             LevelSource.Files f => FromFiles(info, f),
             _ => null,
         };
-        if (pair is { } p) _current = (level, p.Original, p.Edited);
+        if (pair is { } p)
+        {
+            _current = (level, p.Original, p.Edited);
+            if (MakesAhead) MakeAhead(level + 1);
+        }
         else if (info.Source is LevelSource.Web) _log.Write($"level {level}'s pictures come from the web");
         return pair;
     }
@@ -135,10 +130,10 @@ public sealed class LevelPictures
     {
         var info = Levels.Get(level) ?? throw new ArgumentException($"no level {level}");
         if (info.Source is not LevelSource.Generated g) return false;
-        if (Cache.Find(info, Original) != null && Cache.Find(info, Edited) != null) return false;
-        var render = Render(info, g);
-        Cache.Write(info, Original, render.Original);
-        Cache.Write(info, Edited, render.Edited);
+        if (Cached(info)) return false;
+        var (original, edited) = Maker.Make(info, g);
+        Cache.Write(info, Original, original);
+        Cache.Write(info, Edited, edited);
         return true;
     }
 
@@ -151,52 +146,87 @@ public sealed class LevelPictures
         else Task.WaitAll(pending);
     }
 
+    private ILevelPictureMaker Maker => _maker ?? throw new InvalidDataException("this build has no picture maker and the cache lacks the pictures");
+
+    private bool Cached(Level info) => Cache.Find(info, Original) != null && Cache.Find(info, Edited) != null;
+
     private (Picture Original, Picture Edited)? Generated(Level info, LevelSource.Generated g)
     {
         var o = Cache.Find(info, Original);
         var e = Cache.Find(info, Edited);
         if (o != null && e != null)
             return (Picture.FromFile(NameOf(info, Original), o, info.Width, info.Height), Picture.FromFile(NameOf(info, Edited), e, info.Width, info.Height));
-        LevelRender render;
-        try
+        (byte[] Original, byte[] Edited)? made;
+        if (_ahead is { } a && a.Level == info.Number)
         {
-            render = Render(info, g);
+            // Made ahead and still being written, or about to be: the pixels are at hand.
+            made = a.Made.Result;
+            if (made == null) return null;
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or KeyNotFoundException or ArgumentException)
-        {
-            _log.Write($"level {info.Number}: no pictures ({ex.Message})");
-            return null;
-        }
-        var (original, edited) = (render.Original, render.Edited);
-        var pair = (Picture.FromPixels(NameOf(info, Original), info.Width, info.Height, original),
-            Picture.FromPixels(NameOf(info, Edited), info.Width, info.Height, edited));
-        // The player does not wait for the PNG encoding: the pixels are handed over and the files follow.
-        var write = Task.Run(() =>
+        else
         {
             try
             {
-                Cache.Write(info, Original, original);
-                Cache.Write(info, Edited, edited);
+                made = Maker.Make(info, g);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is InvalidDataException or IOException or KeyNotFoundException or ArgumentException)
             {
-                _writeFaults.Enqueue($"level {info.Number}'s pictures were not cached: {ex.Message}");
+                _log.Write($"level {info.Number}: no pictures ({ex.Message})");
+                return null;
             }
-        });
+            var pixels = made.Value;
+            // The player does not wait for the PNG encoding: the pixels are handed over and the files follow.
+            Track(Task.Run(() => WriteOrNote(info, pixels.Original, pixels.Edited)));
+        }
+        var (original, edited) = made.Value;
+        return (Picture.FromPixels(NameOf(info, Original), info.Width, info.Height, original),
+            Picture.FromPixels(NameOf(info, Edited), info.Width, info.Height, edited));
+    }
+
+    /// <summary>Makes and caches the level's pictures on a background thread, when it is generated and not cached.</summary>
+    private void MakeAhead(int number)
+    {
+        if (_maker == null || _ahead is { } a && a.Level == number) return;
+        var info = Levels.Get(number);
+        if (info?.Source is not LevelSource.Generated g || Cached(info)) return;
+        var made = Task.Factory.StartNew<(byte[] Original, byte[] Edited)?>(() =>
+        {
+            try
+            {
+                var (original, edited) = _maker.Make(info, g);
+                WriteOrNote(info, original, edited);
+                return (original, edited);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or KeyNotFoundException or ArgumentException)
+            {
+                _writeFaults.Enqueue($"level {info.Number}: no pictures ({ex.Message})");
+                return null;
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _ahead = (number, made);
+        Track(made);
+    }
+
+    private void WriteOrNote(Level info, byte[] original, byte[] edited)
+    {
+        try
+        {
+            Cache.Write(info, Original, original);
+            Cache.Write(info, Edited, edited);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeFaults.Enqueue($"level {info.Number}'s pictures were not cached: {ex.Message}");
+        }
+    }
+
+    private void Track(Task task)
+    {
         lock (_writes)
         {
             _writes.RemoveAll(t => t.IsCompleted);
-            _writes.Add(write);
+            _writes.Add(task);
         }
-        return pair;
-    }
-
-    private LevelRender Render(Level info, LevelSource.Generated g)
-    {
-        var plan = _generator.Plan(info.Number, g.Theme, g.Seed)
-            ?? throw new InvalidDataException($"level {info.Number}: seed {g.Seed} plans no level; the level files need planning again");
-        // The file's areas are the masks: they are what taps are checked against.
-        return _generator.Render(plan, info.Differences);
     }
 
     private (Picture Original, Picture Edited)? FromFiles(Level info, LevelSource.Files f)

@@ -4,7 +4,6 @@ using System.Security.Cryptography;
 using System.Text;
 using SkiaSharp;
 using SpotDiff.Engine.Assets;
-using SpotDiff.Game.Pictures.Generator;
 
 namespace SpotDiff.Game.Pictures;
 
@@ -21,15 +20,22 @@ public sealed class PictureCache
     // The last chunk of every PNG: length 0, "IEND", its fixed CRC.
     private static ReadOnlySpan<byte> PngEnd => new byte[] { 0, 0, 0, 0, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82 };
 
-    public PictureCache(string folder) => Folder = Path.GetFullPath(folder);
+    /// <summary>A cache in <paramref name="folder"/> for the pictures of the maker whose version is <paramref name="version"/>.</summary>
+    public PictureCache(string folder, string version)
+    {
+        Folder = Path.GetFullPath(folder);
+        Version = version;
+    }
 
     public string Folder { get; }
 
+    public string Version { get; }
+
     /// <summary>The version-and-data part of a level's file names.</summary>
-    public static string Key(Level level)
+    public string Key(Level level)
     {
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(LevelFile.Format(level)));
-        return $"{LevelGenerator.Version}.{Convert.ToHexString(hash, 0, 4).ToLowerInvariant()}";
+        return $"{Version}.{Convert.ToHexString(hash, 0, 4).ToLowerInvariant()}";
     }
 
     public string PathOf(Level level, string side) => Path.Combine(Folder, $"level{level.Number:D3}-{Key(level)}-{side}.png");

@@ -1,6 +1,7 @@
 using SpotDiff.Engine.Audio;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Time;
+using SpotDiff.Levels;
 
 namespace SpotDiff.Game.Tests.Scripted;
 
@@ -29,7 +30,7 @@ public static class ScriptedPlay
             Console.SetError(errors);
             try
             {
-                int exit = ProgramRunner.Run(args.ToArray(), new SpotDiffGame(),
+                int exit = ProgramRunner.Run(args.ToArray(), new SpotDiffGame(root => new GeneratedPictures(root)),
                     new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.FromHours(1))),
                     _ => new RecordingAudio(), (_, _) => throw new InvalidOperationException("headless runs open no window"), _ => null, environment);
                 return (exit, errors.ToString(), Path.Combine(dir, "data"));

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using SkiaSharp;
+
+namespace SpotDiff.Levels.Art;
+
+/// <summary>
+/// What the planner knows of a piece of art, as fractions of its view box: the box its visible pixels
+/// fill, the radius around that box's centre that holds them all, how much a mirror image differs from it
+/// and how much of it is clearly coloured. Measured once by the level tool and kept in the content, so
+/// the planning of a level is plain arithmetic on fixed numbers and gives the same areas on any machine.
+/// </summary>
+public sealed record ArtMeasure(string Code, float Left, float Top, float Right, float Bottom, float Radius, float Asymmetry, float Colourful)
+{
+    public float Width => Right - Left;
+    public float Height => Bottom - Top;
+}
+
+public sealed class ArtMeasures
+{
+    public const string File = "art/measures.json";
+
+    /// <summary>The size the art is rendered at to measure it.</summary>
+    private const int MeasureSize = 160;
+
+    private readonly Dictionary<string, ArtMeasure> _byCode;
+
+    public ArtMeasures(IEnumerable<ArtMeasure> measures) => _byCode = measures.ToDictionary(m => m.Code, StringComparer.Ordinal);
+
+    public IReadOnlyCollection<ArtMeasure> All => _byCode.Values;
+
+    public bool Has(string code) => _byCode.ContainsKey(code);
+
+    public ArtMeasure Get(string code) =>
+        _byCode.TryGetValue(code, out var m) ? m : throw new KeyNotFoundException($"art {code} has not been measured; run the level tool's plan");
+
+    private static readonly Dictionary<string, ArtMeasures> Loaded = new(StringComparer.Ordinal);
+
+    /// <summary>The measures of a content folder, read once.</summary>
+    public static ArtMeasures For(string contentRoot)
+    {
+        var path = Path.GetFullPath(Path.Combine(contentRoot, File));
+        lock (Loaded)
+        {
+            if (!Loaded.TryGetValue(path, out var m))
+            {
+                m = System.IO.File.Exists(path) ? Parse(System.IO.File.ReadAllText(path)) : new ArtMeasures(Array.Empty<ArtMeasure>());
+                Loaded[path] = m;
+            }
+            return m;
+        }
+    }
+
+    /// <summary>Forgets what was read, after the tool has written new measures.</summary>
+    public static void Forget(string contentRoot)
+    {
+        lock (Loaded) Loaded.Remove(Path.GetFullPath(Path.Combine(contentRoot, File)));
+    }
+
+    public static ArtMeasures Parse(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var list = new List<ArtMeasure>();
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            var a = p.Value.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+            if (a.Length != 7) throw new FormatException($"{File}: {p.Name} needs 7 numbers");
+            list.Add(new ArtMeasure(p.Name, a[0], a[1], a[2], a[3], a[4], a[5], a[6]));
+        }
+        return new ArtMeasures(list);
+    }
+
+    public string Format()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder("{\n");
+        var codes = _byCode.Keys.Order(StringComparer.Ordinal).ToList();
+        for (int i = 0; i < codes.Count; i++)
+        {
+            var m = _byCode[codes[i]];
+            sb.Append(c, $"  \"{m.Code}\": [{F(m.Left)}, {F(m.Top)}, {F(m.Right)}, {F(m.Bottom)}, {F(m.Radius)}, {F(m.Asymmetry)}, {F(m.Colourful)}]");
+            sb.Append(i + 1 < codes.Count ? ",\n" : "\n");
+        }
+        return sb.Append("}\n").ToString();
+
+        static string F(float v) => v.ToString("0.0000", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Renders the art and measures it. Numbers are rounded as the file keeps them.</summary>
+    public static ArtMeasure Measure(ArtPicture art)
+    {
+        const int n = MeasureSize;
+        var info = new SKImageInfo(n, n, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(n / art.ViewBox.Width, n / art.ViewBox.Height);
+            canvas.Translate(-art.ViewBox.Left, -art.ViewBox.Top);
+            canvas.DrawPicture(art.Picture);
+        }
+        var px = bmp.GetPixelSpan();
+        const int solid = 24;
+        int minX = n, minY = n, maxX = -1, maxY = -1;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                if (px[(y * n + x) * 4 + 3] > solid)
+                {
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                }
+        if (maxX < 0) return new ArtMeasure(art.Code, 0, 0, 1, 1, 0.71f, 0, 0);
+        float cx = (minX + maxX + 1) / 2f, cy = (minY + maxY + 1) / 2f;
+        float radius = 0;
+        int opaque = 0, coloured = 0, union = 0, differing = 0;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int i = (y * n + x) * 4;
+                bool on = px[i + 3] > solid;
+                if (on)
+                {
+                    // The farthest corner of the pixel, so the circle holds the pixel whole.
+                    float dx = Math.Max(Math.Abs(x - cx), Math.Abs(x + 1 - cx)), dy = Math.Max(Math.Abs(y - cy), Math.Abs(y + 1 - cy));
+                    radius = Math.Max(radius, MathF.Sqrt(dx * dx + dy * dy));
+                    opaque++;
+                    int r = px[i], g = px[i + 1], b = px[i + 2];
+                    int max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b));
+                    if (max > 60 && (max - min) > 0.35f * max) coloured++;
+                }
+                // The mirror is taken about the centre of the visible box, as the scene flips art.
+                int mx = (int)MathF.Floor(2 * cx - x - 1);
+                bool mOn = mx >= 0 && mx < n && px[(y * n + mx) * 4 + 3] > solid;
+                if (on || mOn)
+                {
+                    union++;
+                    if (on != mOn) differing++;
+                    else
+                    {
+                        int j = (y * n + mx) * 4;
+                        int dr = px[i] - px[j], dg = px[i + 1] - px[j + 1], db = px[i + 2] - px[j + 2];
+                        if (dr * dr + dg * dg + db * db > 60 * 60) differing++;
+                    }
+                }
+            }
+        return new ArtMeasure(art.Code,
+            Round(minX / (float)n), Round(minY / (float)n), Round((maxX + 1) / (float)n), Round((maxY + 1) / (float)n),
+            Round(radius / n + 0.004f), Round(union == 0 ? 0 : differing / (float)union), Round(opaque == 0 ? 0 : coloured / (float)opaque));
+    }
+
+    private static float Round(float v) => float.Parse(v.ToString("0.0000", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+}

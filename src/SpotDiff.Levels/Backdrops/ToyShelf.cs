@@ -1,0 +1,100 @@
+using SkiaSharp;
+using SpotDiff.Levels.Generator;
+using static SpotDiff.Levels.Backdrops.Paint;
+
+namespace SpotDiff.Levels.Backdrops;
+
+/// <summary>A playroom wall of shelves full of toys, with a rug on the floor below.</summary>
+internal sealed class ToyShelf : Theme
+{
+    private static readonly Item[] Small =
+    {
+        new("1fa80", 0.6f), new("1f3b2", 0.55f), new("1f9e9", 0.6f), new("1fa86", 0.75f), new("1f3ae", 0.7f),
+        new("1f579", 0.7f), new("1f3c0", 0.6f), new("26bd", 0.6f), new("1f3c8", 0.6f), new("26be", 0.55f),
+        new("1f3be", 0.55f), new("1f3b3", 0.75f), new("1fa83", 0.6f), new("1f58d", 0.7f), new("1f3a8", 0.7f),
+        new("1fa84", 0.7f), new("1f52e", 0.6f), new("1f3af", 0.7f), new("1f6fc", 0.7f), new("1f451", 0.6f),
+        new("1f3c6", 0.7f), new("1f3a9", 0.65f), new("1f4f7", 0.65f), new("1f9f6", 0.6f), new("1f9f5", 0.6f),
+        new("1fa87", 0.7f), new("1f4fb", 0.7f), new("1f381", 0.65f, AnyColour: true), new("1f3c5", 0.6f),
+    };
+
+    private static readonly Item[] Big =
+    {
+        new("1f9f8", 0.9f), new("1f916", 0.85f), new("1f682", 0.9f), new("1f681", 0.9f), new("1f680", 0.9f),
+        new("1f941", 0.85f), new("1f3ba", 0.8f), new("1f3b8", 0.95f), new("1f3b7", 0.9f), new("1fa97", 0.85f),
+        new("1f4da", 0.85f), new("1f996", 0.95f), new("1f995", 0.95f), new("1f409", 0.9f), new("1fa85", 0.85f),
+        new("1f3a0", 0.95f), new("1f3aa", 0.9f), new("1f6f9", 0.85f), new("1f697", 0.85f, AnyColour: true), new("1f692", 0.9f),
+        new("1f9ee", 0.8f), new("1f6f8", 0.85f), new("2708", 0.85f),
+    };
+
+    private static readonly Item[] Hanging = { new("1f388", 0.9f, AnyColour: true), new("1fa81", 0.9f), new("2b50", 0.5f), new("1fa81", 0.8f) };
+
+    public override string Name => "toys";
+
+    public override IEnumerable<Item> Items => Small.Concat(Big).Concat(Hanging);
+
+    public override float Density => 1.05f;
+
+    /// <summary>Lines: the three shelves' tops; horizon is the floor line.</summary>
+    public override BackdropPlan PlanBackdrop(Rng rng)
+    {
+        float s1 = rng.Range(250, 265);
+        return new BackdropPlan(rng.Range(800, 815), rng.Int(0, 3), new[] { s1, s1 + rng.Range(195, 205), s1 + rng.Range(395, 410) });
+    }
+
+    public override IReadOnlyList<Zone> Zones(BackdropPlan b)
+    {
+        var all = Small.Concat(Big).ToArray();
+        return new[]
+        {
+            new Zone(ZoneKind.Ground, b.Lines[0], b.Lines[0], 150, 150, all, 0.24f) { MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 },
+            new Zone(ZoneKind.Ground, b.Lines[1], b.Lines[1], 150, 150, all, 0.24f) { MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 },
+            new Zone(ZoneKind.Ground, b.Lines[2], b.Lines[2], 150, 150, all, 0.24f) { MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 },
+            new Zone(ZoneKind.Ground, b.Horizon + 30, 880, 150, 175, Big, 0.18f) { MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.4f },
+            new Zone(ZoneKind.Float, 40, b.Lines[0] - 160, 80, 95, Hanging, 0.1f) { Shadow = false, DepthLo = 0, DepthHi = 0.1f, FarHaze = 0, Cluster = 0.2f },
+        };
+    }
+
+    private static readonly (uint wallA, uint wallB, uint wood, uint rug)[] Palettes =
+    {
+        (0xFFE3EC, 0xFFD2E0, 0xC58B55, 0x6CB4E8), (0xE1F1FF, 0xCDE6FB, 0xB9834E, 0xF2A65A), (0xE9F7DF, 0xD8EFC9, 0xAF7A4A, 0xC58BE8),
+    };
+
+    public override SKColor Air(BackdropPlan b) => Hex(Palettes[b.Variant].wallA);
+
+    public override void PaintBackdrop(SKCanvas c, BackdropPlan b, Rng rng)
+    {
+        var (wallA, wallB, woodHex, rugHex) = Palettes[b.Variant];
+        float floor = b.Horizon;
+        // Striped wallpaper with little stars.
+        Fill(c, new SKRect(0, 0, W, floor), Hex(wallA));
+        for (float x = 0; x < W; x += 80) Fill(c, new SKRect(x, 0, x + 40, floor), Hex(wallB));
+        for (float y = 30; y < floor; y += 70)
+            for (float x = 20 + (y % 140 == 30 ? 0 : 40); x < W; x += 80)
+                Disc(c, x, y, 4, Shade(Hex(wallB), -0.08f));
+        var wood = Hex(woodHex);
+        // Side boards of the shelf unit.
+        VerticalGradient(c, new SKRect(0, b.Lines[0] - 210, 26, floor), new[] { Shade(wood, 0.05f), Shade(wood, -0.2f) });
+        VerticalGradient(c, new SKRect(W - 26, b.Lines[0] - 210, W, floor), new[] { Shade(wood, 0.05f), Shade(wood, -0.2f) });
+        // Each shelf's back board is a shade darker, so the rows read as boxes.
+        float prev = b.Lines[0] - 210;
+        foreach (var y in b.Lines)
+        {
+            Fill(c, new SKRect(26, prev + 22, W - 26, y), Shade(Hex(wallA), -0.05f).WithAlpha(120));
+            VerticalGradient(c, new SKRect(26, y - 40, W - 26, y), new[] { SKColors.Black.WithAlpha(0), SKColors.Black.WithAlpha(30) });
+            prev = y;
+        }
+        Plank(c, rng, 0, W, b.Lines[0] - 210, 22, wood);
+        foreach (var y in b.Lines) Plank(c, rng, 0, W, y, 24, wood);
+        // Floor boards and a round rug.
+        VerticalGradient(c, new SKRect(0, floor, W, H), new[] { Shade(wood, 0.25f), Shade(wood, 0.05f) });
+        for (float y = floor + 18; y < H; y += 22) Line(c, 0, y, W, y, Shade(wood, -0.1f).WithAlpha(120), 1.5f);
+        var rug = Hex(rugHex);
+        float rx = W * rng.Range(0.35f, 0.65f);
+        Oval(c, rx, floor + 62, 420, 52, Shade(rug, -0.2f));
+        Oval(c, rx, floor + 58, 400, 46, rug);
+        Oval(c, rx, floor + 58, 320, 34, Shade(rug, 0.25f));
+        Oval(c, rx, floor + 58, 220, 22, rug);
+        // Strings the hanging toys hang from.
+        Line(c, 0, 26, W, 46, Hex(0xFFFFFF, 200), 2);
+    }
+}

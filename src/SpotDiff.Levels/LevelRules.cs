@@ -1,0 +1,99 @@
+using SpotDiff.Levels.Generator;
+
+namespace SpotDiff.Levels;
+
+/// <summary>
+/// The rules every level keeps, so that a player never loses a life on a change the game does not
+/// know of, nor hunts for one that cannot be seen. Each check returns the broken rules as lines.
+/// </summary>
+public static class LevelRules
+{
+    /// <summary>Share of an area's pixels that must change for the change to count as visible.</summary>
+    public const float VisibleShare = 0.08f;
+
+    /// <summary>How far (RGB Euclidean distance, 0–441) a pixel must change to count as changed.</summary>
+    public const int VisibleDistance = 60;
+
+    /// <summary>The rules on a level file alone: size, five areas, kinds, margins, spacing and sizes.</summary>
+    public static List<string> CheckLayout(Level level)
+    {
+        var problems = new List<string>();
+        if (level.Width != LevelGenerator.Width || level.Height != LevelGenerator.Height)
+            problems.Add($"picture is {level.Width}×{level.Height}, not {LevelGenerator.Width}×{LevelGenerator.Height}");
+        var diffs = level.Differences;
+        if (diffs.Count != DifferencePlanner.Count) problems.Add($"{diffs.Count} differences, not {DifferencePlanner.Count}");
+        foreach (var d in diffs.Where(d => !DifferenceKinds.All.Contains(d.Kind)))
+            problems.Add($"unknown kind '{d.Kind}'");
+        int kinds = diffs.Select(d => d.Kind).Distinct().Count();
+        if (kinds < 3) problems.Add($"only {kinds} kinds of difference");
+        for (int i = 0; i < diffs.Count; i++)
+        {
+            var d = diffs[i];
+            var at = $"difference {i + 1} ({d})";
+            var b = d.Bounds;
+            if (b.Left < DifferencePlanner.EdgeMargin || b.Top < DifferencePlanner.EdgeMargin
+                || b.Right > level.Width - DifferencePlanner.EdgeMargin || b.Bottom > level.Height - DifferencePlanner.EdgeMargin)
+                problems.Add($"{at} is nearer than {DifferencePlanner.EdgeMargin} px to the edge");
+            if (d.HalfSpanMin < DifferencePlanner.MinHalfSpan) problems.Add($"{at} is smaller than allowed (radius or half-side under {DifferencePlanner.MinHalfSpan} px)");
+            if (d.HalfSpanMax > DifferencePlanner.MaxHalfSpan) problems.Add($"{at} is larger than allowed (radius or half-side over {DifferencePlanner.MaxHalfSpan} px)");
+            for (int j = i + 1; j < diffs.Count; j++)
+                if (d.GapTo(diffs[j]) < DifferencePlanner.AreaGap)
+                    problems.Add($"{at} and difference {j + 1} are closer than {DifferencePlanner.AreaGap} px");
+        }
+        return problems;
+    }
+
+    /// <summary>
+    /// The rules on the pixels: nothing changes outside the areas; each area holds a visible change;
+    /// and the edited scene drawn whole differs from the untouched picture only inside the areas, so no
+    /// change is cut off at an area's border.
+    /// </summary>
+    public static List<string> CheckPixels(Level level, LevelRender render)
+    {
+        var problems = new List<string>();
+        int w = level.Width, h = level.Height;
+        var inside = new int[w * h];
+        for (int k = 0; k < level.Differences.Count; k++)
+        {
+            var b = level.Differences[k].Bounds;
+            for (int y = Math.Max(0, (int)b.Top); y < Math.Min(h, (int)MathF.Ceiling(b.Bottom)); y++)
+                for (int x = Math.Max(0, (int)b.Left); x < Math.Min(w, (int)MathF.Ceiling(b.Right)); x++)
+                    if (level.Differences[k].ContainsPixel(x, y)) inside[y * w + x] = k + 1;
+        }
+        int outsideChanged = 0, cut = 0;
+        var changed = new int[level.Differences.Count];
+        var total = new int[level.Differences.Count];
+        for (int i = 0; i < w * h; i++)
+        {
+            int o = i * 4;
+            int area = inside[i];
+            if (area == 0)
+            {
+                if (!Same(render.Original, render.Edited, o)) outsideChanged++;
+                if (!Same(render.Original, render.EditedScene, o)) cut++;
+            }
+            else
+            {
+                total[area - 1]++;
+                if (Distance2(render.Original, render.Edited, o) >= VisibleDistance * VisibleDistance) changed[area - 1]++;
+            }
+        }
+        if (outsideChanged > 0) problems.Add($"{outsideChanged} pixels change outside the areas");
+        if (cut > 0) problems.Add($"the edited scene differs in {cut} pixels outside the areas (a change is cut at an area's border)");
+        for (int k = 0; k < changed.Length; k++)
+        {
+            float share = total[k] == 0 ? 0 : changed[k] / (float)total[k];
+            if (share < VisibleShare)
+                problems.Add($"difference {k + 1} ({level.Differences[k]}) changes {share:P1} of its pixels visibly, under {VisibleShare:P0}");
+        }
+        return problems;
+    }
+
+    private static bool Same(byte[] a, byte[] b, int o) => a[o] == b[o] && a[o + 1] == b[o + 1] && a[o + 2] == b[o + 2] && a[o + 3] == b[o + 3];
+
+    private static int Distance2(byte[] a, byte[] b, int o)
+    {
+        int dr = a[o] - b[o], dg = a[o + 1] - b[o + 1], db = a[o + 2] - b[o + 2];
+        return dr * dr + dg * dg + db * db;
+    }
+}
