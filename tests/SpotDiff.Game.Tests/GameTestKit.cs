@@ -101,6 +101,36 @@ public sealed class GameTestKit : IDisposable
         return new GameTestKit(root, world, log, audio, assets, layouts, clock);
     }
 
+    /// <summary>
+    /// Stand-ins for the bindings a small test screen does not care about: for each field of
+    /// <paramref name="kind"/> a layout must fill and <paramref name="given"/> does not name, an empty element
+    /// (with a text where the field is a label, "sound:Clicker" for a sound). Returns the elements to add to
+    /// the screen's list (with a trailing comma when there are any) and the fields to add to the component's
+    /// (with a leading comma).
+    /// </summary>
+    public static (string Elements, string Fields) StandIns(string kind, params string[] given)
+    {
+        var catalog = new ComponentCatalog(typeof(SpotDiffGame).Assembly);
+        if (!catalog.TryGet(kind, out var k)) throw new ArgumentException($"no component {kind}");
+        var elements = new System.Text.StringBuilder();
+        var fields = new System.Text.StringBuilder();
+        foreach (var name in k.RequiredFields.Where(f => !given.Contains(f)))
+        {
+            var type = k.Fields[name].ValueType;
+            string value;
+            if (type == typeof(SoundClip)) value = "sound:Clicker";
+            else
+            {
+                var element = $"_{kind}_{name}";
+                var text = type == typeof(Engine.Scene.TextLabel) ? """, "text": "" """ : "";
+                elements.Append($$"""{ "name": "{{element}}", "size": [0, 0]{{text}} }, """);
+                value = "@" + element;
+            }
+            fields.Append($$""", "{{name}}": "{{value}}" """);
+        }
+        return (elements.ToString(), fields.ToString());
+    }
+
     /// <summary>A kit with one screen made of the given elements (a JSON list).</summary>
     public static GameTestKit Screen(string name, string elements) =>
         With(new[] { ($"screens/{name}.json", $"{{ \"screen\": \"{name}\", \"elements\": {elements} }}") });

@@ -10,16 +10,21 @@ public sealed class ComponentKind
         Type = type;
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.Name.Contains('<')) continue; // compiler-made backing fields
+                if (f.IsInitOnly) continue;
                 var family = f.GetCustomAttribute<FamilyAttribute>();
+                var itemType = family != null && f.FieldType.IsArray ? f.FieldType.GetElementType()! : f.FieldType;
+                bool optional = f.IsDefined(typeof(LayoutOptionalAttribute));
+                // A value with a default (a number, a flag, a text) is the component's own unless it says a
+                // layout may set it; a binding (an element, a sound, a picture) is always the layout's.
+                if (!optional && !IsBinding(itemType)) continue;
                 if (family != null && f.FieldType.IsArray)
                 {
                     for (int n = family.First; n <= family.Last; n++)
-                        Fields.TryAdd(family.NameOf(n), new FieldSlot(f, n - family.First, f.FieldType.GetElementType()!));
+                        Fields.TryAdd(family.NameOf(n), new FieldSlot(f, n - family.First, itemType, optional));
                 }
-                else Fields.TryAdd(f.Name, new FieldSlot(f, -1, f.FieldType));
+                else Fields.TryAdd(f.Name, new FieldSlot(f, -1, itemType, optional));
             }
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
@@ -41,11 +46,24 @@ public sealed class ComponentKind
     public Dictionary<string, FieldSlot> Fields { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, OperationSlot> Operations { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The fields every layout using this kind must fill.</summary>
+    public IEnumerable<string> RequiredFields => Fields.Where(f => !f.Value.Optional).Select(f => f.Key);
+
+    /// <summary>A field that holds something the layout provides: an element, a component, a sound, a picture or an asset.</summary>
+    public static bool IsBinding(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return typeof(Scene.SceneObject).IsAssignableFrom(type) || typeof(Scene.TextLabel).IsAssignableFrom(type)
+            || typeof(Scene.PictureElement).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)
+            || typeof(Assets.SoundClip).IsAssignableFrom(type) || typeof(Assets.Picture).IsAssignableFrom(type)
+            || type.IsDefined(typeof(LayoutAssetAttribute));
+    }
+
     public Component Create() => (Component)Activator.CreateInstance(Type, nonPublic: true)!;
 }
 
 /// <summary>A field a layout fills; <see cref="Index"/> ≥ 0 for an item of a numbered family.</summary>
-public sealed record FieldSlot(FieldInfo Field, int Index, Type ValueType)
+public sealed record FieldSlot(FieldInfo Field, int Index, Type ValueType, bool Optional = false)
 {
     public void Set(Component target, object? value)
     {

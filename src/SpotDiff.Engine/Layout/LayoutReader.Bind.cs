@@ -33,12 +33,17 @@ internal sealed partial class LayoutReader
         foreach (var e in all)
         {
             foreach (var c in e.Components)
+            {
                 foreach (var (name, raw, scope) in c.RawFields)
                 {
                     if (!c.Kind.Fields.TryGetValue(name, out var slot))
-                        throw Fault(e, $"component {c.Kind.Name} has no field '{name}'");
+                        throw Fault(e, $"component {c.Kind.Name} has no field '{name}' a layout can set");
                     c.Fields.Add((slot, Convert(raw, scope, slot.ValueType, e, $"{c.Kind.Name}.{name}")));
                 }
+                var missing = c.Kind.RequiredFields.Where(f => !c.RawFields.Any(r => r.Name == f)).ToList();
+                if (missing.Count > 0)
+                    throw Fault(e, $"component {c.Kind.Name} needs {(missing.Count == 1 ? "field" : "fields")} {string.Join(", ", missing.Take(6).Select(m => $"'{m}'"))}{(missing.Count > 6 ? $" and {missing.Count - 6} more" : "")}");
+            }
             if (e.TapRaw is var (raw2, scope2)) e.Tap = BindTap(Text(raw2, scope2, e.Path, "tap"), e);
         }
     }
@@ -239,7 +244,7 @@ internal sealed partial class LayoutReader
             var setters = new List<(MemberInfo Member, Func<BuildContext, object?> Value)>();
             foreach (var p in raw.EnumerateObject())
             {
-                MemberInfo? member = (MemberInfo?)type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                MemberInfo? member = (MemberInfo?)type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
                     ?? type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public);
                 if (member == null) throw Fault(e, $"{what}: {type.Name} has no field '{p.Name}'");
                 var mt = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;

@@ -11,12 +11,12 @@ namespace SpotDiff.Engine.Scene;
 public class ScrollPanel : Component
 {
     public SceneObject? content;
-    public bool horizontal = true;
-    public bool vertical = true;
-    public bool clamped = true;
+    [LayoutOptional] public bool horizontal = true;
+    [LayoutOptional] public bool vertical = true;
+    [LayoutOptional] public bool clamped = true;
 
     /// <summary>Drags on this panel pan that one instead (two views of one picture that move together).</summary>
-    public ScrollPanel? panFor;
+    [LayoutOptional] public ScrollPanel? panFor;
 
     protected override void Awake()
     {

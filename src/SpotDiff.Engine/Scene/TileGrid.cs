@@ -10,11 +10,11 @@ namespace SpotDiff.Engine.Scene;
 /// </summary>
 public sealed class TileGrid : Component
 {
-    public int columns = 4;
-    public Vector2 cellSize = new(200, 200);
-    public Vector2 spacing = new(20, 20);
-    public float padding;
-    public bool fitHeight = true;
+    [LayoutOptional] public int columns = 4;
+    [LayoutOptional] public Vector2 cellSize = new(200, 200);
+    [LayoutOptional] public Vector2 spacing = new(20, 20);
+    [LayoutOptional] public float padding;
+    [LayoutOptional] public bool fitHeight = true;
 
     protected override void Update() => Arrange();
 

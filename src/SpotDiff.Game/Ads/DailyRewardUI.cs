@@ -12,7 +12,7 @@ namespace SpotDiff.Game.Ads;
 public sealed class DailyRewardUI : Component
 {
     /// <summary>The prize caption reads the amount and the unit ("10 Monedas"), not the amount alone.</summary>
-    public bool showRewardName;
+    [LayoutOptional] public bool showRewardName;
 
     public TextLabel? textDay;
     public TextLabel? textReward;
@@ -20,10 +20,10 @@ public sealed class DailyRewardUI : Component
     public PictureElement? imageReward;
 
     /// <summary>Background of the day to claim and of claimed days.</summary>
-    public Rgba colorClaim = new(1f, 0.82f, 0.25f);
+    [LayoutOptional] public Rgba colorClaim = new(1f, 0.82f, 0.25f);
 
     /// <summary>Background of days not reachable yet: the prize picture's own colour when the tile was made.</summary>
-    public Rgba colorUnclaimed = Rgba.White;
+    [LayoutOptional] public Rgba colorUnclaimed = Rgba.White;
 
     public int day;
     public Reward? reward;

@@ -1,3 +1,4 @@
+using SpotDiff.Engine.Components;
 using System.Globalization;
 
 namespace SpotDiff.Game.Ads;
@@ -23,7 +24,7 @@ public sealed class DailyRewards : DailyRewardsCore<DailyRewards>
     private const string ReadForm = "yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fffffffzzz";
 
     /// <summary>The prizes, day 1 first.</summary>
-    public List<Reward> rewards = new();
+    [LayoutOptional] public List<Reward> rewards = new();
 
     public DateTimeOffset lastRewardTime = DateTimeOffset.MinValue;
 
@@ -34,7 +35,7 @@ public sealed class DailyRewards : DailyRewardsCore<DailyRewards>
     public int lastReward;
 
     /// <summary>The panel opens by itself at start-up and stays open after the received panel closes.</summary>
-    public bool keepOpen = true;
+    [LayoutOptional] public bool keepOpen = true;
 
     /// <summary>Raised by a claim with the claimed day; the panel pays the prize.</summary>
     public event Action<int>? onClaimPrize;

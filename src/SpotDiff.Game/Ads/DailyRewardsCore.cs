@@ -15,7 +15,7 @@ namespace SpotDiff.Game.Ads;
 public abstract class DailyRewardsCore<T> : Component where T : DailyRewardsCore<T>
 {
     /// <summary>Keep the first instance's screen object for the whole run.</summary>
-    public bool isSingleton = true;
+    [LayoutOptional] public bool isSingleton = true;
 
     public DateTimeOffset now;
     public bool isInitialized;

@@ -31,7 +31,7 @@ public sealed class DailyRewardsInterface : Component
     /// <summary>The tile template, copied once per day.</summary>
     public SceneObject? dailyRewardPrefab;
 
-    public bool isDebug;
+    [LayoutOptional] public bool isDebug;
     public SceneObject? panelDebug, buttonAdvanceDay, buttonAdvanceHour, buttonReset, buttonReloadScene;
 
     public SceneObject? panelReward;
@@ -49,7 +49,7 @@ public sealed class DailyRewardsInterface : Component
 
     public bool readyToClaim;
     public List<DailyRewardUI> dailyRewardsUI = new();
-    public DailyRewards? dailyRewards;
+    internal DailyRewards? dailyRewards;
 
     private bool _buttonsAttached;
     private (int H, int M, int S)? _countdownShown;

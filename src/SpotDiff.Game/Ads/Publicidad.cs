@@ -31,13 +31,13 @@ public sealed class Publicidad : Component
     public SceneObject? RecompensaUp;
 
     /// <summary>Coins paid per video watched from the menu.</summary>
-    public int Recompensa = 5;
+    [LayoutOptional] public int Recompensa = 5;
 
     public float ValorX1, ValorY1, ValorZ1;
     public float ValorYInicial;
 
     /// <summary>Rising speed of the reward text, canvas units per second.</summary>
-    public float Incrementar = 30;
+    [LayoutOptional] public float Incrementar = 30;
 
     public bool EstadoRecompensa;
 

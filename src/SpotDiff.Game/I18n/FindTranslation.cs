@@ -13,14 +13,14 @@ namespace SpotDiff.Game.I18n;
 /// </summary>
 public sealed class FindTranslation : Component
 {
-    public string nameId = "";
-    public TextLabel? text;
-    public VerbaroSave? verbaro;
+    [LayoutOptional] public string nameId = "";
+    internal TextLabel? text;
+    [LayoutOptional] public VerbaroSave? verbaro;
     public List<Translation> searchTranslations = new();
-    public LanguageControl? lc;
+    internal LanguageControl? lc;
 
     /// <summary>What fills the {0}, {1}… of the translation; empty for a text shown as it is.</summary>
-    public List<string> formatArgs = new();
+    [LayoutOptional] public List<string> formatArgs = new();
 
     internal int Slot = -1;
     private bool _setUp;

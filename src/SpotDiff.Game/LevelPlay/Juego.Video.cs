@@ -1,3 +1,4 @@
+using SpotDiff.Engine.Components;
 using SpotDiff.Engine.Ads;
 using SpotDiff.Engine.Store;
 
@@ -9,7 +10,7 @@ public sealed partial class Juego
     private string Rewarded_AD = "";
 
     /// <summary>Coins paid for a video watched from the level.</summary>
-    public int Recompensa = 5;
+    [LayoutOptional] public int Recompensa = 5;
 
     /// <summary>This component showed the video whose reward is not paid yet; it is what makes a video pay once, and only here.</summary>
     public bool FixRecompensa;

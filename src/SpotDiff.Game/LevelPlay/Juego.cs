@@ -24,7 +24,7 @@ public sealed partial class Juego : Component
     public SceneObject? Perdido;
     public SceneObject? PanelMonedas;
     public SceneObject? SinMonedas;
-    public SceneObject? BotonHome;
+    private SceneObject? BotonHome;
     [Family("Pista{0}", 1, 5)] public SceneObject?[] Pista = new SceneObject?[Differences];
     public SceneObject? PistaON;
     public SceneObject? PistaOFF;
@@ -71,7 +71,7 @@ public sealed partial class Juego : Component
     private readonly float[] ValorX = new float[Lives];
 
     /// <summary>Rising speed of a floating life, position units per second.</summary>
-    public float Incrementar = 30.0f;
+    [LayoutOptional] public float Incrementar = 30.0f;
 
     private AudioSource? audioSource;
 

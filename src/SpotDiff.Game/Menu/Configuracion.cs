@@ -22,7 +22,7 @@ public sealed class Configuracion : Component
     public static readonly IReadOnlyList<string> ResetKeys = MakeResetKeys();
 
     /// <summary>The music object; found by name when the panel is made, hidden or not, the run's survivor first.</summary>
-    public SceneObject? DMusica;
+    internal SceneObject? DMusica;
     public SceneObject? MenuPrincipal;
     public SceneObject? MConfiguracion;
     public SceneObject? MusicaON;

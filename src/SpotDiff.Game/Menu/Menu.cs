@@ -32,7 +32,7 @@ public sealed partial class Menu : Component
     public int NivRestante;
 
     /// <summary>The total the levels remaining are counted down from: the size of the level block unless the layout says otherwise.</summary>
-    public int CantidadDeNiveles = PreferenceKeys.LevelBlock;
+    [LayoutOptional] public int CantidadDeNiveles = PreferenceKeys.LevelBlock;
 
     /// <summary>Coins the rating button pays; fixed, so the layout cannot change it.</summary>
     public readonly int CantidadCalificacion = 5;

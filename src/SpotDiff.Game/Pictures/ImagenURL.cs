@@ -13,8 +13,8 @@ namespace SpotDiff.Game.Pictures;
 /// </summary>
 public sealed class ImagenURL : Component
 {
-    public string url1 = "";
-    public string url2 = "";
+    [LayoutOptional] public string url1 = "";
+    [LayoutOptional] public string url2 = "";
     public PictureElement? Imagen1;
     public PictureElement? Imagen2;
     public bool Act1;

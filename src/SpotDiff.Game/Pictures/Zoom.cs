@@ -15,8 +15,8 @@ public sealed class Zoom : ScrollPanel
     public float _maxZoom = 1.0f;
     public float _zoomLerpSpeed = 10f;
     private float _currentZoom = 0.2f;
-    public SceneObject? Imagen1;
-    public SceneObject? Imagen2;
+    internal SceneObject? Imagen1;
+    internal SceneObject? Imagen2;
     public float ValorX, ValorY, ValorZ;
     public Vector2 _startPinchCenterPosition;
     public Vector2 _startPinchScreenPosition;

@@ -8,10 +8,10 @@ namespace SpotDiff.Engine.Tests.Core;
 public sealed class HookRecorder : Component
 {
     public static List<string>? Calls;
-    public string Tag = "";
-    public bool SequenceOnStart;
-    public bool FadeOnUpdate;
-    public SceneObject? Faded;
+    [LayoutOptional] public string Tag = "";
+    [LayoutOptional] public bool SequenceOnStart;
+    [LayoutOptional] public bool FadeOnUpdate;
+    [LayoutOptional] public SceneObject? Faded;
 
     private void Note(string what) => Calls?.Add(Tag + what);
 
@@ -64,12 +64,12 @@ public sealed class SequenceHost : Component
 /// <summary>Counts taps; bound by layouts in hit-test and script tests.</summary>
 public sealed class TapCounter : Component
 {
-    public int Taps;
+    [LayoutOptional] public int Taps;
     public int Otros;
-    public SceneObject? Panel;
-    public Scene.TextLabel? Etiqueta;
+    [LayoutOptional] public SceneObject? Panel;
+    [LayoutOptional] public Scene.TextLabel? Etiqueta;
 
-    [Family("Boton{0:D2}", 1, 3)]
+    [Family("Boton{0:D2}", 1, 3), LayoutOptional]
     public SceneObject?[] Botones = new SceneObject?[3];
 
     public void Tocar() => Taps++;
@@ -77,4 +77,15 @@ public sealed class TapCounter : Component
 
     [Family("Nivel{0:D3}", 1, 200)]
     public void Nivel(int n) => Log.Write("Nivel " + n);
+}
+
+/// <summary>A component with one binding every layout must fill, one it may leave out, and values of its own.</summary>
+public sealed class Bound : Component
+{
+    public SceneObject? Needed;
+    [LayoutOptional] public SceneObject? Maybe;
+    [LayoutOptional] public int Tunable = 3;
+    public int State;
+    private int _price = 5;
+    public int Price => _price;
 }

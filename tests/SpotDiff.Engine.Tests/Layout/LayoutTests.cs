@@ -18,6 +18,10 @@ public class LayoutTests
     [InlineData("""[ { "name": "A", "components": [ { "type": "TapCounter", "fields": { "Panel": "@B" } } ] }, { "name": "B" }, { "name": "B" } ]""", "2 elements are named 'B'")]
     [InlineData("""[ { "name": "A", "at": ["=1 +", 0] } ]""", "element 'A': unexpected end")]
     [InlineData("""[ { "name": "A", "components": [ { "type": "TapCounter", "fields": { "Boton04": "@A" } } ] } ]""", "no field 'Boton04'")]
+    [InlineData("""[ { "name": "A", "components": [ "Bound" ] } ]""", "element 'A': component Bound needs field 'Needed'")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Bound", "fields": { "Maybe": "@A" } } ] } ]""", "component Bound needs field 'Needed'")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Bound", "fields": { "Needed": "@A", "State": 2 } } ] } ]""", "component Bound has no field 'State' a layout can set")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Bound", "fields": { "Needed": "@A", "_price": 0 } } ] } ]""", "component Bound has no field '_price' a layout can set")]
     public void AFaultIsOneMessageNamingTheFileTheElementAndWhatIsMissing(string elements, string expected)
     {
         using var kit = TestKit.Screen("Roto", elements);

@@ -26,13 +26,14 @@ public static class AdsFixture
 
     public static GameTestKit Kit(AdService? ads = null, string? calendar = null, Func<GameTestKit, AdService>? makeAds = null)
     {
-        const string menu = """
+        var (standIns, standInFields) = GameTestKit.StandIns("Menu", "RecompensasDiarias", "RecompensasDiarias2");
+        var menu = $$"""
             { "screen": "Menu", "elements": [
               { "include": "screens/parts/video-offer.json" },
               { "include": "screens/parts/daily-rewards.json" },
-              { "name": "Premio", "at": [60, 40], "size": [80, 60], "tap": "Menu.RecompensasD" },
+              { "name": "Premio", "at": [60, 40], "size": [80, 60], "tap": "Menu.RecompensasD" }, {{standIns}}
               { "name": "Controles", "components": [ { "type": "Menu", "fields": {
-                  "RecompensasDiarias": "@RecompensasDiarias", "RecompensasDiarias2": "@RecompensasDiarias2" } } ] } ] }
+                  "RecompensasDiarias": "@RecompensasDiarias", "RecompensasDiarias2": "@RecompensasDiarias2" {{standInFields}} } } ] } ] }
             """;
         const string other = """{ "screen": "Otra", "elements": [ { "name": "Nada", "size": [10, 10] } ] }""";
         var kit = GameTestKit.With(new[]

@@ -119,7 +119,8 @@ public class DailyRewardsPanelTests
         kit.Tap("Premio");
         kit.Tap("CalendarioReclamar");
         Assert.Equal(2, kit.Store.GetInt(PreferenceKeys.LastReward, 0));
-        Assert.Equal(new[] { "SonidoMonedas", "Monedas10" }, kit.Audio.Played);
+        // the menu's calendar button clicks between the two prizes
+        Assert.Equal(new[] { "SonidoMonedas", "Clicker", "Monedas10" }, kit.Audio.Played);
     }
 
     [Theory]

@@ -19,11 +19,27 @@ public class LevelScreenTests
             { "kind": "resized", "shape": "rect", "x": 950, "y": 720, "w": 120, "h": 120 } ] }
         """;
 
-    private static GameTestKit Kit()
+    private static GameTestKit Kit(string? layout = null)
     {
         var plain = Picture.FromPixels("plain", 4, 3, new byte[4 * 3 * 4]);
-        return GameTestKit.With(new[] { ("levels/level007.json", Level), ("screens/Menu.json", """{ "screen": "Menu", "elements": [] }""") },
-            assets => assets.AddPictureSource("level", _ => plain), "Level.json");
+        var files = new List<(string, string)> { ("levels/level007.json", Level), ("screens/Menu.json", """{ "screen": "Menu", "elements": [] }""") };
+        if (layout != null) files.Add(("screens/Level.json", layout));
+        return GameTestKit.With(files, assets => assets.AddPictureSource("level", _ => plain), layout == null ? new[] { "Level.json" } : Array.Empty<string>());
+    }
+
+    [Theory]
+    [InlineData("\"Perdido\": \"@Perdido\", ", "", "component Juego needs field 'Perdido'")]
+    [InlineData("", "\"CompraDePista\": 0, ", "component Juego has no field 'CompraDePista' a layout can set")]
+    [InlineData("", "\"CantidadMonedas\": 100, ", "component Juego has no field 'CantidadMonedas' a layout can set")]
+    public void TheLevelLayoutMustBindWhatTheGameNeedsAndCannotSetItsFixedValues(string drop, string add, string expected)
+    {
+        var shipped = File.ReadAllText(Path.Combine(GameTestKit.ShippedContent, "screens", "Level.json"));
+        Assert.Contains("\"Perdido\": \"@Perdido\", ", shipped);
+        var changed = shipped.Replace("\"Perdido\": \"@Perdido\", ", drop.Length > 0 ? "" : add + "\"Perdido\": \"@Perdido\", ");
+        using var kit = Kit(changed);
+        var fault = Assert.Throws<Engine.Layout.LayoutException>(() => kit.Load("Level007"));
+        Assert.Contains(expected, fault.Message);
+        Assert.Contains("element 'Juego'", fault.Message);
     }
 
     [Fact]

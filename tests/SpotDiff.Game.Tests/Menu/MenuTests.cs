@@ -36,9 +36,10 @@ public class MenuTests
     [Fact]
     public void WithoutATotalFromTheLayoutTheLevelsRemainingCountDownFromTheWholeBlock()
     {
-        using var kit = GameTestKit.Screen("M", """
-            [ { "name": "Restan", "text": "" },
-              { "name": "C", "components": [ { "type": "Menu", "fields": { "NivelesRestantes": "@Restan" } } ] } ]
+        var (standIns, standInFields) = GameTestKit.StandIns("Menu", "NivelesRestantes");
+        using var kit = GameTestKit.Screen("M", $$"""
+            [ { "name": "Restan", "text": "" }, {{standIns}}
+              { "name": "C", "components": [ { "type": "Menu", "fields": { "NivelesRestantes": "@Restan" {{standInFields}} } } ] } ]
             """).Load("M");
         kit.Store.SetInt(PreferenceKeys.NivelesCompletados, 4);
         kit.Frames(1);

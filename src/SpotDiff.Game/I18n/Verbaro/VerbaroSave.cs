@@ -1,3 +1,4 @@
+using SpotDiff.Engine.Components;
 namespace SpotDiff.Game.I18n.Verbaro;
 
 /// <summary>
@@ -5,6 +6,7 @@ namespace SpotDiff.Game.I18n.Verbaro;
 /// <see cref="VerbaroFile"/>): every text of every screen in every language, one entry per text and
 /// language. The running game only reads it.
 /// </summary>
+[LayoutAsset]
 public sealed class VerbaroSave
 {
     public int selectedLanguage;
