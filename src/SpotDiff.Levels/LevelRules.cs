@@ -96,4 +96,24 @@ public static class LevelRules
         int dr = a[o] - b[o], dg = a[o + 1] - b[o + 1], db = a[o + 2] - b[o + 2];
         return dr * dr + dg * dg + db * db;
     }
+
+    /// <summary>The rule of visibility for a built-in level.</summary>
+    public static VisibilityRule VisibilityFor(Level level) => VisibilityRule.ForDifficulty(Difficulty.Of(level.Number));
+
+    /// <summary>How each difference looks at the size the picture is shown.</summary>
+    public static IReadOnlyList<Sighting> Sightings(Level level, LevelRender render)
+    {
+        var rule = VisibilityFor(level);
+        return level.Differences.Select(d => rule.Measure(render.Original, render.Edited, level.Width, level.Height, d)).ToList();
+    }
+
+    /// <summary>The differences too faint to be found by eye at the size they are shown.</summary>
+    public static List<string> CheckSightings(Level level, IReadOnlyList<Sighting> sightings)
+    {
+        var rule = VisibilityFor(level);
+        var problems = new List<string>();
+        for (int k = 0; k < sightings.Count; k++)
+            if (rule.Check(sightings[k]) is { } why) problems.Add($"difference {k + 1} ({level.Differences[k]}): {why}");
+        return problems;
+    }
 }

@@ -37,8 +37,7 @@ public class GeneratorTests
     [InlineData(200)]
     public void A_level_keeps_every_rule_on_its_pixels(int number)
     {
-        var (problems, _) = LevelSetBuilder.Check(_f.Generator, _f.Levels.Get(number)!, number);
-        Assert.Empty(problems);
+        Assert.Empty(LevelSetBuilder.Check(_f.Generator, _f.Levels.Get(number)!, number).Problems);
     }
 
     [Fact]

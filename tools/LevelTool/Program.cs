@@ -120,29 +120,37 @@ int Check()
     var results = Enumerable.Range(1, LevelSet.Count).AsParallel().AsOrdered().Select(n =>
     {
         var path = Path.Combine(folder, LevelFile.FileName(n));
-        if (!File.Exists(path)) return (n, problems: new List<string> { "has no file" }, hash: (string?)null);
+        if (!File.Exists(path)) return (n, check: new LevelCheck(new List<string> { "has no file" }));
         try
         {
-            var (problems, hash) = LevelSetBuilder.Check(generator, LevelFile.Read(path), n);
-            return (n, problems, hash);
+            return (n, check: LevelSetBuilder.Check(generator, LevelFile.Read(path), n));
         }
         catch (FormatException e)
         {
-            return (n, problems: new List<string> { e.Message }, hash: (string?)null);
+            return (n, check: new LevelCheck(new List<string> { e.Message }));
         }
     }).ToList();
     var seen = new Dictionary<string, int>();
+    var measures = new List<LevelMeasure>();
     int bad = 0;
-    foreach (var (n, problems, hash) in results)
+    foreach (var (n, check) in results)
     {
-        if (hash != null)
+        var problems = check.Problems;
+        if (check.Hash != null)
         {
-            if (seen.TryGetValue(hash, out int first)) problems.Add($"shows the same picture as level {first}");
-            else seen[hash] = n;
+            if (seen.TryGetValue(check.Hash, out int first)) problems.Add($"shows the same picture as level {first}");
+            else seen[check.Hash] = n;
         }
+        if (check.Plan is { } plan && check.Sightings is { } sightings)
+            measures.Add(new LevelMeasure(n, plan.Original.Props.Count, plan.Differences.Select(d => d.Kind).ToList(), sightings));
         if (problems.Count == 0) continue;
         bad++;
         foreach (var p in problems) Console.WriteLine($"level {n}: {p}");
+    }
+    if (measures.Count > 0)
+    {
+        Console.Write(DifficultyCurve.Table(measures));
+        Console.Write(DifficultyCurve.Kinds(measures));
     }
     if (bad > 0)
     {

@@ -47,33 +47,38 @@ public static class LevelSetBuilder
 
     /// <summary>
     /// Every rule for one level as the game has it: the file's layout, that the generator still plans
-    /// the very areas the file holds, and the pixels. Also gives a hash of the untouched picture.
+    /// the very areas the file holds, and the pixels. Also gives a hash of the untouched picture, how each
+    /// difference looks at the size it is shown, and the plan.
     /// </summary>
-    public static (List<string> Problems, string? Hash) Check(LevelGenerator generator, Level level, int expectedNumber)
+    public static LevelCheck Check(LevelGenerator generator, Level level, int expectedNumber)
     {
         var problems = LevelRules.CheckLayout(level);
         if (level.Number != expectedNumber) problems.Add($"holds number {level.Number}");
         if (level.Source is not LevelSource.Generated g)
         {
             problems.Add("is not a generated level");
-            return (problems, null);
+            return new LevelCheck(problems);
         }
         if (Themes.Get(g.Theme) == null)
         {
             problems.Add($"unknown theme '{g.Theme}'");
-            return (problems, null);
+            return new LevelCheck(problems);
         }
         var plan = generator.Plan(level.Number, g.Theme, g.Seed);
         if (plan == null)
         {
             problems.Add($"seed {g.Seed} no longer plans five differences");
-            return (problems, null);
+            return new LevelCheck(problems);
         }
         var planned = plan.ToLevel().Differences;
         if (!planned.SequenceEqual(level.Differences))
             problems.Add("the file's areas are not the ones the generator plans for its seed (run the level tool's plan)");
         var render = generator.Render(plan, level.Differences);
         problems.AddRange(LevelRules.CheckPixels(level, render));
-        return (problems, Convert.ToHexString(SHA256.HashData(render.Original)));
+        var sightings = LevelRules.Sightings(level, render);
+        return new LevelCheck(problems, Convert.ToHexString(SHA256.HashData(render.Original)), plan, sightings);
     }
 }
+
+/// <summary>What the check found of one level: the broken rules, and for a level it could draw, its picture's hash, plan and sightings.</summary>
+public sealed record LevelCheck(List<string> Problems, string? Hash = null, LevelPlan? Plan = null, IReadOnlyList<Sighting>? Sightings = null);
