@@ -18,12 +18,12 @@ namespace SpotDiff.Desktop.Window;
 internal sealed class RaylibHost : ProgramRunner.IWindowHost
 {
     private const float FrameSeconds = 1f / 60f;
-    private static readonly (KeyboardKey Key, string Name)[] KeyNames =
+    private static readonly Dictionary<KeyboardKey, string> KeyNames = new()
     {
-        (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.Space, "Space"),
-        (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
-        (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.KpAdd, "Plus"), (KeyboardKey.Equal, "Plus"),
-        (KeyboardKey.Minus, "Minus"), (KeyboardKey.KpSubtract, "Minus"), (KeyboardKey.H, "H"),
+        [KeyboardKey.Escape] = "Escape", [KeyboardKey.Enter] = "Enter", [KeyboardKey.Space] = "Space",
+        [KeyboardKey.Backspace] = "Backspace", [KeyboardKey.Left] = "Left", [KeyboardKey.Right] = "Right",
+        [KeyboardKey.Up] = "Up", [KeyboardKey.Down] = "Down", [KeyboardKey.KpAdd] = "Plus", [KeyboardKey.Equal] = "Plus",
+        [KeyboardKey.Minus] = "Minus", [KeyboardKey.KpSubtract] = "Minus", [KeyboardKey.H] = "H",
     };
 
     private readonly GameSession _session;
@@ -33,8 +33,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private readonly ShapeBrush _shapes = new();
     private readonly RaylibAudio? _audio;
     private long _drawnVersion = -1;
+    private readonly IPointerSource _pointer;
+    private readonly List<PointerEvent> _pointerEvents = new();
     private bool _mouseDown;
-    private Vector2 _lastMouse;
+    private Vector2 _pointerAt, _movedTo;
     private bool _paused, _everFocused;
     private bool _soundsLoaded;
     private bool _firstFrameNoted;
@@ -53,6 +55,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         InitWindow(1280, 720, "SpotDiff");
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
+        _pointer = (IPointerSource?)XInputPointer.TryOpen(Environment.ProcessId, out var noX) ?? new PolledPointer(noX);
         StartupTrace.Mark("window");
         // The glyph atlases go up while the first screen may still be building; their log lines wait for the session's log.
         var fontLog = new MemoryLog();
@@ -61,6 +64,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _session = building.GetAwaiter().GetResult();
         StartupTrace.Mark("session");
         foreach (var line in fontLog.Lines) _session.Log.Write(line);
+        _session.Log.Write(_pointer.Description);
         _audio = _session.World.Audio as RaylibAudio;
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
@@ -158,24 +162,40 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _session.World.DrawRoots().SelectMany(r => r.SelfAndDescendants())
             .Select(o => o.Picture?.Picture).Where(p => p != null)!;
 
+    /// <summary>
+    /// Hands the game every press, release and key press since the last frame, in order, however short:
+    /// a click that began and ended within one frame is a press and a release, a double click two of each.
+    /// </summary>
     private void ReadInput()
     {
         var input = _session.World.Input;
-        var mouse = _renderer.ToCanvas(GetMousePosition());
-        if (IsMouseButtonPressed(MouseButton.Left))
+        _pointerEvents.Clear();
+        _pointer.Read(_pointerEvents);
+        foreach (var e in _pointerEvents)
         {
-            _mouseDown = true;
-            input.PointerDown(mouse);
+            _pointerAt = e.Point;
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down when e.Button == PointerEvent.Left && !_mouseDown:
+                    _mouseDown = true;
+                    input.PointerDown(_renderer.ToCanvas(e.Point));
+                    _movedTo = e.Point;
+                    break;
+                case PointerEventKind.Up when e.Button == PointerEvent.Left && _mouseDown:
+                    _mouseDown = false;
+                    input.PointerUp(_renderer.ToCanvas(e.Point));
+                    break;
+            }
         }
-        else if (_mouseDown && mouse != _lastMouse) input.PointerMove(mouse);
-        if (_mouseDown && IsMouseButtonReleased(MouseButton.Left))
+        // Moves while held are taken once a frame, at the latest point: a drag pans by the whole way.
+        if (_mouseDown && _pointerAt != _movedTo)
         {
-            _mouseDown = false;
-            input.PointerUp(mouse);
+            _movedTo = _pointerAt;
+            input.PointerMove(_renderer.ToCanvas(_pointerAt));
         }
-        _lastMouse = mouse;
-        foreach (var (key, name) in KeyNames)
-            if (IsKeyPressed(key)) input.Key(name);
+        // Raylib queues the key presses of each poll, so a tap shorter than a frame is still one press.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (KeyNames.TryGetValue((KeyboardKey)k, out var name)) input.Key(name);
 
         // Minimised, or focus lost after having had it, is the pause notice; some X servers never give focus.
         bool focused = IsWindowFocused();
@@ -195,6 +215,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _shapes.Dispose();
         _fonts.Dispose();
         _audio?.Dispose();
+        _pointer.Dispose();
         CloseWindow();
     }
 }
