@@ -20,6 +20,7 @@ public sealed class GameSettings
     {
         _values = values;
         StoreAppId = Require("storeAppId");
+        StoreLinkPrefix = LinkPrefix("storeLinkPrefix");
         AdAppId = Text("adAppId");
         InterstitialAdUnit = Text("adInterstitialUnit");
         RewardedAdUnit = Text("adRewardedUnit");
@@ -36,6 +37,12 @@ public sealed class GameSettings
 
     /// <summary>The application identifier that completes the store link.</summary>
     public string StoreAppId { get; }
+
+    /// <summary>
+    /// What the store link starts with, followed by <see cref="StoreAppId"/>: the web address of the game's
+    /// store page, which a desktop can open; null when the file has none (the menu then uses a phone's link).
+    /// </summary>
+    public string? StoreLinkPrefix { get; }
 
     /// <summary>The advertising application identifier the menu initialises the ad service with; null when the file has none.</summary>
     public string? AdAppId { get; }
@@ -89,6 +96,15 @@ public sealed class GameSettings
     {
         var v = Text(key);
         if (string.IsNullOrWhiteSpace(v)) throw Fault($"needs \"{key}\"");
+        return v;
+    }
+
+    private string? LinkPrefix(string key)
+    {
+        var v = Text(key);
+        if (v == null) return null;
+        if (!Uri.TryCreate(v + "x", UriKind.Absolute, out var uri) || uri.Scheme is not ("https" or "http" or "market"))
+            throw Fault($"\"{key}\" must be the start of an http, https or market address, not {v}");
         return v;
     }
 

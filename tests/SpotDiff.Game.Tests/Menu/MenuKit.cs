@@ -22,7 +22,7 @@ public static class MenuKit
             kit.Clock.Now.AddHours(-1).ToString("O", System.Globalization.CultureInfo.InvariantCulture));
         kit.Store.SetInt(Engine.Store.PreferenceKeys.LastReward, 1);
         kit.World.AddService<ILinkOpener>(new RecordingLinkOpener());
-        kit.World.AddService(GameSettings.Parse($$"""{ "storeAppId": "{{AppId}}" }"""));
+        kit.World.AddService(GameSettings.Parse($$"""{ "storeAppId": "{{AppId}}", "storeLinkPrefix": "https://play.example/details?id=" }"""));
         return kit.Load("Menu");
     }
 

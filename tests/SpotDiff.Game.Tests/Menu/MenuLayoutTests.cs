@@ -61,6 +61,7 @@ public class MenuLayoutTests
             pref NivelesCompletados 3
             frames 1
             expect log Muestra la Calificacion
+            wait 0.5
             press Menu.BCalificar
             expect pref Monedas 5
             expect text Menu.Monedas 5
