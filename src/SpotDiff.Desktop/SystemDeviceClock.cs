@@ -1,4 +1,3 @@
-using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Time;
 
 namespace SpotDiff.Desktop;
@@ -7,16 +6,4 @@ namespace SpotDiff.Desktop;
 internal sealed class SystemDeviceClock : IDeviceClock
 {
     public DateTimeOffset Now => DateTimeOffset.Now;
-}
-
-internal static class DesktopChecks
-{
-    /// <summary>Why no window can be opened here, or null. Raylib would crash the process without a display.</summary>
-    public static string? CannotOpenWindow(GameOptions options)
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "no display to open a window on (DISPLAY is not set); start an X server (for example Xvfb) or run with --headless";
-    }
 }

@@ -1,0 +1,38 @@
+using SpotDiff.Engine.Hosting;
+
+namespace SpotDiff.Desktop.Window;
+
+internal static class DesktopChecks
+{
+    /// <summary>
+    /// Why no window can be opened here, or null. The window library ends the process with a crash when it
+    /// cannot reach an X server, so the display is opened once and closed through libX11 before it starts.
+    /// </summary>
+    public static string? CannotOpenWindow(GameOptions options) => CannotOpenWindow(Environment.GetEnvironmentVariable);
+
+    public static string? CannotOpenWindow(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        const string advice = "start an X server (for example Xvfb) or run with --headless";
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            var wayland = environment("WAYLAND_DISPLAY");
+            return string.IsNullOrEmpty(wayland)
+                ? $"no display to open a window on (DISPLAY is not set); {advice}"
+                : $"only a Wayland display is set (WAYLAND_DISPLAY={wayland}) and the window needs an X display (DISPLAY); start XWayland or run with --headless";
+        }
+        nint connection;
+        try
+        {
+            connection = X11.XOpenDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "libX11 is not installed, so no window can be opened; install libx11-6 or run with --headless";
+        }
+        if (connection == 0) return $"cannot open the X display '{display}' (DISPLAY); {advice}";
+        X11.XCloseDisplay(connection);
+        return null;
+    }
+}
