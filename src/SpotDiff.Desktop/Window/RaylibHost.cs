@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SpotDiff.Desktop.Sound;
 using SpotDiff.Desktop.Text;
 using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Hosting;
+using SpotDiff.Game.Art;
 using static Raylib_cs.Raylib;
 
 namespace SpotDiff.Desktop.Window;
@@ -26,7 +28,12 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         [KeyboardKey.Minus] = "Minus", [KeyboardKey.KpSubtract] = "Minus", [KeyboardKey.H] = "H",
     };
 
+    private const string WindowClass = "spotdiff";
+    private const int IconSize = 64;
+
     private readonly GameSession _session;
+    private readonly string _settingsFolder;
+    private ScreenRect _windowed;
     private readonly SceneRenderer _renderer;
     private readonly FontBook _fonts;
     private readonly TextureCache _textures = new();
@@ -50,20 +57,30 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         var content = options.ResolveContent();
         // The glyphs are rasterised while the window opens; only their upload needs the window's thread.
         var fonts = Task.Run(() => FontBook.Begin(Path.Combine(content, "fonts"), ContentTexts.Collect(content)));
+        var icon = Task.Run(() => GameIcon.Make(IconSize));
+        // Log lines from before the session exists wait for the session's log.
+        var earlyLog = new MemoryLog();
+        _settingsFolder = options.ResolveData();
+        var saved = WindowSettings.Load(_settingsFolder, earlyLog);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(1280, 720, "SpotDiff");
+        // The window opens hidden and is shown once it has its place, its icon and its class.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // The window class comes from the first title (res_name and res_class both); the player sees the second.
+        InitWindow(WindowSettings.CanvasWidth, WindowSettings.CanvasHeight, WindowClass);
+        SetWindowTitle("SpotDiff");
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(320, 180);
+        SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        SetIcon(icon.GetAwaiter().GetResult());
+        PlaceWindow(saved);
+        ClearWindowState(ConfigFlags.HiddenWindow);
         _pointer = (IPointerSource?)XInputPointer.TryOpen(Environment.ProcessId, out var noX) ?? new PolledPointer(noX);
         StartupTrace.Mark("window");
-        // The glyph atlases go up while the first screen may still be building; their log lines wait for the session's log.
-        var fontLog = new MemoryLog();
-        _fonts = fonts.GetAwaiter().GetResult().Finish(fontLog);
+        // The glyph atlases go up while the first screen may still be building.
+        _fonts = fonts.GetAwaiter().GetResult().Finish(earlyLog);
         StartupTrace.Mark("fonts");
         _session = building.GetAwaiter().GetResult();
         StartupTrace.Mark("session");
-        foreach (var line in fontLog.Lines) _session.Log.Write(line);
+        foreach (var line in earlyLog.Lines) _session.Log.Write(line);
         _session.Log.Write(_pointer.Description);
         _audio = _session.World.Audio as RaylibAudio;
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
@@ -101,7 +118,14 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         double next = last;
-        while (!WindowShouldClose())
+        // A polite stop (logout, kill) closes the window as its close button would, so the window's place is kept.
+        bool stopAsked = false;
+        using var stop = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stopAsked = true;
+        });
+        while (!WindowShouldClose() && !Volatile.Read(ref stopAsked))
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
@@ -162,6 +186,55 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _session.World.DrawRoots().SelectMany(r => r.SelfAndDescendants())
             .Select(o => o.Picture?.Picture).Where(p => p != null)!;
 
+    private static ScreenRect[] Monitors() =>
+        Enumerable.Range(0, GetMonitorCount()).Select(i =>
+        {
+            var at = GetMonitorPosition(i);
+            return new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }).ToArray();
+
+    private static ScreenRect WindowRect()
+    {
+        var at = GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    private static bool Fullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Puts the window where it was left, on a monitor that exists, or centred on the first one.</summary>
+    private void PlaceWindow(WindowSettings? saved)
+    {
+        var place = WindowSettings.Place(saved, Monitors());
+        _windowed = place.Window;
+        SetWindowSize(place.Window.Width, place.Window.Height);
+        SetWindowPosition(place.Window.X, place.Window.Y);
+        if (place.Fullscreen) ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Borderless fullscreen on the monitor the window is on, or back to the window as it was; the choice is kept at once.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!Fullscreen) _windowed = WindowRect();
+        ToggleBorderlessWindowed();
+        _session.Log.Write(Fullscreen ? "window: fullscreen" : "window: windowed");
+        new WindowSettings(Fullscreen, _windowed).Save(_settingsFolder, _session.Log);
+    }
+
+    private void RememberWindow()
+    {
+        if (!Fullscreen) _windowed = WindowRect();
+        new WindowSettings(Fullscreen, _windowed).Save(_settingsFolder, _session.Log);
+    }
+
+    private static unsafe void SetIcon(SpotDiff.Engine.Assets.Picture icon)
+    {
+        fixed (byte* pixels = icon.Rgba)
+        {
+            var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SetWindowIcon(image);
+        }
+    }
+
     /// <summary>
     /// Hands the game every press, release and key press since the last frame, in order, however short:
     /// a click that began and ended within one frame is a press and a release, a double click two of each.
@@ -194,8 +267,16 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             input.PointerMove(_renderer.ToCanvas(_pointerAt));
         }
         // Raylib queues the key presses of each poll, so a tap shorter than a frame is still one press.
+        // F11 and Alt+Enter are the window's own: the game never sees that Enter. An Alt pressed in the
+        // same poll counts as held, however short the press was.
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-            if (KeyNames.TryGetValue((KeyboardKey)k, out var name)) input.Key(name);
+        {
+            var key = (KeyboardKey)k;
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+            else if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)) ToggleFullscreen();
+            else if (KeyNames.TryGetValue(key, out var name)) input.Key(name);
+        }
 
         // Minimised, or focus lost after having had it, is the pause notice; some X servers never give focus.
         bool focused = IsWindowFocused();
@@ -211,6 +292,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
 
     public void Dispose()
     {
+        RememberWindow();
         _textures.Dispose();
         _shapes.Dispose();
         _fonts.Dispose();

@@ -83,6 +83,9 @@ public sealed class GameOptions
         return null;
     }
 
+    /// <summary>The save folder: --data-dir, else the store's default folder.</summary>
+    public string ResolveData() => DataDir ?? Store.PreferenceStore.DefaultFolder();
+
     /// <summary>The picture cache folder (see <see cref="CacheDir"/>).</summary>
     public string ResolveCache(IReadOnlyDictionary<string, string?>? environment = null)
     {

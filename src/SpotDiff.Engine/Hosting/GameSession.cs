@@ -70,7 +70,7 @@ public sealed class GameSession : IDisposable
         var assets = new AssetLibrary(contentRoot);
         var catalog = new ComponentCatalog(game.ComponentAssemblies.ToArray());
         var layouts = new LayoutCatalog(Path.Combine(contentRoot, "screens"), new LayoutContext(catalog, assets));
-        var store = PreferenceStore.Open(options.DataDir ?? PreferenceStore.DefaultFolder(), log);
+        var store = PreferenceStore.Open(options.ResolveData(), log);
         ManualDeviceClock? manual = options.ClockStart is { } start ? new ManualDeviceClock(start) : null;
         var clock = new OffsetClock((IDeviceClock?)manual ?? systemClock);
         var world = new World(store, log, audio, clock, layouts);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using SkiaSharp;
 using SpotDiff.Engine.Assets;
 
@@ -24,24 +23,13 @@ public static class PrizePictures
         return Picture.FromPixels(Prefix + ":" + name, Size, Size, Draw(Math.Clamp((amount + 4) / 5, 1, 7)));
     }
 
-    private static byte[] Draw(int coins)
+    private static byte[] Draw(int coins) => PaintedPicture.Pixels(Size, Size, canvas =>
     {
-        var pixels = GC.AllocateUninitializedArray<byte>(Size * Size * 4, pinned: true);
-        var info = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using (var surface = SKSurface.Create(info, Marshal.UnsafeAddrOfPinnedArrayElement(pixels, 0), Size * 4)
-            ?? throw new InvalidOperationException("no drawing surface"))
-        {
-            var canvas = surface.Canvas;
-            canvas.Clear(SKColors.Transparent);
-            if (coins == 1) FaceCoin(canvas, Size / 2f, Size / 2f + 4, 62);
-            else Piles(canvas, coins);
-            if (coins >= 4) Sparkle(canvas, 38, 40, 14);
-            if (coins >= 6) Sparkle(canvas, 160, 58, 10);
-            canvas.Flush();
-        }
-        Unpremultiply(pixels);
-        return pixels;
-    }
+        if (coins == 1) FaceCoin(canvas, Size / 2f, Size / 2f + 4, 62);
+        else Piles(canvas, coins);
+        if (coins >= 4) Sparkle(canvas, 38, 40, 14);
+        if (coins >= 6) Sparkle(canvas, 160, 58, 10);
+    });
 
     /// <summary>Stacks side by side, the middle one in front and tallest; the top coin of each shows its face.</summary>
     private static void Piles(SKCanvas canvas, int coins)
@@ -122,18 +110,5 @@ public static class PrizePictures
         }
         path.Close();
         return path.Detach();
-    }
-
-    // The host takes straight (not premultiplied) colours.
-    private static void Unpremultiply(byte[] px)
-    {
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            int a = px[i + 3];
-            if (a is 0 or 255) continue;
-            px[i] = (byte)Math.Min(255, px[i] * 255 / a);
-            px[i + 1] = (byte)Math.Min(255, px[i + 1] * 255 / a);
-            px[i + 2] = (byte)Math.Min(255, px[i + 2] * 255 / a);
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using SkiaSharp;
 using SpotDiff.Engine.Assets;
 
@@ -40,8 +39,8 @@ public static class FlagPictures
         var key = round ? name[..^"-round".Length] : name;
         if (!Flags.TryGetValue(key, out var flag)) return null;
         return round
-            ? Draw("flag:" + name, Round, Round, c => PaintRound(c, flag.Paint, flag.Disc))
-            : Draw("flag:" + name, Width, Height, c => PaintRect(c, flag.Paint));
+            ? PaintedPicture.Draw("flag:" + name, Round, Round, c => PaintRound(c, flag.Paint, flag.Disc))
+            : PaintedPicture.Draw("flag:" + name, Width, Height, c => PaintRect(c, flag.Paint));
     }
 
     private static void PaintRect(SKCanvas c, Painter paint)
@@ -76,32 +75,6 @@ public static class FlagPictures
     {
         using var disc = new SKRoundRect(new SKRect(cx - r, cy - r, cx + r, cy + r), r);
         c.ClipRoundRect(disc, antialias: true);
-    }
-
-    private static Picture Draw(string name, int w, int h, Action<SKCanvas> paint)
-    {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4, pinned: true);
-        using (var surface = SKSurface.Create(info, Marshal.UnsafeAddrOfPinnedArrayElement(pixels, 0), w * 4)
-            ?? throw new InvalidOperationException("no drawing surface"))
-        {
-            surface.Canvas.Clear(SKColors.Transparent);
-            paint(surface.Canvas);
-            surface.Canvas.Flush();
-        }
-        Unpremultiply(pixels);
-        return Picture.FromPixels(name, w, h, pixels);
-    }
-
-    // Pictures carry plain (not premultiplied) alpha; only the anti-aliased rim has alpha between 0 and 255.
-    private static void Unpremultiply(byte[] p)
-    {
-        for (int i = 0; i < p.Length; i += 4)
-        {
-            int a = p[i + 3];
-            if (a is 0 or 255) continue;
-            for (int k = 0; k < 3; k++) p[i + k] = (byte)Math.Min(255, (p[i + k] * 255 + a / 2) / a);
-        }
     }
 
     private static SKPaint Fill(SKColor colour) => new() { Color = colour, IsAntialias = true, Style = SKPaintStyle.Fill };

@@ -1,0 +1,38 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+using SpotDiff.Engine.Assets;
+
+namespace SpotDiff.Game;
+
+/// <summary>Pictures painted in code: a canvas of the given size, turned into plain-alpha RGBA pixels.</summary>
+internal static class PaintedPicture
+{
+    public static Picture Draw(string name, int w, int h, Action<SKCanvas> paint) =>
+        Picture.FromPixels(name, w, h, Pixels(w, h, paint));
+
+    public static byte[] Pixels(int w, int h, Action<SKCanvas> paint)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4, pinned: true);
+        using (var surface = SKSurface.Create(info, Marshal.UnsafeAddrOfPinnedArrayElement(pixels, 0), w * 4)
+            ?? throw new InvalidOperationException("no drawing surface"))
+        {
+            surface.Canvas.Clear(SKColors.Transparent);
+            paint(surface.Canvas);
+            surface.Canvas.Flush();
+        }
+        Unpremultiply(pixels);
+        return pixels;
+    }
+
+    // Pictures carry plain (not premultiplied) alpha; only anti-aliased edges have alpha between 0 and 255.
+    private static void Unpremultiply(byte[] p)
+    {
+        for (int i = 0; i < p.Length; i += 4)
+        {
+            int a = p[i + 3];
+            if (a is 0 or 255) continue;
+            for (int k = 0; k < 3; k++) p[i + k] = (byte)Math.Min(255, (p[i + k] * 255 + a / 2) / a);
+        }
+    }
+}
