@@ -12,6 +12,7 @@ using SpotDiff.Levels.Generator;
 //   pictures [--cache-dir DIR]   make every level's pictures into the picture cache ahead of time
 //   check                   check every level; prints each broken rule, exit 1, else "200 levels ok"
 //   preview N OUT.png [--seed K]  both pictures side by side with the five areas outlined (--seed: the plan of attempt K)
+//   make A [B] OUT_DIR      a level from one photo (the changes made here) or from a pair (the changes found)
 
 var rest = args.ToList();
 string? content = TakeOption(rest, "--content");
@@ -35,6 +36,8 @@ try
             return Check();
         case "preview" when rest.Count == 3:
             return Preview(int.Parse(rest[1]), rest[2]);
+        case "make" when rest.Count is 3 or 4:
+            return MakeCommand.Run(contentRoot, rest.Skip(1).ToList());
         default:
             return Usage();
     }
@@ -47,7 +50,7 @@ catch (Exception e) when (e is FormatException or IOException or KeyNotFoundExce
 
 int Usage()
 {
-    Console.Error.WriteLine("usage: LevelTool [--content DIR] (art --from DIR | plan [FROM [TO]] | pictures [--cache-dir DIR] | check | preview N OUT.png)");
+    Console.Error.WriteLine("usage: LevelTool [--content DIR] (art --from DIR | plan [FROM [TO]] | pictures [--cache-dir DIR] | check | preview N OUT.png | make A [B] OUT_DIR)");
     return 2;
 }
 

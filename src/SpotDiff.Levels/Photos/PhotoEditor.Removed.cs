@@ -1,0 +1,61 @@
+using OpenCvSharp;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Levels.Generator;
+
+namespace SpotDiff.Levels.Photos;
+
+internal sealed partial class PhotoEditor
+{
+    /// <summary>How far a detail's colour must stand off its surroundings for its removal to show.</summary>
+    private const double DetailContrast = 60;
+
+    /// <summary>
+    /// Small distinct details, painted out: a detail is a blob that differs from the median of its
+    /// surroundings and is small enough for an area; inpainting fills it from around it.
+    /// </summary>
+    private IEnumerable<PhotoEdit> Removals()
+    {
+        using var background = new Mat();
+        Cv2.MedianBlur(_picture, background, 41);
+        using var blobs = Pixels.FarApart(_picture, background, DetailContrast);
+        using var kernel = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(3, 3));
+        Cv2.MorphologyEx(blobs, blobs, MorphTypes.Open, kernel);
+        Cv2.MorphologyEx(blobs, blobs, MorphTypes.Close, kernel, iterations: 2);
+        using var labels = new Mat();
+        using var stats = new Mat();
+        using var centroids = new Mat();
+        int n = Cv2.ConnectedComponentsWithStats(blobs, labels, stats, centroids);
+        int maxSide = DifferencePlanner.MaxHalfSpan * 2 - 2 * (int)DifferencePlanner.AreaMargin - 12;
+        var found = new List<(Rect Box, int Label, int Pixels)>();
+        for (int l = 1; l < n; l++)
+        {
+            var box = new Rect(stats.At<int>(l, 0), stats.At<int>(l, 1), stats.At<int>(l, 2), stats.At<int>(l, 3));
+            int pixels = stats.At<int>(l, 4);
+            if (box.Width < 10 || box.Height < 10 || box.Width > maxSide || box.Height > maxSide) continue;
+            if (pixels < 120 || pixels < 0.2 * box.Width * box.Height) continue;
+            found.Add((box, l, pixels));
+        }
+        foreach (var (box, label, _) in found.OrderByDescending(f => f.Pixels).Take(40))
+        {
+            var grown = new Rect(box.X - 6, box.Y - 6, box.Width + 12, box.Height + 12);
+            if (AreaPlacing.Around(DifferenceKinds.Removed, grown) is not { } area) continue;
+            var areaBox = BoxOf(area);
+            // The inpainting reads the surroundings of the detail beyond its area; only the area is kept.
+            var context = Clip(new Rect(areaBox.X - 24, areaBox.Y - 24, areaBox.Width + 48, areaBox.Height + 48));
+            using var mask = new Mat();
+            Cv2.Compare(labels[context], Scalar.All(label), mask, CmpTypes.EQ);
+            Cv2.Dilate(mask, mask, kernel, iterations: 4);
+            using var filled = new Mat();
+            Cv2.Inpaint(_picture[context], mask, filled, 7, InpaintTypes.Telea);
+            var local = new Rect(areaBox.X - context.X, areaBox.Y - context.Y, areaBox.Width, areaBox.Height);
+            yield return Measure(area, filled[local].Clone());
+        }
+    }
+
+    private static Rect Clip(Rect r)
+    {
+        int x0 = Math.Max(0, r.X), y0 = Math.Max(0, r.Y);
+        int x1 = Math.Min(LevelFrame.Width, r.Right), y1 = Math.Min(LevelFrame.Height, r.Bottom);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+}

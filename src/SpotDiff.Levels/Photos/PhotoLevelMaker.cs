@@ -1,0 +1,163 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Levels.Generator;
+
+namespace SpotDiff.Levels.Photos;
+
+/// <summary>
+/// Makes a level from the player's own pictures: from one photo (the editor makes the changes) or from
+/// a pair (the finder finds them). The level folder gets <see cref="LevelFileName"/> (a level file whose
+/// pictures are files beside it), <see cref="OriginalFile"/> and <see cref="EditedFile"/>, both at the
+/// level's size. A picture that cannot make a fair level throws <see cref="PhotoRefused"/> and writes nothing.
+/// </summary>
+public sealed class PhotoLevelMaker
+{
+    public const string LevelFileName = "level.json";
+    public const string OriginalFile = "original.png";
+    public const string EditedFile = "edited.png";
+
+    private readonly string _contentRoot;
+
+    public PhotoLevelMaker(string contentRoot) => _contentRoot = contentRoot;
+
+    /// <summary>
+    /// Makes the level from one or two picture files into <paramref name="folder"/> (made if needed) and
+    /// returns it. Progress runs from 0 to 1.
+    /// </summary>
+    public Level Make(IReadOnlyList<string> pictures, string folder, int number, IProgress<float>? progress = null, CancellationToken cancel = default)
+    {
+        if (pictures.Count is < 1 or > 2) throw new ArgumentException("one picture or two");
+        var (original, edited, areas) = pictures.Count == 1
+            ? FromPhoto(pictures[0], progress, cancel)
+            : FromPair(pictures[0], pictures[1], progress, cancel);
+        using (original)
+        using (edited)
+        {
+            var level = new Level(number, LevelFrame.Width, LevelFrame.Height, new LevelSource.Files(OriginalFile, EditedFile), areas);
+            Check(level, original, edited, fromPair: pictures.Count == 2);
+            cancel.ThrowIfCancellationRequested();
+            Directory.CreateDirectory(folder);
+            Cv2.ImWrite(Path.Combine(folder, OriginalFile), original);
+            Cv2.ImWrite(Path.Combine(folder, EditedFile), edited);
+            File.WriteAllText(Path.Combine(folder, LevelFileName), LevelFile.Format(level));
+            progress?.Report(1);
+            return level;
+        }
+    }
+
+    /// <summary>What the command line prints of a made level: where it is, then its five areas.</summary>
+    public static IEnumerable<string> Report(Level level, string folder)
+    {
+        yield return $"level written to {Path.GetFullPath(folder)}";
+        for (int i = 0; i < level.Differences.Count; i++) yield return $"  {i + 1}: {level.Differences[i]}";
+    }
+
+    internal (Mat Original, Mat Edited, List<DifferenceArea> Areas) FromPhoto(string path, IProgress<float>? progress, CancellationToken cancel)
+    {
+        using var read = PhotoReader.Read(path);
+        progress?.Report(0.1f);
+        var original = LevelFrame.Fit(read);
+        cancel.ThrowIfCancellationRequested();
+        var (edited, areas) = Edit(original, progress, cancel);
+        return (original, edited, areas);
+    }
+
+    /// <summary>The edited picture of <paramref name="original"/> (level size) and its five areas.</summary>
+    internal (Mat Edited, List<DifferenceArea> Areas) Edit(Mat original, IProgress<float>? progress, CancellationToken cancel)
+    {
+        var editor = new PhotoEditor(original, _contentRoot, SeedOf(original));
+        var candidates = editor.Candidates(cancel, progress == null ? null : new Progress(p => progress.Report(0.1f + 0.8f * p)));
+        var chosen = PhotoEditor.Choose(candidates);
+        try
+        {
+            if (!PhotoEditor.Enough(chosen))
+                throw new PhotoRefused(chosen.Count < DifferencePlanner.Count
+                    ? $"This picture has too little to change for five fair differences (only {chosen.Count} found): try one with more details and colours."
+                    : "This picture has too little to change for five fair differences of three kinds: try one with more details and colours.");
+            return (editor.Apply(chosen), chosen.Select(c => c.Area).ToList());
+        }
+        finally
+        {
+            foreach (var list in candidates.Values)
+                foreach (var c in list) c.Patch.Dispose();
+        }
+    }
+
+    internal (Mat Original, Mat Edited, List<DifferenceArea> Areas) FromPair(string first, string second, IProgress<float>? progress, CancellationToken cancel)
+    {
+        using var a = PhotoReader.Read(first);
+        using var b = PhotoReader.Read(second);
+        var original = LevelFrame.Fit(a);
+        using var other = LevelFrame.Fit(b);
+        progress?.Report(0.2f);
+        cancel.ThrowIfCancellationRequested();
+        try
+        {
+            var (edited, areas) = Pair(original, other, cancel);
+            return (original, edited, areas);
+        }
+        catch
+        {
+            original.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The pair's edited picture: the second picture inside the five most visible areas, the first
+    /// everywhere else, so any further difference is copied back and no unmarked one is left.
+    /// </summary>
+    internal static (Mat Edited, List<DifferenceArea> Areas) Pair(Mat original, Mat other, CancellationToken cancel)
+    {
+        var found = PairFinder.Find(original, other, cancel);
+        using var aligned = found.Aligned;
+        if (found.Areas.Count < DifferencePlanner.Count)
+            throw new PhotoRefused(found.Found == 0
+                ? "The two pictures show no difference that can be seen: a level needs five."
+                : $"The two pictures differ in only {found.Found} place{(found.Found == 1 ? "" : "s")} that can be seen: a level needs five.");
+        var edited = original.Clone();
+        using var mask = AreaPlacing.Mask(found.Areas);
+        aligned.CopyTo(edited, mask);
+        return (edited, found.Areas.ToList());
+    }
+
+    /// <summary>The built-in levels' rules, on the level's file and on its pixels.</summary>
+    private static void Check(Level level, Mat original, Mat edited, bool fromPair)
+    {
+        var problems = LevelRules.CheckLayout(level);
+        // A pair's changes are what they are; only a made level must mix three kinds.
+        if (fromPair) problems.RemoveAll(p => p.StartsWith("only ", StringComparison.Ordinal) && p.EndsWith(" kinds of difference", StringComparison.Ordinal));
+        var e = Rgba(edited);
+        var o = Rgba(original);
+        problems.AddRange(LevelRules.CheckPixels(level, new LevelRender(o, e, e)));
+        for (int k = 0; k < level.Differences.Count; k++)
+            if (Visibility.Rule.Check(Visibility.Rule.Measure(o, e, level.Width, level.Height, level.Differences[k])) is { } why)
+                problems.Add($"difference {k + 1} ({level.Differences[k]}): {why}");
+        if (problems.Count > 0)
+            throw new PhotoRefused($"These pictures cannot give five fair differences ({problems[0]}).");
+    }
+
+    internal static byte[] Rgba(Mat bgr)
+    {
+        using var four = new Mat();
+        Cv2.CvtColor(bgr, four, ColorConversionCodes.BGR2RGBA);
+        var bytes = new byte[four.Rows * four.Cols * 4];
+        Marshal.Copy(four.Data, bytes, 0, bytes.Length);
+        return bytes;
+    }
+
+    /// <summary>The same photo makes the same level: the choices are seeded from its pixels.</summary>
+    private static int SeedOf(Mat picture)
+    {
+        var bytes = Pixels.Bytes(picture);
+        uint h = 2166136261;
+        for (int i = 0; i < bytes.Length; i += 97) h = (h ^ bytes[i]) * 16777619;
+        return (int)h;
+    }
+
+    private sealed class Progress(Action<float> report) : IProgress<float>
+    {
+        public void Report(float value) => report(value);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+using SkiaSharp;
+
+namespace SpotDiff.Levels.Photos;
+
+/// <summary>
+/// Reads the player's picture files: PNG, JPEG or WebP, at most <see cref="MaxBytes"/> on disk and
+/// <see cref="MaxSide"/> pixels a side, at least <see cref="MinWidth"/>×<see cref="MinHeight"/> (either
+/// way round), turned upright by its EXIF orientation. The header is checked before any pixel is
+/// decoded, so a giant or a file that is no picture costs nothing.
+/// </summary>
+public static class PhotoReader
+{
+    public const long MaxBytes = 40L * 1024 * 1024;
+    public const int MaxSide = 12000;
+    public const int MinWidth = 320;
+    public const int MinHeight = 240;
+
+    /// <summary>Whether the file can be read as a player's picture; null when it can, else the one sentence why not.</summary>
+    public static string? Problem(string path)
+    {
+        try
+        {
+            using var codec = Open(path);
+            return null;
+        }
+        catch (PhotoRefused e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The picture upright, as 8-bit blue-green-red; <see cref="PhotoRefused"/> when it cannot be used.</summary>
+    public static Mat Read(string path)
+    {
+        using var codec = Open(path);
+        var size = codec.Info.Size;
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var rgba = new byte[info.BytesSize];
+        var result = codec.GetPixels(info, rgba);
+        if (result != SKCodecResult.Success)
+            throw new PhotoRefused($"{Path.GetFileName(path)} cannot be read: the picture is damaged or cut short.");
+        using var four = new Mat(size.Height, size.Width, MatType.CV_8UC4);
+        Marshal.Copy(rgba, 0, four.Data, rgba.Length);
+        var bgr = new Mat();
+        // A transparent picture is seen on white, as a viewer shows it.
+        using (var white = new Mat(size.Height, size.Width, MatType.CV_8UC3, Scalar.All(255)))
+        using (var colour = new Mat())
+        using (var alpha = new Mat())
+        {
+            Cv2.CvtColor(four, colour, ColorConversionCodes.RGBA2BGR);
+            Cv2.ExtractChannel(four, alpha, 3);
+            white.CopyTo(bgr);
+            colour.CopyTo(bgr, alpha);
+        }
+        return Upright(bgr, codec.EncodedOrigin);
+    }
+
+    private static SKCodec Open(string path)
+    {
+        var name = Path.GetFileName(path);
+        FileInfo file;
+        try
+        {
+            file = new FileInfo(path);
+            if (!file.Exists) throw new PhotoRefused($"{name} cannot be read: there is no such file.");
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new PhotoRefused($"{name} cannot be read: {e.Message}");
+        }
+        if (file.Length > MaxBytes)
+            throw new PhotoRefused($"{name} is too large: pictures of up to {MaxBytes / (1024 * 1024)} MB are taken.");
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PhotoRefused($"{name} cannot be read: {e.Message}");
+        }
+        var codec = SKCodec.Create(new MemoryStream(bytes));
+        if (codec == null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Webp))
+        {
+            codec?.Dispose();
+            throw new PhotoRefused($"{name} is not a picture: PNG, JPEG and WebP files are taken.");
+        }
+        var s = codec.Info.Size;
+        if (s.Width > MaxSide || s.Height > MaxSide)
+        {
+            codec.Dispose();
+            throw new PhotoRefused($"{name} is too large: pictures of up to {MaxSide} pixels a side are taken.");
+        }
+        if (Math.Max(s.Width, s.Height) < MinWidth || Math.Min(s.Width, s.Height) < MinHeight)
+        {
+            codec.Dispose();
+            throw new PhotoRefused($"{name} is too small ({s.Width}×{s.Height}): pictures from {MinWidth}×{MinHeight} up are taken.");
+        }
+        return codec;
+    }
+
+    /// <summary>Turns the decoded rows the way the camera's orientation tag says the picture stands.</summary>
+    private static Mat Upright(Mat m, SKEncodedOrigin origin)
+    {
+        void Flip(FlipMode mode) => Cv2.Flip(m, m, mode);
+        void Turn(RotateFlags how) => Cv2.Rotate(m, m, how);
+        switch (origin)
+        {
+            case SKEncodedOrigin.TopRight: Flip(FlipMode.Y); break;
+            case SKEncodedOrigin.BottomRight: Turn(RotateFlags.Rotate180); break;
+            case SKEncodedOrigin.BottomLeft: Flip(FlipMode.X); break;
+            case SKEncodedOrigin.LeftTop: Cv2.Transpose(m, m); break;
+            case SKEncodedOrigin.RightTop: Turn(RotateFlags.Rotate90Clockwise); break;
+            case SKEncodedOrigin.RightBottom: Cv2.Transpose(m, m); Turn(RotateFlags.Rotate180); break;
+            case SKEncodedOrigin.LeftBottom: Turn(RotateFlags.Rotate90Counterclockwise); break;
+        }
+        return m;
+    }
+}

@@ -1,0 +1,162 @@
+using OpenCvSharp;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Levels.Photos;
+
+namespace SpotDiff.Levels.Tests.Photos;
+
+public class PairFinderTests
+{
+    /// <summary>
+    /// A known scene and the same scene with known changes: something added, removed, recoloured,
+    /// enlarged and replaced, and (for the pairs with more than five) two smaller additions.
+    /// </summary>
+    private sealed class KnownPair
+    {
+        public readonly Mat First;
+        public readonly Mat Second;
+        /// <summary>The box of each change, measured exactly on the pair before any noise.</summary>
+        public readonly List<Rect> Changes = new();
+
+        private static readonly Point[] Spots =
+        {
+            new(200, 200), new(600, 170), new(1000, 220), new(260, 650), new(700, 560), new(1000, 700), new(450, 400),
+        };
+
+        public KnownPair(int changes)
+        {
+            using var scene = TestPictures.Scene(7);
+            First = scene.Clone();
+            // What stands in the first picture at the spots that change.
+            Cv2.Rectangle(First, Box(Spots[1], 60), new Scalar(0, 220, 250), -1);
+            Cv2.Circle(First, Spots[2], 32, new Scalar(200, 60, 20), -1, LineTypes.AntiAlias);
+            Cv2.Circle(First, Spots[3], 18, new Scalar(40, 40, 230), -1, LineTypes.AntiAlias);
+            Cv2.Rectangle(First, Box(Spots[4], 56), new Scalar(30, 160, 30), -1);
+            Second = First.Clone();
+            var edits = new Action[]
+            {
+                () => { Cv2.Circle(Second, Spots[0], 35, new Scalar(230, 20, 230), -1, LineTypes.AntiAlias); Cv2.Circle(Second, Spots[0], 35, Scalar.All(10), 3, LineTypes.AntiAlias); },
+                () => scene[Box(Spots[1], 64)].CopyTo(Second[Box(Spots[1], 64)]),
+                () => Cv2.Circle(Second, Spots[2], 32, new Scalar(20, 60, 220), -1, LineTypes.AntiAlias),
+                () => Cv2.Circle(Second, Spots[3], 42, new Scalar(40, 40, 230), -1, LineTypes.AntiAlias),
+                () => { scene[Box(Spots[4], 60)].CopyTo(Second[Box(Spots[4], 60)]); Cv2.FillConvexPoly(Second, new[] { Spots[4] + new Point(0, -32), Spots[4] + new Point(32, 28), Spots[4] + new Point(-32, 28) }, new Scalar(250, 250, 250), LineTypes.AntiAlias); },
+                () => Cv2.Rectangle(Second, Box(Spots[5], 34), new Scalar(0, 0, 0), -1),
+                () => Cv2.Rectangle(Second, Box(Spots[6], 34), new Scalar(255, 255, 255), -1),
+            };
+            for (int i = 0; i < changes; i++)
+            {
+                edits[i]();
+                using var diff = new Mat();
+                Cv2.Absdiff(First, Second, diff);
+                using var grey = new Mat();
+                Cv2.CvtColor(diff, grey, ColorConversionCodes.BGR2GRAY);
+                var near = Box(Spots[i], 140);
+                var r = Cv2.BoundingRect(grey[near]);
+                Changes.Add(new Rect(near.X + r.X, near.Y + r.Y, r.Width, r.Height));
+            }
+        }
+
+        private static Rect Box(Point centre, int side) => new(centre.X - side / 2, centre.Y - side / 2, side, side);
+    }
+
+    public static TheoryData<string, double, int, double, double> Damage => new()
+    {
+        { "clean", 0, 0, 0, 0 },
+        { "sensor noise", 8, 0, 0, 0 },
+        { "JPEG at quality 60", 0, 60, 0, 0 },
+        { "a 2-pixel shift", 0, 0, 0, 2 },
+        { "a 1-degree turn", 0, 0, 1, 0 },
+        { "all of it", 6, 70, 1, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Finds_exactly_the_five_changes_inside_their_true_areas(string what, double noise, int jpeg, double degrees, double shift)
+    {
+        var pair = new KnownPair(5);
+        using var first = Damaged(pair.First, noise, jpeg, 0, 0, 1);
+        using var second = Damaged(pair.Second, noise, jpeg, degrees, shift, 2);
+        var found = PairFinder.Find(first, second);
+        using var _ = found.Aligned;
+        Assert.True(found.Areas.Count == 5, $"{what}: {found.Areas.Count} areas: {string.Join("; ", found.Areas)}");
+        Assert.Equal(5, found.Found);
+        foreach (var change in pair.Changes)
+        {
+            var holding = found.Areas.Where(a => Holds(a, change)).ToList();
+            Assert.True(holding.Count == 1, $"{what}: change at {change} is held by {holding.Count} areas: {string.Join("; ", found.Areas)}");
+        }
+    }
+
+    [Fact]
+    public void More_than_five_keeps_the_five_most_visible_and_copies_the_rest_back()
+    {
+        var pair = new KnownPair(7);
+        using var first = Damaged(pair.First, 4, 80, 0, 0, 1);
+        using var second = Damaged(pair.Second, 4, 80, 0.5, 1, 2);
+        var (edited, areas) = PhotoLevelMaker.Pair(first, second, default);
+        using (edited)
+        {
+            Assert.Equal(5, areas.Count);
+            // The two small additions are the least visible: they are the ones left out.
+            foreach (var change in pair.Changes.Take(5))
+                Assert.Single(areas, a => Holds(a, change));
+            using var mask = AreaPlacing.Mask(areas);
+            using var outside = new Mat();
+            Cv2.BitwiseNot(mask, outside);
+            using var diff = new Mat();
+            Cv2.Absdiff(first, edited, diff);
+            using var grey = new Mat();
+            Cv2.CvtColor(diff, grey, ColorConversionCodes.BGR2GRAY);
+            using var outsideDiff = new Mat();
+            grey.CopyTo(outsideDiff, outside);
+            Assert.Equal(0, Cv2.CountNonZero(outsideDiff));
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "no difference")]
+    [InlineData(3, "only 3 places")]
+    public void Fewer_than_five_says_how_many(int changes, string said)
+    {
+        var pair = new KnownPair(changes);
+        using var first = Damaged(pair.First, 6, 70, 0, 0, 1);
+        using var second = Damaged(pair.Second, 6, 70, 1, 2, 2);
+        var refused = Assert.Throws<PhotoRefused>(() => PhotoLevelMaker.Pair(first, second, default));
+        Assert.Contains(said, refused.Message);
+    }
+
+    [Fact]
+    public void Two_different_scenes_are_not_a_pair()
+    {
+        using var a = TestPictures.Scene(1);
+        using var b = TestPictures.Scene(2);
+        var refused = Assert.Throws<PhotoRefused>(() => PairFinder.Find(a, b));
+        Assert.Contains("not show the same scene", refused.Message);
+    }
+
+    /// <summary>The area's centre is near the change and its bounds hold the change (give or take the alignment).</summary>
+    private static bool Holds(DifferenceArea area, Rect change)
+    {
+        var b = area.Bounds;
+        const int slack = 3;
+        return b.Left <= change.Left + slack && b.Top <= change.Top + slack && b.Right >= change.Right - slack && b.Bottom >= change.Bottom - slack
+            && Math.Abs(area.X - (change.X + change.Width / 2)) < 70 && Math.Abs(area.Y - (change.Y + change.Height / 2)) < 70;
+    }
+
+    private static Mat Damaged(Mat m, double noise, int jpeg, double degrees, double shift, int seed)
+    {
+        var result = degrees != 0 || shift != 0 ? TestPictures.Moved(m, degrees, shift, shift / 2) : m.Clone();
+        if (noise > 0)
+        {
+            var n = TestPictures.Noisy(result, noise, seed);
+            result.Dispose();
+            result = n;
+        }
+        if (jpeg > 0)
+        {
+            var j = TestPictures.Jpeg(result, jpeg);
+            result.Dispose();
+            result = j;
+        }
+        return result;
+    }
+}

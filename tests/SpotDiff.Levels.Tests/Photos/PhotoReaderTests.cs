@@ -1,0 +1,71 @@
+using OpenCvSharp;
+using SpotDiff.Levels.Photos;
+
+namespace SpotDiff.Levels.Tests.Photos;
+
+public sealed class PhotoReaderTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("spotdiff-reader-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>A camera held upright stores its rows sideways and says so in the EXIF orientation tag.</summary>
+    [Theory]
+    [InlineData(1, 640, 480)]
+    [InlineData(6, 480, 640)]
+    [InlineData(8, 480, 640)]
+    [InlineData(3, 640, 480)]
+    public void The_orientation_tag_turns_the_picture_upright(ushort orientation, int width, int height)
+    {
+        // The sensor's rows: a red block in the top-left corner.
+        using var rows = new Mat(480, 640, MatType.CV_8UC3, Scalar.All(200));
+        Cv2.Rectangle(rows, new Rect(0, 0, 100, 60), new Scalar(0, 0, 255), -1);
+        Cv2.ImEncode(".jpg", rows, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 95));
+        var path = Path.Combine(_folder, "camera.jpg");
+        File.WriteAllBytes(path, WithOrientation(jpeg, orientation));
+
+        using var picture = PhotoReader.Read(path);
+        Assert.Equal((width, height), (picture.Cols, picture.Rows));
+        // Where the red block lands: 6 turns it clockwise (top-right), 8 the other way (bottom-left), 3 half round.
+        var (x, y) = orientation switch { 6 => (width - 20, 20), 8 => (20, height - 20), 3 => (width - 20, height - 20), _ => (20, 20) };
+        var red = picture.At<Vec3b>(y, x);
+        Assert.True(red.Item2 > 200 && red.Item0 < 60, $"pixel ({x}, {y}) is {red}");
+    }
+
+    [Fact]
+    public void A_webp_picture_is_read()
+    {
+        using var scene = TestPictures.Scene(5, 400, 300);
+        var path = Path.Combine(_folder, "scene.webp");
+        Cv2.ImEncode(".png", scene, out var png);
+        using var image = SkiaSharp.SKImage.FromEncodedData(png);
+        using var webp = image.Encode(SkiaSharp.SKEncodedImageFormat.Webp, 90);
+        File.WriteAllBytes(path, webp.ToArray());
+        using var picture = PhotoReader.Read(path);
+        Assert.Equal((400, 300), (picture.Cols, picture.Rows));
+    }
+
+    [Fact]
+    public void A_file_over_the_cap_is_refused_before_it_is_read()
+    {
+        var path = Path.Combine(_folder, "huge.jpg");
+        using (var f = File.Create(path)) f.SetLength(PhotoReader.MaxBytes + 1);
+        Assert.Contains("up to 40 MB", PhotoReader.Problem(path));
+    }
+
+    /// <summary>The JPEG with an EXIF block right after its start marker holding only the orientation tag.</summary>
+    private static byte[] WithOrientation(byte[] jpeg, ushort orientation)
+    {
+        var exif = new List<byte>();
+        exif.AddRange("Exif\0\0"u8.ToArray());
+        exif.AddRange(new byte[] { (byte)'I', (byte)'I', 42, 0, 8, 0, 0, 0 });
+        exif.AddRange(new byte[] { 1, 0 });
+        exif.AddRange(new byte[] { 0x12, 0x01, 3, 0, 1, 0, 0, 0, (byte)orientation, 0, 0, 0 });
+        exif.AddRange(new byte[] { 0, 0, 0, 0 });
+        int length = exif.Count + 2;
+        var result = new List<byte> { 0xFF, 0xD8, 0xFF, 0xE1, (byte)(length >> 8), (byte)length };
+        result.AddRange(exif);
+        result.AddRange(jpeg.Skip(2));
+        return result.ToArray();
+    }
+}
