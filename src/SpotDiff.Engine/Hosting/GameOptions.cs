@@ -34,6 +34,9 @@ public sealed class GameOptions
 
     private static readonly HashSet<string> ExtraOptions = new(StringComparer.Ordinal) { "--ads", "--lang" };
 
+    /// <summary>The shortest frame a run may ask for: a thousand frames a second.</summary>
+    public const float MinFrameTime = 0.001f;
+
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
         var o = new GameOptions();
@@ -42,7 +45,7 @@ public sealed class GameOptions
             string a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                if (i + 1 >= args.Count) throw new UsageException($"{a} needs a value");
                 return args[++i];
             }
             switch (a)
@@ -57,8 +60,9 @@ public sealed class GameOptions
                 case "--cache-dir": o.CacheDir = Next(); break;
                 case "--frame-time":
                     var ft = Next();
-                    if (!float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || f <= 0 || f > 1)
-                        throw new FormatException($"--frame-time takes seconds between 0 and 1, not '{ft}'");
+                    // NaN passes every comparison, hence the test for a finite number first.
+                    if (!float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < MinFrameTime || f > 1)
+                        throw new FormatException($"--frame-time takes seconds from {MinFrameTime.ToString(CultureInfo.InvariantCulture)} to 1, not '{ft}'");
                     o.FrameTime = f;
                     break;
                 case "--clock":
@@ -69,7 +73,7 @@ public sealed class GameOptions
                     break;
                 default:
                     if (ExtraOptions.Contains(a)) { o.Extra[a] = Next(); break; }
-                    throw new FormatException($"unknown option '{a}'");
+                    throw new UsageException($"unknown option '{a}'");
             }
         }
         return o;
@@ -113,3 +117,6 @@ public sealed class GameOptions
         throw new DirectoryNotFoundException("the game's content folder was not found; pass --content DIR");
     }
 }
+
+/// <summary>A command line the program cannot read at all (an unknown option, a missing value): the usage follows the message.</summary>
+public sealed class UsageException(string message) : FormatException(message);

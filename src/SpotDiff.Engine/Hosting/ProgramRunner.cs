@@ -31,8 +31,9 @@ public static class ProgramRunner
         }
         catch (FormatException e)
         {
+            // A wrong value is one line naming the option; an unreadable command line also shows the usage.
             Console.Error.WriteLine($"SpotDiff: {e.Message}");
-            Console.Error.WriteLine(GameOptions.Usage);
+            if (e is UsageException) Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
 

@@ -64,21 +64,41 @@ public static class Script
         return list;
     }
 
+    /// <summary>The longest stretch of play one line may ask for: an hour, at 60 frames a second.</summary>
+    public const double MaxSeconds = 3600;
+    public const int MaxFrames = 216_000;
+
+    /// <summary>How far one line may move the device clock: a century, either way.</summary>
+    public const double MaxClockHours = 100 * 366 * 24;
+
+    /// <summary>Canvas coordinates a tap or drag may use; the canvas is 1280×720, the rest is off it.</summary>
+    public const double MaxCoordinate = 100_000;
+
     private static void Check(ScriptCommand c, string file)
     {
-        void Num(string s)
+        // Every number must be finite and of a size the game can play: a line that asks for years of
+        // frames, or a point a trillion pixels away, is a mistake to report, not to run.
+        void Num(string s, double min, double max, string what)
         {
-            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
                 throw new FormatException($"{file}:{c.Line}: '{s}' is not a number");
+            if (v < min || v > max)
+                throw new FormatException($"{file}:{c.Line}: {c.Verb} takes {what} from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not {s}");
         }
         switch (c.Verb)
         {
-            case "tap": Num(c.Args[0]); Num(c.Args[1]); break;
-            case "drag": foreach (var a in c.Args) Num(a); break;
-            case "wait": case "clock": Num(c.Args[0]); break;
+            case "tap":
+                foreach (var a in c.Args) Num(a, -MaxCoordinate, MaxCoordinate, "coordinates");
+                break;
+            case "drag":
+                for (int i = 0; i < 4; i++) Num(c.Args[i], -MaxCoordinate, MaxCoordinate, "coordinates");
+                Num(c.Args[4], 0, MaxSeconds, "seconds");
+                break;
+            case "wait": Num(c.Args[0], 0, MaxSeconds, "seconds"); break;
+            case "clock": Num(c.Args[0], -MaxClockHours, MaxClockHours, "hours"); break;
             case "frames":
-                if (!int.TryParse(c.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0)
-                    throw new FormatException($"{file}:{c.Line}: frames takes a whole number");
+                if (!int.TryParse(c.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0 || f > MaxFrames)
+                    throw new FormatException($"{file}:{c.Line}: frames takes a whole number from 0 to {MaxFrames}, not {c.Args[0]}");
                 break;
             case "expect":
                 var kinds = new[] { "screen", "shown", "hidden", "text", "pref", "log" };

@@ -125,8 +125,16 @@ public sealed class ScriptRunner
                 _host.RunFrame(_frame);
                 break;
             case "clock":
-                _session.Clock.Offset += TimeSpan.FromHours(double.Parse(c.Args[0], CultureInfo.InvariantCulture));
+            {
+                double hours = double.Parse(c.Args[0], CultureInfo.InvariantCulture);
+                // The game adds days and weeks to the clock's time; a year's room is kept at either end of the calendar.
+                var now = _session.Clock.Now;
+                double room = (hours >= 0 ? DateTimeOffset.MaxValue - now : now - DateTimeOffset.MinValue).TotalHours - 366 * 24;
+                if (Math.Abs(hours) > room)
+                    throw new ScriptFailure(2, $"{_file}:{c.Line}: clock {c.Args[0]}: the device clock ({now:yyyy-MM-dd}) would leave the calendar");
+                _session.Clock.Offset += TimeSpan.FromHours(hours);
                 break;
+            }
             case "screenshot":
                 if (!_host.Screenshot(c.Args[0])) Console.Error.WriteLine($"{_file}:{c.Line}: screenshot skipped (no window)");
                 break;

@@ -41,6 +41,42 @@ public class ScriptExitTests
         Assert.Contains(message, errors);
     }
 
+    public static IEnumerable<object[]> NumbersTheGameCannotPlay() =>
+    [
+        ["wait 1e30", "play.script:1: wait takes seconds from 0 to 3600, not 1e30"],
+        ["wait NaN", "play.script:1: 'NaN' is not a number"],
+        ["frames 2147483647", "play.script:1: frames takes a whole number from 0 to 216000"],
+        ["clock 1e12", "play.script:1: clock takes hours"],
+        ["clock -Infinity", "play.script:1: '-Infinity' is not a number"],
+        ["drag 100 100 1e12 100 0.5", "play.script:1: drag takes coordinates"],
+        ["drag 100 100 200 100 1e12", "play.script:1: drag takes seconds"],
+        ["tap 5 NaN", "play.script:1: 'NaN' is not a number"],
+        // Each line is within bounds, but together they would carry the clock past the year 9999.
+        [string.Join('\n', Enumerable.Repeat("clock 870000", 100)), ": the device clock"],
+    ];
+
+    [Theory]
+    [MemberData(nameof(NumbersTheGameCannotPlay))]
+    public void ANonFiniteOrAbsurdNumberInAScriptIsAUsageErrorNamingItsLine(string script, string message)
+    {
+        var (exit, errors, _) = ScriptedPlay.Run(script + "\n", "--screen", "Test");
+        Assert.Equal(2, exit);
+        Assert.Contains(message, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Theory]
+    [InlineData("nan")]
+    [InlineData("Infinity")]
+    [InlineData("1e-30")]
+    [InlineData("-0.1")]
+    [InlineData("2")]
+    public void AFrameTimeThatIsNotAPlayableFrameIsRefusedInOneLine(string value)
+    {
+        var (exit, errors, _) = ScriptedPlay.Run("frames 1\n", "--screen", "Test", "--frame-time", value);
+        Assert.Equal(2, exit);
+        Assert.StartsWith($"SpotDiff: --frame-time takes seconds from 0.001 to 1, not '{value}'", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [Fact]
     public void AnUnknownFirstScreenIsAContentErrorWithStatusTwo()
     {
