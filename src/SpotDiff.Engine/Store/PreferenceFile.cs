@@ -35,10 +35,14 @@ internal sealed class PreferenceFile
 
     private static readonly JsonDocumentOptions ReaderOptions = new()
     {
-        // Two values for one key mean the file was not written by this code; refuse to guess which wins.
-        AllowDuplicateProperties = false,
+        // Duplicates are found while reading the keys instead: the parser's own check decodes every
+        // name and throws on one that is not valid Unicode before a single key can be looked at.
+        AllowDuplicateProperties = true,
         MaxDepth = 8,
     };
+
+    // How many unusable keys one warning line names before it only counts the rest.
+    private const int NamedDrops = 5;
 
     private readonly ArrayBufferWriter<byte> _buffer = new(32 * 1024);
     private readonly List<KeyValuePair<string, int>> _ints = new();
@@ -85,11 +89,17 @@ internal sealed class PreferenceFile
     }
 
     /// <summary>
-    /// Decodes a whole file. Any deviation from the format fails the whole file with a reason a person
-    /// can act on: a half-read save must never be taken for the player's progress.
+    /// Decodes a whole file. A file that is not a save of this format fails whole, with a reason a person
+    /// can act on; inside a save, one key whose value has the wrong type, or whose name is not valid
+    /// Unicode, costs only that key, and <paramref name="dropped"/> says which (null when none).
     /// </summary>
-    public static bool TryParse(ReadOnlyMemory<byte> bytes, out Dictionary<string, PreferenceValue> values, out string reason)
+    public static bool TryParse(ReadOnlyMemory<byte> bytes, out Dictionary<string, PreferenceValue> values, out string reason) =>
+        TryParse(bytes, out values, out reason, out _);
+
+    /// <inheritdoc cref="TryParse(ReadOnlyMemory{byte}, out Dictionary{string, PreferenceValue}, out string)"/>
+    public static bool TryParse(ReadOnlyMemory<byte> bytes, out Dictionary<string, PreferenceValue> values, out string reason, out string? dropped)
     {
+        dropped = null;
         values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         // A text editor on another system may have added a byte-order mark; it says nothing about the content.
         if (bytes.Span.StartsWith("\uFEFF"u8))
@@ -114,31 +124,27 @@ internal sealed class PreferenceFile
 
         using (document)
         {
-            try
+            var drops = new List<string>();
+            reason = Read(document.RootElement, values, drops) ?? "";
+            if (reason.Length > 0)
             {
-                reason = Read(document.RootElement, values) ?? "";
+                values.Clear();
+                return false;
             }
-            catch (InvalidOperationException)
-            {
-                // Thrown while decoding a name or text that is well-formed JSON but not valid Unicode
-                // (a lone surrogate escape, stray non-UTF-8 bytes inside quotes).
-                reason = "a key or text is not valid Unicode";
-            }
-            if (reason.Length == 0)
-                return true;
-            values.Clear();
-            return false;
+            if (drops.Count > 0)
+                dropped = string.Join("; ", drops.Take(NamedDrops)) + (drops.Count > NamedDrops ? $" (and {drops.Count - NamedDrops} more)" : "");
+            return true;
         }
     }
 
     /// <summary>Fills <paramref name="values"/>; returns why the file is not a save, or null when it is.</summary>
-    private static string? Read(JsonElement root, Dictionary<string, PreferenceValue> values)
+    private static string? Read(JsonElement root, Dictionary<string, PreferenceValue> values, List<string> drops)
     {
         if (root.ValueKind != JsonValueKind.Object)
             return "the top level is " + Describe(root.ValueKind) + ", not an object";
 
         if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String
-            || format.GetString() != FormatName)
+            || !format.ValueEquals(FormatName))
             return $"it is not a SpotDiff saved game (no \"format\": \"{FormatName}\")";
 
         if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
@@ -151,23 +157,55 @@ internal sealed class PreferenceFile
         if (!root.TryGetProperty("texts", out var texts) || texts.ValueKind != JsonValueKind.Object)
             return "\"texts\" is missing or not an object";
 
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in ints.EnumerateObject())
         {
+            if (NameOf(entry, "ints", drops) is not { } name) continue;
+            // Two values for one key mean the file was not written by this code; refuse to guess which wins.
+            if (!seen.Add(name)) return $"key {Quote(name)} appears twice";
             // TryGetInt32 refuses fractions, exponents and anything beyond Int32, which is exactly
             // the set of numbers this game never writes.
             if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int number))
-                return $"ints.{Quote(entry.Name)} is {Sample(entry.Value)}, not a 32-bit integer";
-            values[entry.Name] = PreferenceValue.OfInt(number);
+            {
+                drops.Add($"ints.{Quote(name)} is {Sample(entry.Value)}, not a 32-bit integer");
+                continue;
+            }
+            values[name] = PreferenceValue.OfInt(number);
         }
 
         foreach (var entry in texts.EnumerateObject())
         {
-            if (entry.Value.ValueKind != JsonValueKind.String)
-                return $"texts.{Quote(entry.Name)} is {Sample(entry.Value)}, not a text";
-            if (!values.TryAdd(entry.Name, PreferenceValue.OfText(entry.Value.GetString()!)))
-                return $"key {Quote(entry.Name)} is both an integer and a text";
+            if (NameOf(entry, "texts", drops) is not { } name) continue;
+            if (!seen.Add(name)) return $"key {Quote(name)} is both an integer and a text, or appears twice";
+            string? text = null;
+            if (entry.Value.ValueKind == JsonValueKind.String)
+            {
+                try { text = entry.Value.GetString(); }
+                catch (InvalidOperationException) { drops.Add($"texts.{Quote(name)} is not valid Unicode"); continue; }
+            }
+            if (text is null)
+            {
+                drops.Add($"texts.{Quote(name)} is {Sample(entry.Value)}, not a text");
+                continue;
+            }
+            values[name] = PreferenceValue.OfText(text);
         }
         return null;
+    }
+
+    // A name that is well-formed JSON but not valid Unicode (a lone surrogate escape, stray bytes that are
+    // not UTF-8) cannot be a key the game wrote or reads.
+    private static string? NameOf(JsonProperty entry, string section, List<string> drops)
+    {
+        try
+        {
+            return entry.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            drops.Add($"a key in {section} is not valid Unicode");
+            return null;
+        }
     }
 
     private static string Describe(JsonValueKind kind) => kind switch

@@ -150,8 +150,18 @@ internal sealed class PreferenceFolder
         return false;
     }
 
-    private static bool TryRead(string path, out Dictionary<string, PreferenceValue> values, out string reason)
+    private bool TryRead(string path, out Dictionary<string, PreferenceValue> values, out string reason)
     {
+        if (!TryReadWhole(path, out values, out reason, out string? dropped))
+            return false;
+        if (dropped != null)
+            _log.Write($"warning: saved game {path}: {dropped}; {(dropped.Contains(';') ? "those keys count" : "that key counts")} as missing");
+        return true;
+    }
+
+    private static bool TryReadWhole(string path, out Dictionary<string, PreferenceValue> values, out string reason, out string? dropped)
+    {
+        dropped = null;
         byte[] bytes;
         try
         {
@@ -171,7 +181,7 @@ internal sealed class PreferenceFolder
             reason = "it could not be opened: " + e.Message;
             return false;
         }
-        return PreferenceFile.TryParse(bytes, out values, out reason);
+        return PreferenceFile.TryParse(bytes, out values, out reason, out dropped);
     }
 
     /// <summary>Renames the unreadable save to the first free <c>prefs.json.corrupt[.N]</c> and says where it went.</summary>

@@ -38,6 +38,29 @@ public static class PreferenceKeys
         return "Nivel:" + n.ToString("D3", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// The testing offset of the daily calendar, in hours, stays within a century either way: beyond it the
+    /// calendar's dates leave the range a date can hold.
+    /// </summary>
+    public const int MaxDebugHours = 100 * 366 * 24;
+
+    /// <summary>
+    /// The values the game can have written under <paramref name="key"/>; false for a key of no fixed
+    /// range. A saved value outside them was edited by hand and counts as missing. The level keys, the
+    /// music and the rating answer have none: the game has a meaning for every number they hold.
+    /// </summary>
+    public static bool TryGetRange(string key, out int min, out int max)
+    {
+        (min, max) = key switch
+        {
+            Monedas or NivelesCompletados or Errores or Diferencias or JuegosGanados or JuegosPerdidos or PistasUsadas
+                or ActInterGanar or ActInterPerdida => (0, int.MaxValue),
+            DebugTime => (-MaxDebugHours, MaxDebugHours),
+            _ => (int.MinValue, int.MaxValue),
+        };
+        return min != int.MinValue || max != int.MaxValue;
+    }
+
     /// <summary>Every key that holds an integer: the counters and settings, then the levels in order.</summary>
     public static IReadOnlyList<string> IntKeys { get; } = BuildIntKeys();
 

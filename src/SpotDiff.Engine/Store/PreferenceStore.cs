@@ -17,11 +17,14 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, PreferenceValue> _values;
     private readonly PreferenceFolder? _folder;
     private readonly PreferenceFile _file = new();
+    private readonly ILog? _log;
+    private readonly HashSet<(string, int)> _reportedRanges = new();
 
-    private PreferenceStore(Dictionary<string, PreferenceValue> values, PreferenceFolder? folder)
+    private PreferenceStore(Dictionary<string, PreferenceValue> values, PreferenceFolder? folder, ILog? log)
     {
         _values = values;
         _folder = folder;
+        _log = log;
     }
 
     /// <summary>
@@ -33,14 +36,14 @@ public sealed class PreferenceStore : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentNullException.ThrowIfNull(log);
         var disk = new PreferenceFolder(folder, log);
-        var store = new PreferenceStore(disk.Load(out bool fromBackup), disk);
+        var store = new PreferenceStore(disk.Load(out bool fromBackup), disk, log);
         // Rewrite prefs.json at the first flush so the next start does not depend on the backup again.
         store.IsDirty = fromBackup;
         return store;
     }
 
     /// <summary>A store that lives in memory only and never touches the disk.</summary>
-    public static PreferenceStore InMemory() => new(new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), null);
+    public static PreferenceStore InMemory(ILog? log = null) => new(new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), null, log);
 
     /// <summary>
     /// Where the game keeps its save: <c>$XDG_DATA_HOME/spotdiff</c> when that is an absolute path,
@@ -78,9 +81,36 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>How many times the save file has been written.</summary>
     public int FileWrites { get; private set; }
 
-    /// <summary>The integer under <paramref name="key"/>; <paramref name="defaultValue"/> if it is missing or holds a text.</summary>
-    public int GetInt(string key, int defaultValue) =>
-        _values.TryGetValue(key, out var value) && value.Text is null ? value.Int : defaultValue;
+    /// <summary>
+    /// The integer under <paramref name="key"/>; <paramref name="defaultValue"/> if it is missing, holds a
+    /// text, or holds a number outside the key's range (<see cref="PreferenceKeys.TryGetRange"/>), which
+    /// is reported once.
+    /// </summary>
+    public int GetInt(string key, int defaultValue)
+    {
+        if (!_values.TryGetValue(key, out var value) || value.Text is not null)
+            return defaultValue;
+        if (PreferenceKeys.TryGetRange(key, out int min, out int max) && (value.Int < min || value.Int > max))
+        {
+            if (_reportedRanges.Add((key, value.Int)))
+                _log?.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"warning: the saved {key} {value.Int} is outside {min}…{max}; it counts as missing"));
+            return defaultValue;
+        }
+        return value.Int;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the integer under <paramref name="key"/> (missing: 0) and returns
+    /// the sum, held at the 32-bit limits rather than wrapping round to the other sign.
+    /// </summary>
+    public int AddInt(string key, int amount)
+    {
+        long sum = (long)GetInt(key, 0) + amount;
+        int held = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        SetInt(key, held);
+        return held;
+    }
 
     /// <summary>The text under <paramref name="key"/>; "" if it is missing or holds an integer.</summary>
     public string GetString(string key) =>

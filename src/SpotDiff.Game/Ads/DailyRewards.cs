@@ -1,3 +1,4 @@
+using SpotDiff.Engine.Store;
 using SpotDiff.Engine.Components;
 using System.Globalization;
 
@@ -59,6 +60,9 @@ public sealed class DailyRewards : DailyRewardsCore<DailyRewards>
 
     public void LoadDebugTime() => debugTime = TimeSpan.FromHours(Store.GetInt(DEBUG_TIME, 0));
 
+    // The testing buttons move the offset a day or an hour at a time; it never leaves the saved range.
+    private TimeSpan Offset => TimeSpan.FromHours(Math.Clamp(debugTime.TotalHours, -PreferenceKeys.MaxDebugHours, PreferenceKeys.MaxDebugHours));
+
     /// <summary>Works out <see cref="availableReward"/> and <see cref="lastReward"/> from the saved claim and the time.</summary>
     public void CheckRewards()
     {
@@ -85,9 +89,19 @@ public sealed class DailyRewards : DailyRewardsCore<DailyRewards>
             availableReward = 1;
             return;
         }
+        // A claim a century or more from today was not made by this game; taking it would also carry the
+        // calendar's sums past the last date there is.
+        if (Math.Abs(saved.UtcTicks - (now + Offset).UtcTicks) > TimeSpan.FromHours(PreferenceKeys.MaxDebugHours).Ticks)
+        {
+            if (_reportedTime != s)
+                Log.Write($"Warning: the saved LastRewardTime \"{s}\" is a century or more from today; the daily reward counts as never claimed.");
+            _reportedTime = s;
+            availableReward = 1;
+            return;
+        }
         lastRewardTime = saved.ToOffset(World.DeviceClock.Now.Offset);
 
-        var d = now.AddHours(debugTime.TotalHours) - lastRewardTime;
+        var d = now + Offset - lastRewardTime;
         Log.Write(" Last claim was " + ((int)d.TotalHours).ToString(CultureInfo.InvariantCulture) + " hours ago.");
         // The absolute value: a device clock set back by a day or more also counts as a day gone by.
         int days = (int)(Math.Abs(d.TotalHours) / 24);
@@ -125,8 +139,8 @@ public sealed class DailyRewards : DailyRewardsCore<DailyRewards>
             onClaimPrize?.Invoke(availableReward);
             Log.Write(" Reward [" + GetReward(availableReward) + "] Claimed!");
             Store.SetInt(LAST_REWARD, availableReward);
-            Store.SetString(LAST_REWARD_TIME, (now + debugTime).ToString(FMT, CultureInfo.InvariantCulture));
-            Store.SetInt(DEBUG_TIME, (int)debugTime.TotalHours);
+            Store.SetString(LAST_REWARD_TIME, (now + Offset).ToString(FMT, CultureInfo.InvariantCulture));
+            Store.SetInt(DEBUG_TIME, (int)Offset.TotalHours);
         }
         else if (availableReward == 0)
         {
@@ -136,7 +150,7 @@ public sealed class DailyRewards : DailyRewardsCore<DailyRewards>
     }
 
     /// <summary>The time left until the next claim (negative once it is due).</summary>
-    public TimeSpan GetTimeDifference() => lastRewardTime - now - debugTime + TimeSpan.FromHours(24);
+    public TimeSpan GetTimeDifference() => lastRewardTime - now - Offset + TimeSpan.FromHours(24);
 
     public Reward GetReward(int day) => rewards[day - 1];
 

@@ -155,7 +155,6 @@ public sealed class DailyRewardsInterface : Component
         if (dailyRewards == null) return;
         panelReward?.Show();
         var r = dailyRewards.GetReward(day);
-        int c = Store.GetInt(PreferenceKeys.Monedas, 0);
         if (imageReward != null) imageReward.Picture = r.sprite;
         if (textReward != null)
         {
@@ -163,8 +162,8 @@ public sealed class DailyRewardsInterface : Component
             if (r.reward >= 1) I18n.Translations.Set(textReward, ReceivedText, r.reward, unit);
             else I18n.Translations.Set(textReward, ReceivedUnitText, unit);
         }
-        Store.SetInt(PreferenceKeys.Monedas, c + r.reward);
-        Store.SetInt(PreferenceKeys.ActInterPerdida, Store.GetInt(PreferenceKeys.ActInterPerdida, 0) + 2);
+        Store.AddInt(PreferenceKeys.Monedas, r.reward);
+        Store.AddInt(PreferenceKeys.ActInterPerdida, 2);
         var sound = r.reward switch
         {
             5 => SonidoMonedas,

@@ -148,7 +148,7 @@ public sealed class Publicidad : Component
     {
         // The network's type and amount are not used: a video from the menu pays Recompensa.
         if (!FixRecompensa) return;
-        Store.SetInt(PreferenceKeys.Monedas, Store.GetInt(PreferenceKeys.Monedas, 0) + Recompensa);
+        Store.AddInt(PreferenceKeys.Monedas, Recompensa);
         audioSource?.PlayOneShot(SonidoMonedas);
         if (RecompensaUp != null)
         {

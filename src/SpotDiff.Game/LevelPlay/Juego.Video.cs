@@ -63,8 +63,7 @@ public sealed partial class Juego
     {
         // The network's type and amount are not used: a video from the level pays Recompensa.
         if (!FixRecompensa) return;
-        int coins = Store.GetInt(PreferenceKeys.Monedas, 0) + Recompensa;
-        Store.SetInt(PreferenceKeys.Monedas, coins);
+        int coins = Store.AddInt(PreferenceKeys.Monedas, Recompensa);
         ShowCoins(coins);
         audioSource?.PlayOneShot(SonidoMonedas);
         CloseNoCoinsPanel();

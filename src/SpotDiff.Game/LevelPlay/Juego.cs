@@ -124,12 +124,7 @@ public sealed partial class Juego : Component
     }
 
     /// <summary>Raises a counter key: read it (missing as 0) and write the value plus the amount.</summary>
-    private int Raise(string key, int amount)
-    {
-        int v = Store.GetInt(key, 0) + amount;
-        Store.SetInt(key, v);
-        return v;
-    }
+    private int Raise(string key, int amount) => Store.AddInt(key, amount);
 
     /// <summary>The rewarded video's part of start-up; the level's video is wired in with the advertising service.</summary>
     partial void StartVideo();

@@ -36,7 +36,7 @@ public sealed partial class Menu
     public void BCalificar()
     {
         if (!RatingTakesTaps) return;
-        unchecked { Store.SetInt(PreferenceKeys.Monedas, Store.GetInt(PreferenceKeys.Monedas, 0) + CantidadCalificacion); }
+        Store.AddInt(PreferenceKeys.Monedas, CantidadCalificacion);
         Store.SetInt(PreferenceKeys.Calificacion, 1);
         CuadroCalificacion?.Hide();
         var settings = Service<GameSettings>();

@@ -75,18 +75,18 @@ public sealed partial class Menu : Component
 
     private void ShowStatistics(int completados, int errores, int perdidos, int pistas)
     {
-        unchecked
-        {
-            NivRestante = CantidadDeNiveles - completados;
-            SetNumber(Monedas, Store.GetInt(PreferenceKeys.Monedas, 0));
-            SetNumber(NivelesCompletados, completados);
-            SetNumber(NivelesRestantes, NivRestante);
-            SetNumber(Errores, errores);
-            SetNumber(Diferencias, 5 * completados);
-            SetNumber(JuegosPerdidos, perdidos);
-            SetNumber(PistasUsadas, pistas);
-        }
+        // Held at the 32-bit limits, as the saved counters are, instead of wrapping round to the other sign.
+        NivRestante = Held((long)CantidadDeNiveles - completados);
+        SetNumber(Monedas, Store.GetInt(PreferenceKeys.Monedas, 0));
+        SetNumber(NivelesCompletados, completados);
+        SetNumber(NivelesRestantes, NivRestante);
+        SetNumber(Errores, errores);
+        SetNumber(Diferencias, Held(5L * completados));
+        SetNumber(JuegosPerdidos, perdidos);
+        SetNumber(PistasUsadas, pistas);
     }
+
+    private static int Held(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     // The labels are set every frame; formatting only when a value moved keeps that free of garbage.
     private readonly Dictionary<TextLabel, (int Value, string Text)> _shown = new();

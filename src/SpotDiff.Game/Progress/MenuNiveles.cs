@@ -15,7 +15,7 @@ public sealed class MenuNiveles : Component
     /// <summary>Yes: leave for the main menu. No loss, miss or completion is recorded.</summary>
     public void Si()
     {
-        Store.SetInt(PreferenceKeys.ActInterPerdida, Store.GetInt(PreferenceKeys.ActInterPerdida, 0) + 1);
+        Store.AddInt(PreferenceKeys.ActInterPerdida, 1);
         LoadScreen("Menu");
     }
 

@@ -18,19 +18,12 @@ public sealed class PreferenceRecoveryTests : IDisposable
         ["truncated JSON"] = Encoding.UTF8.GetBytes(GoodSave[..(GoodSave.Length / 2)]),
         ["garbage bytes"] = [0xFF, 0x00, 0x13, 0x9C, 0x7B, 0x22, 0xFE],
         ["empty file"] = [],
-        ["float in ints"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":1.5}""")),
-        ["exponent in ints"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":1e3}""")),
-        ["text in ints"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":"3"}""")),
-        ["number in texts"] = Encoding.UTF8.GetBytes(Save("{}", """{"LastRewardTime":5}""")),
-        ["above Int32"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":2147483648}""")),
-        ["below Int32"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":-2147483649}""")),
         ["another format"] = Encoding.UTF8.GetBytes("""{"format":"other","version":1,"ints":{},"texts":{}}"""),
         ["newer version"] = Encoding.UTF8.GetBytes("""{"format":"spotdiff-prefs","version":2,"ints":{},"texts":{}}"""),
         ["array at the top"] = Encoding.UTF8.GetBytes("[1,2,3]"),
         ["no texts object"] = Encoding.UTF8.GetBytes("""{"format":"spotdiff-prefs","version":1,"ints":{}}"""),
         ["duplicate key"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":1,"Monedas":2}""")),
         ["key of both kinds"] = Encoding.UTF8.GetBytes(Save("""{"Monedas":1}""", """{"Monedas":"1"}""")),
-        ["lone surrogate"] = Encoding.UTF8.GetBytes(Save("{}", """{"LastRewardTime":"\ud800"}""")),
     };
 
     public static TheoryData<string, bool> DamagedCases()
@@ -55,6 +48,62 @@ public sealed class PreferenceRecoveryTests : IDisposable
     private string BackupFile => _temp.File("prefs.json.bak");
 
     private PreferenceStore OpenStore(ILog? log = null) => PreferenceStore.Open(_temp.Saves, log ?? _log);
+
+    [Theory]
+    [InlineData("ints", "\"Monedas\": 5.5", "ints.\"Monedas\" is 5.5, not a 32-bit integer")]
+    [InlineData("ints", "\"Monedas\": 1e3", "ints.\"Monedas\" is 1e3, not a 32-bit integer")]
+    [InlineData("ints", "\"Monedas\": \"5\"", "ints.\"Monedas\" is \"5\", not a 32-bit integer")]
+    [InlineData("ints", "\"Monedas\": null", "ints.\"Monedas\" is null, not a 32-bit integer")]
+    [InlineData("ints", "\"Monedas\": 2147483648", "not a 32-bit integer")]
+    [InlineData("ints", "\"Monedas\": -2147483649", "not a 32-bit integer")]
+    [InlineData("ints", "\"Monedas\": [1]", "ints.\"Monedas\" is an array")]
+    [InlineData("ints", "\"\\ud800\": 1", "a key in ints is not valid Unicode")]
+    [InlineData("texts", "\"Nombre\": 5", "texts.\"Nombre\" is 5, not a text")]
+    [InlineData("texts", "\"Nombre\": \"\\ud800\"", "texts.\"Nombre\" is not valid Unicode")]
+    public void A_wrong_typed_value_costs_only_its_key(string section, string entry, string reported)
+    {
+        string ints = section == "ints" ? $"{{ {entry}, \"Nivel:001\": 1 }}" : """{ "Nivel:001": 1 }""";
+        string texts = section == "texts" ? $"{{ {entry}, \"LastRewardTime\": \"x\" }}" : """{ "LastRewardTime": "x" }""";
+        File.WriteAllText(MainFile, Save(ints, texts));
+
+        using var store = OpenStore();
+
+        Assert.True(File.Exists(MainFile));
+        Assert.False(File.Exists(_temp.File("prefs.json.corrupt")));
+        Assert.Equal(1, store.GetInt("Nivel:001", 0));
+        Assert.Equal("x", store.GetString(PreferenceKeys.LastRewardTime));
+        Assert.False(store.HasKey("Monedas") || store.HasKey("Nombre"));
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains(reported, line);
+        Assert.EndsWith("that key counts as missing", line);
+    }
+
+    [Theory]
+    [InlineData(PreferenceKeys.Monedas, -1, 0)]
+    [InlineData(PreferenceKeys.DebugTime, 100_000_000, 0)]
+    [InlineData(PreferenceKeys.DebugTime, -70_000_000, 0)]
+    [InlineData(PreferenceKeys.Errores, int.MinValue, 0)]
+    public void A_value_outside_its_range_counts_as_missing_with_one_warning(string key, int saved, int fallback)
+    {
+        File.WriteAllText(MainFile, Save($$"""{ "{{key}}": {{saved}} }"""));
+        using var store = OpenStore();
+        Assert.Equal(fallback, store.GetInt(key, fallback));
+        Assert.Equal(fallback, store.GetInt(key, fallback));
+        Assert.Contains($"the saved {key} {saved} is outside", Assert.Single(_log.Lines));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 2, 5, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(3, -5, -2)]
+    [InlineData(int.MinValue + 1, -5, int.MinValue)]
+    public void Counters_are_held_at_the_32_bit_limits(int start, int amount, int expected)
+    {
+        using var store = PreferenceStore.InMemory();
+        store.SetInt("Cuenta", start);
+        Assert.Equal(expected, store.AddInt("Cuenta", amount));
+        Assert.Equal(expected, store.GetInt("Cuenta", 0));
+    }
 
     [Theory]
     [MemberData(nameof(DamagedCases))]
@@ -101,13 +150,13 @@ public sealed class PreferenceRecoveryTests : IDisposable
     public void A_damaged_save_with_a_damaged_backup_starts_from_defaults()
     {
         File.WriteAllText(MainFile, "{");
-        File.WriteAllText(BackupFile, Save("""{"Monedas":"x"}"""));
+        File.WriteAllText(BackupFile, Save("""{"Monedas":1,"Monedas":2}"""));
 
         using var store = OpenStore();
 
         Assert.Equal(0, store.GetInt(PreferenceKeys.Monedas, 0));
         string line = Assert.Single(_log.Lines);
-        Assert.Contains("the backup prefs.json.bak could not be read either (ints.\"Monedas\" is \"x\", not a 32-bit integer)", line);
+        Assert.Contains("the backup prefs.json.bak could not be read either (key \"Monedas\" appears twice)", line);
         Assert.EndsWith("starting from defaults", line);
     }
 

@@ -58,7 +58,7 @@ public sealed class PreferenceStoreTests : IDisposable
         using (var writer = OpenStore())
         {
             writer.SetInt(PreferenceKeys.Monedas, 3);
-            writer.SetInt(PreferenceKeys.Errores, int.MinValue);
+            writer.SetInt(PreferenceKeys.Idioma, int.MinValue);
             writer.SetInt(PreferenceKeys.Diferencias, int.MaxValue);
             for (int n = 1; n <= PreferenceKeys.LevelBlock; n++)
                 writer.SetInt(PreferenceKeys.Level(n), n % 4);
@@ -75,7 +75,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var log = new MemoryLog();
         using var reader = OpenStore(log);
         Assert.Equal(3, reader.GetInt(PreferenceKeys.Monedas, 0));
-        Assert.Equal(int.MinValue, reader.GetInt(PreferenceKeys.Errores, 0));
+        Assert.Equal(int.MinValue, reader.GetInt(PreferenceKeys.Idioma, 0));
         Assert.Equal(int.MaxValue, reader.GetInt(PreferenceKeys.Diferencias, 0));
         for (int n = 1; n <= PreferenceKeys.LevelBlock; n++)
             Assert.Equal(n % 4, reader.GetInt(PreferenceKeys.Level(n), -1));
@@ -195,7 +195,7 @@ public sealed class PreferenceStoreTests : IDisposable
             using (var writer = OpenStore())
             {
                 writer.SetInt(PreferenceKeys.Monedas, 1234567);
-                writer.SetInt(PreferenceKeys.Errores, -42);
+                writer.SetInt(PreferenceKeys.Idioma, -42);
                 writer.SetInt(PreferenceKeys.Level(7), 1);
                 writer.SetString(PreferenceKeys.LastRewardTime, when);
                 writer.Flush();
@@ -207,7 +207,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
             using var reader = OpenStore();
             Assert.Equal(1234567, reader.GetInt(PreferenceKeys.Monedas, 0));
-            Assert.Equal(-42, reader.GetInt(PreferenceKeys.Errores, 0));
+            Assert.Equal(-42, reader.GetInt(PreferenceKeys.Idioma, 0));
             Assert.Equal(1, reader.GetInt("Nivel:007", 0));
             Assert.Equal(when, reader.GetString(PreferenceKeys.LastRewardTime));
         }

@@ -60,7 +60,8 @@ public class MenuTests
             kit.Store.SetInt(PreferenceKeys.Errores, -3);
             kit.Store.SetInt(PreferenceKeys.PistasUsadas, 7);
             kit.Frames(1);
-            Assert.Equal(new[] { "12345", "201", "-1", "-3", "1005", "0", "7" }, Shown(kit));
+            // a negative count is none, but the levels remaining may fall below zero
+            Assert.Equal(new[] { "12345", "201", "-1", "0", "1005", "0", "7" }, Shown(kit));
         }
         finally
         {
@@ -69,13 +70,15 @@ public class MenuTests
     }
 
     [Fact]
-    public void TheNumbersWrapAroundLike32BitIntegers()
+    public void TheNumbersAreHeldAtThe32BitLimitsAndANegativeCountIsNone()
     {
         using var kit = MenuKit.Shipped();
-        kit.Store.SetInt(PreferenceKeys.NivelesCompletados, int.MinValue);
+        kit.Store.SetInt(PreferenceKeys.NivelesCompletados, int.MaxValue);
+        kit.Store.SetInt(PreferenceKeys.Errores, int.MinValue);
         kit.Frames(1);
-        Assert.Equal(unchecked(200 - int.MinValue).ToString(CultureInfo.InvariantCulture), kit.TextOf("NivelesRestantes"));
-        Assert.Equal(unchecked(5 * int.MinValue).ToString(CultureInfo.InvariantCulture), kit.TextOf("Diferencias"));
+        Assert.Equal((200L - int.MaxValue).ToString(CultureInfo.InvariantCulture), kit.TextOf("NivelesRestantes"));
+        Assert.Equal(int.MaxValue.ToString(CultureInfo.InvariantCulture), kit.TextOf("Diferencias"));
+        Assert.Equal("0", kit.TextOf("Errores"));
     }
 
     public static TheoryData<string, string[], string[]> Navigation => new()

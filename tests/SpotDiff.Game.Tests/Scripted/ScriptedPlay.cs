@@ -14,10 +14,22 @@ public static class ScriptedPlay
         RunWith(_ => null, script, extraArgs);
 
     /// <summary>A run that sees the given environment (a system locale, say) instead of none.</summary>
-    public static (int Exit, string Errors, string DataDir) RunWith(Func<string, string?> environment, string script, params string[] extraArgs)
+    public static (int Exit, string Errors, string DataDir) RunWith(Func<string, string?> environment, string script, params string[] extraArgs) =>
+        RunOn(null, environment, script, extraArgs);
+
+    /// <summary>A run that starts from the given saved-game file (prefs.json's text).</summary>
+    public static (int Exit, string Errors, string DataDir) RunFromSave(string prefs, string script, params string[] extraArgs) =>
+        RunOn(prefs, _ => null, script, extraArgs);
+
+    private static (int Exit, string Errors, string DataDir) RunOn(string? prefs, Func<string, string?> environment, string script, string[] extraArgs)
     {
         var dir = Path.Combine(Path.GetTempPath(), "spotdiff-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        if (prefs != null)
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "data"));
+            File.WriteAllText(Path.Combine(dir, "data", "prefs.json"), prefs);
+        }
         var file = Path.Combine(dir, "play.script");
         File.WriteAllText(file, script);
         var args = new List<string> { "--headless", "--script", file, "--data-dir", Path.Combine(dir, "data") };
