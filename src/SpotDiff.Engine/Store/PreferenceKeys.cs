@@ -4,7 +4,7 @@ namespace SpotDiff.Engine.Store;
 
 /// <summary>
 /// The keys the game keeps in its saved state. The store itself knows none of them; the game
-/// passes each key's default when it reads (0 everywhere except <see cref="EstadoMusica"/>, read with 1).
+/// passes each key's default when it reads (0 everywhere except <see cref="EstadoMusica"/> and <see cref="EstadoEfectos"/>, read with 1).
 /// </summary>
 public static class PreferenceKeys
 {
@@ -19,6 +19,9 @@ public static class PreferenceKeys
     public const string ActInterPerdida = "ActInterPerdida";
     public const string Idioma = "Idioma";
     public const string EstadoMusica = "EstadoMusica";
+
+    /// <summary>The sound-effects switch: 0 off, anything else on; read with 1. Not touched by the progress reset.</summary>
+    public const string EstadoEfectos = "EstadoEfectos";
     public const string Calificacion = "Calificacion";
     public const string LastReward = "LastReward";
     public const string DebugTime = "DebugTime";
@@ -69,7 +72,7 @@ public static class PreferenceKeys
         string[] named =
         [
             Monedas, NivelesCompletados, Errores, Diferencias, JuegosGanados, JuegosPerdidos, PistasUsadas,
-            ActInterGanar, ActInterPerdida, Idioma, EstadoMusica, Calificacion, LastReward, DebugTime,
+            ActInterGanar, ActInterPerdida, Idioma, EstadoMusica, EstadoEfectos, Calificacion, LastReward, DebugTime,
         ];
         var keys = new string[named.Length + LevelBlock];
         named.CopyTo(keys, 0);

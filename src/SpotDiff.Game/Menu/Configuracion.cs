@@ -6,7 +6,7 @@ using SpotDiff.Engine.Store;
 namespace SpotDiff.Game.Menu;
 
 /// <summary>
-/// The settings panel: the music switch and the progress reset behind a yes/no question.
+/// The settings panel: the music switch, the sound-effects switch and the progress reset behind a yes/no question.
 /// </summary>
 /// <remarks>
 /// The run's music flag only says how the music was when the game started, and this panel is made anew
@@ -27,6 +27,8 @@ public sealed class Configuracion : Component
     public SceneObject? MConfiguracion;
     public SceneObject? MusicaON;
     public SceneObject? MusicaOFF;
+    public SceneObject? EfectosON;
+    public SceneObject? EfectosOFF;
     public SceneObject? BorrarPanel;
     public SceneObject? PanelBorrado;
 
@@ -46,26 +48,30 @@ public sealed class Configuracion : Component
         FollowMusicInForce();
     }
 
-    protected override void OnEnable() => FollowMusicInForce();
+    protected override void OnEnable()
+    {
+        FollowMusicInForce();
+        ShowFaces(EfectosON, EfectosOFF, AudioSource.EffectsOn(World));
+    }
 
     private void FollowMusicInForce()
     {
         if (DMusica == null || DMusica.IsDestroyed) return;
         EMusica = DMusica.Shown;
-        ShowFaces(EMusica);
+        ShowFaces(MusicaON, MusicaOFF, EMusica);
     }
 
-    private void ShowFaces(bool on)
+    private static void ShowFaces(SceneObject? onFace, SceneObject? offFace, bool on)
     {
         if (on)
         {
-            MusicaON?.Show();
-            MusicaOFF?.Hide();
+            onFace?.Show();
+            offFace?.Hide();
         }
         else
         {
-            MusicaON?.Hide();
-            MusicaOFF?.Show();
+            onFace?.Hide();
+            offFace?.Show();
         }
     }
 
@@ -101,6 +107,15 @@ public sealed class Configuracion : Component
         }
     }
 
+    /// <summary>The sound-effects switch, saved in its own key; switched on, it plays the click so the player hears it.</summary>
+    public void BotonEfectos()
+    {
+        bool on = !AudioSource.EffectsOn(World);
+        Store.SetInt(PreferenceKeys.EstadoEfectos, on ? 1 : 0);
+        ShowFaces(EfectosON, EfectosOFF, on);
+        if (on) Click();
+    }
+
     public void Borrar()
     {
         Click();
@@ -114,7 +129,7 @@ public sealed class Configuracion : Component
         PanelBorrado?.Hide();
     }
 
-    /// <summary>Yes: erase the progress. The language, music, rating answer, ad counters and daily rewards stay.</summary>
+    /// <summary>Yes: erase the progress. The language, music, sound effects, rating answer, ad counters and daily rewards stay.</summary>
     public void ClickSI()
     {
         Click();

@@ -27,7 +27,7 @@ public class SettingsTests
         foreach (var key in expected) s.SetInt(key, 3);
         var kept = new Dictionary<string, int>
         {
-            ["Calificacion"] = 1, ["EstadoMusica"] = 1, ["Idioma"] = 6, ["ActInterGanar"] = 1, ["ActInterPerdida"] = 1,
+            ["Calificacion"] = 1, ["EstadoMusica"] = 1, ["EstadoEfectos"] = 0, ["Idioma"] = 6, ["ActInterGanar"] = 1, ["ActInterPerdida"] = 1,
             ["LastReward"] = 4, ["DebugTime"] = 25,
         };
         foreach (var (k, v) in kept) s.SetInt(k, v);
@@ -141,5 +141,36 @@ public class SettingsTests
         Assert.True(kit.Element("MusicaON").Shown);
         Assert.Equal(1, kit.Store.GetInt(PreferenceKeys.EstadoMusica, -1));
         Assert.Contains("Musica", kit.Audio.Looping);
+    }
+
+    [Fact]
+    public void The_effects_switch_silences_every_effect_keeps_the_music_and_is_kept_for_the_next_visit()
+    {
+        using var kit = Opened();
+        Assert.True(kit.Element("EfectosON").Shown);
+        Assert.False(kit.Element("EfectosOFF").Shown);
+        var music = kit.Audio.Looping.ToArray();
+        Assert.NotEmpty(music);
+
+        kit.Tap(kit.Element("BotonEfectos"));
+        Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.EstadoEfectos, -1));
+        Assert.False(kit.Element("EfectosON").Shown);
+        Assert.True(kit.Element("EfectosOFF").Shown);
+        Assert.True(kit.Element("MusicaON").Shown);
+
+        kit.Audio.Clear();
+        kit.Tap(kit.Element("BotonBorrar"));
+        kit.Tap(kit.Element("BotonNo"));
+        kit.Tap(kit.Element("CerrarAjustes"));
+        Assert.Empty(kit.Audio.Played);
+        Assert.Equal(music, kit.Audio.Looping.ToArray());
+
+        kit.Tap(kit.Element("BotonAjustes"));
+        kit.Frames(1);
+        Assert.True(kit.Element("EfectosOFF").Shown);
+        kit.Tap(kit.Element("BotonEfectos"));
+        Assert.Equal(1, kit.Store.GetInt(PreferenceKeys.EstadoEfectos, -1));
+        Assert.True(kit.Element("EfectosON").Shown);
+        Assert.Equal(["Clicker"], kit.Audio.Played);
     }
 }
