@@ -34,6 +34,7 @@ public sealed class SpotDiffGame : IGameModule
         var adSettings = session.World.Service<GameSettings>()!.Ads.WithCommandLine(session.Options.Extra.GetValueOrDefault(AdSettings.Option));
         var houseAds = new HouseAds(session.Loop, adSettings);
         session.World.AddService<AdService>(houseAds);
+        Ads.HouseAdHooks.Attach(houseAds, session.World);
         session.Assets.AddPictureSource(Ads.PrizePictures.Prefix, Ads.PrizePictures.Make);
         // The translation table, loaded once and shared by every binding; code-written texts find it as a service.
         session.Assets.AddAssetLoader<VerbaroSave>(VerbaroFile.Load);

@@ -260,16 +260,20 @@ internal sealed class AdOverlay : Component
     {
         _pulse = Holder(root, "AnuncioTitulo", 0, 232, 1000, 110);
         Label(_pulse, 0, 0, 1000, 110, T.CalendarTitle, 84, "#ffffff", outline: "#a3224d");
-        for (int d = 1; d <= 7; d++)
+        // The player's own streak: the days claimed carry a tick, the day to come is lit.
+        var streak = _ads.Calendar;
+        int days = Math.Clamp(streak.Prizes.Count, 1, 7);
+        for (int d = 1; d <= days; d++)
         {
-            float x = -438 + 146 * (d - 1);
-            bool claimed = d <= 3, today = d == 4;
+            float x = 146 * (d - 1 - (days - 1) / 2f);
+            bool claimed = d <= streak.Claimed, next = d == streak.Next;
             var tile = Box(root, "AnuncioDia" + d.ToString(CultureInfo.InvariantCulture), x, 22, 126, 170, ShapeKind.RoundRect,
-                today ? "#fff4c2" : "#ffffff", 26, today ? "#ffd23f" : "#ffd6e3", today ? 6 : 3);
+                next ? "#fff4c2" : "#ffffff", 26, next ? "#ffd23f" : "#ffd6e3", next ? 6 : 3);
             Label(tile, 0, 56, 120, 36, string.Format(CultureInfo.InvariantCulture, T.CalendarDay, d), 26, "#cc3466");
             var coin = Box(tile, "Moneda", 0, -2, 64, 64, ShapeKind.Ellipse, "#ffd23f", outline: "#d99a00", width: 5);
             Label(coin, 0, 0, 64, 64, "★", 30, "#d99a00", bold: false);
-            Label(tile, 0, -56, 120, 36, "+" + (5 * d).ToString(CultureInfo.InvariantCulture), 30, "#1f2a44");
+            int prize = d <= streak.Prizes.Count ? streak.Prizes[d - 1] : 0;
+            Label(tile, 0, -56, 120, 36, "+" + prize.ToString(CultureInfo.InvariantCulture), 30, "#1f2a44");
             if (claimed)
             {
                 var tick = Box(tile, "Hecho", 56, 80, 40, 40, ShapeKind.Ellipse, "#34c759", outline: "#ffffff", width: 3);
@@ -277,7 +281,7 @@ internal sealed class AdOverlay : Component
             }
         }
         Label(root, 0, -118, 1100, 56, T.CalendarSubtitle, 38, "#ffffff", outline: "#a3224d");
-        PlayButton(root);
+        PlayButton(root, HousePromotion.Calendar);
     }
 
     private void BuildPages(SceneObject root)
@@ -296,14 +300,24 @@ internal sealed class AdOverlay : Component
             Label(tile, 0, 0, 260, 60, string.Format(CultureInfo.InvariantCulture, T.PagesRange, first, last), 38, "#ffffff");
         }
         Label(root, 0, -170, 1100, 50, T.PagesSubtitle, 34, "#ffffff", outline: "#a34d0b");
-        PlayButton(root, -262);
+        PlayButton(root, HousePromotion.Pages, -262);
     }
 
-    private void PlayButton(SceneObject root, float y = -228)
+    /// <summary>The call-to-action: closes the advertisement at once and opens what it promotes.</summary>
+    private void PlayButton(SceneObject root, HousePromotion promotion, float y = -228)
     {
         Box(root, "AnuncioJugarBorde", 0, y - 7, 380, 88, ShapeKind.RoundRect, "#1f9d48", 44);
         var b = Box(root, "AnuncioJugar", 0, y, 380, 88, ShapeKind.RoundRect, "#34c759", 44);
         Label(b, 0, 0, 380, 88, T.PlayNow, 40, "#ffffff");
+        b.Tap = new TapBinding(this, nameof(PlayNow), () => PlayNow(promotion));
+    }
+
+    // A tap on the offer is what an advertisement asks for: it needs no countdown.
+    private void PlayNow(HousePromotion promotion)
+    {
+        if (!IsOpen) return;
+        Dismiss(raiseClosed: true);
+        _ads.Loop.Post(() => _ads.RaisePromotionChosen(promotion));
     }
 
     private SceneObject Holder(SceneObject parent, string name, float x, float y, float w, float h)

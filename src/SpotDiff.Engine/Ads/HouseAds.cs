@@ -47,6 +47,19 @@ public sealed class HouseAds : AdService
 
     private readonly AdTexts _texts;
 
+    /// <summary>The player's streak for the calendar advertisement, asked for as it opens; without it, a first start's.</summary>
+    public Func<CalendarAdState>? CalendarFor { get; set; }
+
+    /// <summary>
+    /// The call-to-action of an interstitial was pressed: the advertisement has closed, and the game opens what
+    /// it promoted. Raised on the main loop after the interstitial's closed event.
+    /// </summary>
+    public event Action<HousePromotion>? PromotionChosen;
+
+    internal CalendarAdState Calendar => CalendarFor?.Invoke() ?? CalendarAdState.FirstStart;
+
+    internal void RaisePromotionChosen(HousePromotion promotion) => PromotionChosen?.Invoke(promotion);
+
     /// <summary>The application identifier given to <see cref="Initialize"/>; null before.</summary>
     public string? AppId { get; private set; }
 

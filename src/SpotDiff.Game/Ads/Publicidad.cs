@@ -52,6 +52,10 @@ public sealed class Publicidad : Component
     private AdService? _ads;
     private bool _videoHandlersAttached;
 
+    // The reward text of a video that paid while it was still on screen, to be shown again as it closes.
+    private bool _rewardBehindVideo;
+    private TimedSequence? _rewardDisplay;
+
     protected override void Awake()
     {
         var settings = Service<GameSettings>();
@@ -150,22 +154,35 @@ public sealed class Publicidad : Component
         if (!FixRecompensa) return;
         Store.AddInt(PreferenceKeys.Monedas, Recompensa);
         audioSource?.PlayOneShot(SonidoMonedas);
-        if (RecompensaUp != null)
-        {
-            // A second reward on the same visit starts opaque again, where the first one faded out.
-            RecompensaUp.SetOpacityNow(1);
-            RecompensaUp.Show();
-        }
-        StartSequence(ApagarRecompensa());
-        EstadoRecompensa = true;
+        StartRewardDisplay();
         CuadroPublicidad?.Hide();
         FixRecompensa = false;
+        _rewardBehindVideo = true;
     }
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)
     {
         CuadroPublicidad?.Hide();
         RequestRewardBasedVideo();
+        // The reward is paid at the video's end, under its overlay, where the rising text is hidden: it
+        // starts again from its starting height once the player is back on the menu and can see it.
+        if (!_rewardBehindVideo) return;
+        _rewardBehindVideo = false;
+        if (RecompensaUp != null) RecompensaUp.Position = RecompensaUp.Position with { Y = ValorYInicial };
+        StartRewardDisplay();
+    }
+
+    private void StartRewardDisplay()
+    {
+        if (RecompensaUp != null)
+        {
+            // A second reward on the same visit starts opaque again, where the first one faded out.
+            RecompensaUp.SetOpacityNow(1);
+            RecompensaUp.Show();
+        }
+        _rewardDisplay?.Stop();
+        _rewardDisplay = StartSequence(ApagarRecompensa());
+        EstadoRecompensa = true;
     }
 
     public void HandleOnAdClosed(object? sender, EventArgs args)

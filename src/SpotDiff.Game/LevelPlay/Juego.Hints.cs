@@ -78,6 +78,7 @@ public sealed partial class Juego
     private IEnumerable<Wait> NoCoinsPanel()
     {
         SinMonedas?.Show();
+        ShowVideoOffer();
         ZoomIn?.Hide();
         ZoomOut?.Hide();
         yield return Wait.Seconds(5);

@@ -1,5 +1,6 @@
 using SpotDiff.Engine.Components;
 using SpotDiff.Engine.Ads;
+using SpotDiff.Engine.Scene;
 using SpotDiff.Engine.Store;
 
 namespace SpotDiff.Game.LevelPlay;
@@ -17,6 +18,26 @@ public sealed partial class Juego
 
     private RewardedVideo? rewardBasedVideo;
     private bool _videoHandlersAttached;
+
+    /// <summary>The no-coins panel's video button, shown only while a video is ready.</summary>
+    public SceneObject? BotonVideo;
+
+    /// <summary>In the video button's place while no video is ready: a greyed "no video right now" that takes no tap.</summary>
+    public SceneObject? SinVideo;
+
+    protected override void Update()
+    {
+        // The level learns of a video only by asking; it asks while the no-coins panel is up, so the panel
+        // never offers a button that would do nothing.
+        if (SinMonedas is { Shown: true }) ShowVideoOffer();
+    }
+
+    private void ShowVideoOffer()
+    {
+        bool ready = rewardBasedVideo != null && rewardBasedVideo.IsLoaded();
+        if (BotonVideo != null) BotonVideo.Shown = ready;
+        if (SinVideo != null) SinVideo.Shown = !ready;
+    }
 
     /// <summary>The level's video button: shows a rewarded video when one is loaded; otherwise nothing happens.</summary>
     public void VideoPublicidad() => ShowVideo();

@@ -48,9 +48,9 @@ public static class AdsFixture
         return kit;
     }
 
-    /// <summary>The house network on the kit's frames: loads in no time, every load fills, 2-second videos.</summary>
+    /// <summary>The house network on the kit's frames, tied to the game as it ships: loads in no time, every load fills, 2-second videos.</summary>
     public static HouseAds House(GameTestKit kit) =>
-        new(kit.Loop, new AdSettings { LoadSeconds = 0, VideoSeconds = 2, InterstitialCloseSeconds = 1 });
+        HouseAdHooks.Attach(new(kit.Loop, new AdSettings { LoadSeconds = 0, VideoSeconds = 2, InterstitialCloseSeconds = 1 }), kit.World);
 
     /// <summary>Closes the calendar that opens by itself on a first start, so the menu beneath takes taps.</summary>
     public static void CloseCalendar(this GameTestKit kit) => kit.Component<DailyRewardsInterface>().canvas!.Hide();

@@ -7,6 +7,32 @@ namespace SpotDiff.Game.Tests.Ads;
 
 public class JuegoVideoTests
 {
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.0)]
+    public void TheNoCoinsPanelOffersTheVideoOnlyWhileOneIsReadyAndSaysSoOtherwise(double fill)
+    {
+        var kit = GameTestKit.With(new[] { ("screens/Nivel.json", $$"""{ "screen": "Nivel", "elements": {{LevelFixture.Elements()}} }""") });
+        using var _ = kit;
+        var ads = new HouseAds(kit.Loop, new AdSettings { FillRate = fill });
+        ads.Initialize("app-1");
+        kit.World.AddService<AdService>(ads);
+        kit.World.AddService(GameSettings.Parse(AdsFixture.Settings));
+        kit.Load("Nivel").Frames(1);
+        var juego = kit.Component<Juego>();
+        juego.BPista(); // no coins
+        kit.Frames(1);
+        Assert.Equal((false, true), (kit.Element("BotonVideo").Shown, kit.Element("SinVideo").Shown)); // still loading
+        kit.Seconds(2.1);
+        bool ready = fill > 0;
+        Assert.True(kit.Element("SinMonedas").Shown);
+        Assert.Equal((ready, !ready), (kit.Element("BotonVideo").Shown, kit.Element("SinVideo").Shown));
+        if (!ready) return;
+        kit.Tap("BotonVideo");
+        kit.Frames(2);
+        Assert.NotNull(kit.World.FindObject(HouseAds.OverlayName));
+    }
+
     private static (GameTestKit Kit, FakeAds Ads) Level()
     {
         var kit = GameTestKit.With(new[]

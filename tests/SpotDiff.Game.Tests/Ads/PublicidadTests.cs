@@ -31,7 +31,7 @@ public class PublicidadTests
     /// <summary>The menu on the house network as it ships: every load takes 2 seconds.</summary>
     private static GameTestKit House(double fill = 1, Action<GameTestKit>? before = null)
     {
-        var kit = AdsFixture.Kit(makeAds: k => new HouseAds(k.Loop, new AdSettings { FillRate = fill }));
+        var kit = AdsFixture.Kit(makeAds: k => HouseAdHooks.Attach(new HouseAds(k.Loop, new AdSettings { FillRate = fill }), k.World));
         before?.Invoke(kit);
         kit.Load("Menu");
         return kit;
@@ -224,6 +224,85 @@ public class PublicidadTests
         kit.Tap(HouseAds.CloseButtonName);
         kit.Frames(1);
         Assert.Null(kit.World.FindObject(HouseAds.OverlayName));
+        Assert.Equal(5, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
+    }
+    [Fact]
+    public void TheInterstitialsCallToActionClosesItAndOpensWhatItPromotes()
+    {
+        using var kit = House();
+        kit.Seconds(2.1);
+        kit.CloseCalendar();
+        var calendar = kit.Component<DailyRewardsInterface>().canvas!;
+
+        kit.Store.SetInt(PreferenceKeys.ActInterGanar, 2);
+        kit.Frames(2);
+        Assert.True(InterstitialUp(kit)); // the first promotes the calendar, before its close countdown is over
+        kit.Tap("AnuncioJugar");
+        kit.Frames(2);
+        Assert.Null(kit.World.FindObject(HouseAds.OverlayName));
+        Assert.True(calendar.Shown);
+        kit.CloseCalendar();
+
+        kit.Store.SetInt(PreferenceKeys.ActInterPerdida, 2);
+        kit.Seconds(2.1); // the closed one was replaced by a new one, which takes its load time
+        Assert.NotNull(kit.World.FindObject("AnuncioPaginas")); // the second promotes the level pages
+        kit.Tap("AnuncioJugar");
+        kit.Frames(2);
+        Assert.Null(kit.World.FindObject(HouseAds.OverlayName));
+        Assert.False(kit.Element("_Menu_aMenuPrincipal").Shown); // the menu's Jugar: the main panel gives way to the pages
+        Assert.True(kit.Element("_Menu_aListaMenus").Shown);
+        Assert.False(calendar.Shown);
+    }
+
+    [Theory]
+    [InlineData(0, null, new[] { false, false, false }, 1)] // a first start
+    [InlineData(2, -30, new[] { true, true, false }, 3)] // day 2 claimed 30 hours ago: day 3 is up
+    [InlineData(2, -5, new[] { true, true, false }, 3)] // claimed today: day 3 is the next
+    [InlineData(5, -50, new[] { false, false, false }, 1)] // the streak is lost
+    public void TheCalendarAdvertisementShowsThePlayersOwnStreak(int lastReward, int? hoursAgo, bool[] ticks, int lit)
+    {
+        using var kit = House(before: k =>
+        {
+            k.Store.SetInt(PreferenceKeys.LastReward, lastReward);
+            if (hoursAgo is int h)
+                k.Store.SetString(PreferenceKeys.LastRewardTime, k.Clock.Now.AddHours(h).ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            k.Store.SetInt(PreferenceKeys.ActInterGanar, 2);
+        });
+        kit.Seconds(2.2);
+        Assert.True(InterstitialUp(kit));
+        for (int d = 1; d <= 3; d++)
+            Assert.Equal(ticks[d - 1], kit.Element("AnuncioDia" + d).FindDescendant("Hecho") != null);
+        var prizes = kit.Component<DailyRewards>().rewards;
+        for (int d = 1; d <= prizes.Count; d++)
+        {
+            var tile = kit.Element("AnuncioDia" + d);
+            Assert.Contains(tile.Children, c => c.Text?.Text == "+" + prizes[d - 1].reward);
+            Assert.Equal(d == lit ? 6 : 3, tile.Picture!.OutlineWidth);
+        }
+    }
+
+    [Fact]
+    public void TheRewardTextShowsAgainFromItsStartWhenTheVideoCloses()
+    {
+        using var kit = AdsFixture.Kit(makeAds: AdsFixture.House).Load("Menu");
+        kit.Frames(3);
+        kit.CloseCalendar();
+        var text = kit.Element("RecompensaUp");
+        float start = text.Position.Y;
+        kit.Tap("VerVideo");
+        kit.Seconds(2.1); // paid at the video's end, under its overlay
+        Assert.Equal(5, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
+        kit.Seconds(2.5); // the player looks at the reward banner for a while
+        Assert.False(text.Shown);
+        kit.Tap(HouseAds.CloseButtonName);
+        kit.Frames(2);
+        Assert.True(text.Shown);
+        Assert.InRange(text.Position.Y - start, 0, 2);
+        Assert.True(text.Opacity > 0.9f);
+        kit.Seconds(1);
+        Assert.True(text.Shown);
+        kit.Seconds(1.1);
+        Assert.False(text.Shown);
         Assert.Equal(5, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
     }
 }

@@ -27,6 +27,8 @@ public static class LevelFixture
         }
         foreach (var panel in new[] { "Ganado", "Perdido", "PanelMonedas", "SinMonedas", "PistaOFF" })
             El($$"""{ "name": "{{panel}}", "size": [10, 10], "shown": false }""");
+        El("""{ "name": "BotonVideo", "size": [10, 10], "tap": "Juego.VideoPublicidad" }""");
+        El("""{ "name": "SinVideo", "size": [10, 10], "shown": false }""");
         El("""{ "name": "Home", "at": [40, 700], "size": [30, 30], "shown": false }""");
         El("""{ "name": "PistaON", "at": [1000, 680], "size": [100, 50], "tap": "Juego.BPista" }""");
         El("""{ "name": "ZoomIn", "at": [1100, 680], "size": [40, 40] }""");
@@ -44,7 +46,7 @@ public static class LevelFixture
             fields.Add($"\"Vida{i}\": \"@Vida{i}\"");
             fields.Add($"\"Text{i}\": \"@Text{i}\"");
         }
-        foreach (var f in new[] { "Ganado", "Perdido", "PanelMonedas", "SinMonedas", "PistaON", "PistaOFF", "ZoomIn", "ZoomOut", "ContadorPista", "Moneda", "NroDeNivel" })
+        foreach (var f in new[] { "Ganado", "Perdido", "PanelMonedas", "SinMonedas", "BotonVideo", "SinVideo", "PistaON", "PistaOFF", "ZoomIn", "ZoomOut", "ContadorPista", "Moneda", "NroDeNivel" })
             fields.Add($"\"{f}\": \"@{f}\"");
         foreach (var s in new[] { "Error", "Encontrar", "PistaSonido", "SonidoMonedas" })
             fields.Add($"\"{s}\": \"sound:{s}\"");
