@@ -67,6 +67,45 @@ public class LevelScreenTests
     }
 
     [Fact]
+    public void EveryPointOfARingDrawnForADifferenceIsAFindOnBothPicturesAtEveryZoom()
+    {
+        using var kit = Kit().Load("Level007");
+        kit.Frames(2);
+        var zoom = kit.Component<Zoom>();
+        var checkedPoints = 0;
+        for (int step = 0; step <= 6; step++)
+        {
+            var misses = new List<string>();
+            foreach (var (picture, tap, found, hint) in new[] { ("VistaOriginal", "ToqueA", "cir", "Pista"), ("VistaEditada", "ToqueB", "Dcir", "DPista") })
+            {
+                var (viewMin, viewSize) = kit.Element(picture).WorldRect;
+                for (int k = 1; k <= 5; k++)
+                    foreach (var marker in new[] { found + k, hint + k })
+                    {
+                        var (min, size) = kit.Element(marker).WorldRect;
+                        var centre = min + size / 2;
+                        // just inside the ring's outer edge, all the way round
+                        for (int a = 0; a < 32; a++)
+                        {
+                            float angle = a * MathF.Tau / 32;
+                            var p = centre + new System.Numerics.Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (size.X / 2 * 0.995f);
+                            if (p.X < viewMin.X || p.Y < viewMin.Y || p.X > viewMin.X + viewSize.X || p.Y > viewMin.Y + viewSize.Y) continue;
+                            checkedPoints++;
+                            var hit = kit.World.Input.HitTest(p);
+                            if (hit?.Tap?.Name is not { } name || !name.StartsWith("Juego.ccir", StringComparison.Ordinal))
+                                misses.Add($"{marker} at {a * 360 / 32}° (zoom {zoom.CurrentZoom:F2}): {hit?.PathName ?? "nothing"} ({hit?.Tap?.Name})");
+                        }
+                    }
+            }
+            Assert.True(misses.Count == 0, string.Join("\n", misses.Take(12)));
+            zoom.Acercar();
+            kit.Seconds(1);
+        }
+        Assert.True(zoom.CurrentZoom > 0.95f);
+        Assert.True(checkedPoints > 500);
+    }
+
+    [Fact]
     public void APlayThroughTheRealHitTestWinsAndPays()
     {
         using var kit = Kit();
