@@ -40,6 +40,7 @@ public sealed class SpotDiffGame : IGameModule
         session.Assets.AddAssetLoader<VerbaroSave>(VerbaroFile.Load);
         if (session.Assets.GetAsset(typeof(VerbaroSave), Translations.TablePath, out _) is VerbaroSave table) session.World.AddService(table);
         session.Assets.AddPictureSource("flag", FlagPictures.Make);
+        Progress.SaveNotices.Watch(session);
         // The ad overlays speak the player's language too; worked out again only when the language changes.
         AdTexts? adTexts = null;
         int adLanguage = int.MinValue;

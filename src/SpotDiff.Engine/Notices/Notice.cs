@@ -24,13 +24,23 @@ public sealed class Notice : Component
     /// <summary>The text now on screen, or null when no notice shows.</summary>
     public string? Shown => Object.Shown ? _label.Text : null;
 
-    /// <summary>Shows <paramref name="text"/> for <see cref="ShownSeconds"/>.</summary>
-    public static Notice Show(World world, string text)
+    /// <summary>
+    /// Shows <paramref name="text"/> for <paramref name="seconds"/> (<see cref="ShownSeconds"/> unless said);
+    /// a text of several lines ("\n") gets a taller, wider box and a smaller letter.
+    /// </summary>
+    public static Notice Show(World world, string text, double seconds = ShownSeconds)
     {
         var holder = world.Shared<Holder>();
         if (holder.Notice is not { IsDestroyed: false } notice) holder.Notice = notice = Build(world);
+        int lines = text.Count(c => c == '\n') + 1;
+        float height = lines == 1 ? 60 : 24 + 34 * lines;
+        float width = lines == 1 ? 900 : 1200;
+        notice.Object.Size = new Vector2(width, height);
+        notice.Object.LocalPosition = new Vector3(640, 18 + height / 2, 0);
+        notice._label.Owner.Size = new Vector2(width - 40, height);
+        notice._label.Size = lines == 1 ? 28 : 24;
         notice._label.Text = text;
-        notice._left = ShownSeconds;
+        notice._left = seconds;
         notice.Object.Show();
         return notice;
     }

@@ -23,6 +23,12 @@ internal sealed class PreferenceFolder
     // Only a file this store loaded or wrote itself may become the backup: copying an unread or
     // unreadable prefs.json over a good backup would destroy the one copy that still loads.
     private bool _mainIsGood;
+    private bool _backupFailed;
+    private string? _movedTo;
+    private bool _folderModeReported;
+
+    /// <summary>Where a damaged save went when no backup could stand in for it: the player's progress started again.</summary>
+    public string? ResetCopyPath { get; private set; }
 
     public PreferenceFolder(string folder, ILog log)
     {
@@ -80,6 +86,7 @@ internal sealed class PreferenceFolder
                 return values;
             }
             _log.Write($"warning: saved game {MainPath} could not be read ({reason}); {movedTo}; {backupReason}; starting from defaults");
+            if (File.Exists(_movedTo)) ResetCopyPath = _movedTo;
             return Empty();
         }
 
@@ -108,11 +115,9 @@ internal sealed class PreferenceFolder
             CreateFolder();
             WriteDurably(TempPath, content);
             if (_mainIsGood && File.Exists(MainPath))
-            {
-                CopyDurably(MainPath, BackupTempPath);
-                File.Move(BackupTempPath, BackupPath, overwrite: true);
-            }
+                ReplaceBackup();
             File.Move(TempPath, MainPath, overwrite: true);
+            FolderSync.Sync(Folder);
             _mainIsGood = true;
         }
         catch (Exception e) when (IsFileSystemError(e))
@@ -131,6 +136,27 @@ internal sealed class PreferenceFolder
             _reportedFailures.Clear();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Copies the save about to be replaced to the backup. A backup that cannot be replaced (a folder in its
+    /// place, a file made immutable) is reported once and skipped: it must never stop the save itself.
+    /// </summary>
+    private void ReplaceBackup()
+    {
+        try
+        {
+            CopyDurably(MainPath, BackupTempPath);
+            File.Move(BackupTempPath, BackupPath, overwrite: true);
+            _backupFailed = false;
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            DeleteQuietly(BackupTempPath);
+            if (!_backupFailed)
+                _log.Write($"warning: the backup {BackupPath} could not be replaced ({e.Message}); the game is saved without it");
+            _backupFailed = true;
+        }
     }
 
     private bool TryReadBackup(out Dictionary<string, PreferenceValue> values, out string reason)
@@ -196,6 +222,7 @@ internal sealed class PreferenceFolder
             try
             {
                 File.Move(MainPath, target, overwrite: false);
+                _movedTo = target;
                 return "moved to " + name;
             }
             catch (Exception e) when (IsFileSystemError(e))
@@ -209,9 +236,25 @@ internal sealed class PreferenceFolder
     private void CreateFolder()
     {
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(Folder);
-        else
-            Directory.CreateDirectory(Folder, PrivateFolder);
+            return;
+        }
+        Directory.CreateDirectory(Folder, PrivateFolder);
+        // A folder made before (by an older game, by hand) keeps the mode it was made with.
+        var mode = File.GetUnixFileMode(Folder);
+        if ((mode & ~PrivateFolder) == 0)
+            return;
+        try
+        {
+            File.SetUnixFileMode(Folder, mode & PrivateFolder);
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            if (!_folderModeReported)
+                _log.Write($"warning: saved-game folder {Folder} could not be made private to the user ({e.Message})");
+            _folderModeReported = true;
+        }
     }
 
     private static void WriteDurably(string path, ReadOnlySpan<byte> content)

@@ -75,6 +75,15 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>The save file's full path; null for an in-memory store.</summary>
     public string? FilePath => _folder?.MainPath;
 
+    /// <summary>True while saves fail: the last flush could not write the file (the values wait in memory).</summary>
+    public bool SaveFailing { get; private set; }
+
+    /// <summary>
+    /// Set when the save on disk was damaged and no backup could be used, so the progress started again:
+    /// where the damaged file was kept.
+    /// </summary>
+    public string? ResetCopyPath => _folder?.ResetCopyPath;
+
     /// <summary>True when a value changed since the last successful flush.</summary>
     public bool IsDirty { get; private set; }
 
@@ -153,8 +162,10 @@ public sealed class PreferenceStore : IDisposable
         if (_folder.TryWrite(_file.Serialize(_values).Span))
         {
             IsDirty = false;
+            SaveFailing = false;
             FileWrites++;
         }
+        else SaveFailing = true;
     }
 
     /// <summary>Saves what is left unsaved; the game calls it at exit.</summary>

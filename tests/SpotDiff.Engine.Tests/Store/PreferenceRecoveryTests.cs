@@ -228,6 +228,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
 
         Assert.Equal(1, store.FileWrites);
         Assert.True(store.IsDirty);
+        Assert.True(store.SaveFailing);
         Assert.Equal(6, store.GetInt(PreferenceKeys.Monedas, 0));
         string warning = Assert.Single(_log.Lines);
         Assert.StartsWith("warning: the game could not be saved to " + MainFile, warning);
@@ -237,6 +238,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
 
         Assert.Equal(2, store.FileWrites);
         Assert.False(store.IsDirty);
+        Assert.False(store.SaveFailing);
         Assert.Equal("note: the game was saved to " + MainFile + " again", _log.Lines[^1]);
         using var reader = OpenStore(new MemoryLog());
         Assert.Equal(6, reader.GetInt(PreferenceKeys.Monedas, 0));
@@ -255,5 +257,54 @@ public sealed class PreferenceRecoveryTests : IDisposable
         Assert.Equal(0, store.FileWrites);
         Assert.StartsWith("warning: saved-game folder", _log.Lines[0]);
         Assert.StartsWith("warning: the game could not be saved", _log.Lines[1]);
+    }
+
+    [Fact]
+    public void A_backup_that_cannot_be_replaced_does_not_stop_the_save()
+    {
+        using (var first = OpenStore())
+        {
+            first.SetInt(PreferenceKeys.Monedas, 1);
+            first.Flush();
+        }
+        // a folder where the backup goes: the rename over it fails for root too
+        Directory.CreateDirectory(BackupFile);
+        using var store = OpenStore();
+        for (int coins = 2; coins <= 4; coins++)
+        {
+            store.SetInt(PreferenceKeys.Monedas, coins);
+            store.Flush();
+        }
+
+        Assert.False(store.SaveFailing);
+        Assert.Equal(3, store.FileWrites);
+        Assert.Contains("\"Monedas\": 4", File.ReadAllText(MainFile));
+        string warning = Assert.Single(_log.Lines);
+        Assert.StartsWith($"warning: the backup {BackupFile} could not be replaced (", warning);
+        Assert.EndsWith("the game is saved without it", warning);
+        Assert.False(File.Exists(BackupFile + ".tmp"));
+    }
+
+    [Fact]
+    public void A_damaged_save_with_no_backup_says_where_it_was_kept()
+    {
+        File.WriteAllText(MainFile, "{ not a save");
+        using (var store = OpenStore())
+            Assert.Equal(_temp.File("prefs.json.corrupt"), store.ResetCopyPath);
+
+        File.WriteAllText(MainFile, "{ not a save either");
+        File.WriteAllText(BackupFile, GoodSave);
+        using (var store = OpenStore())
+            Assert.Null(store.ResetCopyPath);
+    }
+
+    [Fact]
+    public void A_folder_made_open_to_others_is_made_private()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_temp.Saves);
+        File.SetUnixFileMode(_temp.Saves, (UnixFileMode)0b111_101_101);
+        using var store = OpenStore();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_temp.Saves));
     }
 }

@@ -19,16 +19,20 @@ public static class ScriptedPlay
 
     /// <summary>A run that starts from the given saved-game file (prefs.json's text).</summary>
     public static (int Exit, string Errors, string DataDir) RunFromSave(string prefs, string script, params string[] extraArgs) =>
-        RunOn(prefs, _ => null, script, extraArgs);
+        RunOn(data => File.WriteAllText(Path.Combine(data, "prefs.json"), prefs), _ => null, script, extraArgs);
 
-    private static (int Exit, string Errors, string DataDir) RunOn(string? prefs, Func<string, string?> environment, string script, string[] extraArgs)
+    /// <summary>A run on a save folder that <paramref name="prepare"/> has filled (it is given the folder, made empty).</summary>
+    public static (int Exit, string Errors, string DataDir) RunOnFolder(Action<string> prepare, string script, params string[] extraArgs) =>
+        RunOn(prepare, _ => null, script, extraArgs);
+
+    private static (int Exit, string Errors, string DataDir) RunOn(Action<string>? prepare, Func<string, string?> environment, string script, string[] extraArgs)
     {
         var dir = Path.Combine(Path.GetTempPath(), "spotdiff-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        if (prefs != null)
+        if (prepare != null)
         {
             Directory.CreateDirectory(Path.Combine(dir, "data"));
-            File.WriteAllText(Path.Combine(dir, "data", "prefs.json"), prefs);
+            prepare(Path.Combine(dir, "data"));
         }
         var file = Path.Combine(dir, "play.script");
         File.WriteAllText(file, script);
