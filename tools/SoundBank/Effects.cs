@@ -111,6 +111,39 @@ internal static class Effects
         return Finish(track, RewardPeakDbfs, fadeOut: 0.09);
     }
 
+    public static Track Victoria()
+    {
+        var track = new Track(SampleRate, 1.100);
+
+        // A level won: a quick rising major arpeggio, then the octave held over its chord, so it
+        // sounds finished rather than like another find.
+        double[] notes = [72, 76, 79];
+        for (int i = 0; i < notes.Length; i++)
+            track.Play(0.09 * i, 0.40, Struck(MidiToHz(notes[i]), Chime, 0.002, SampleRate), 0.75);
+        foreach (double note in new double[] { 72, 76, 79, 84 })
+            track.Play(0.30, 0.80, Struck(MidiToHz(note), Chime, 0.003, SampleRate), note == 84 ? 0.9 : 0.45);
+        return Finish(WithEcho(track, 0.11, 0.25, 0.25), RewardPeakDbfs, fadeOut: 0.15);
+    }
+
+    public static Track Derrota()
+    {
+        var track = new Track(SampleRate, 0.900);
+        var low = new Oscillator(SampleRate);
+        var soften = new LowPass(900, SampleRate);
+
+        // The level lost: three falling notes of a minor line, softer than a miss, the last one long,
+        // so that it reads as "try again" and not as another mistake.
+        double[] notes = [67, 63, 60];
+        double[] starts = [0, 0.17, 0.34];
+        for (int i = 0; i < notes.Length; i++)
+        {
+            double hz = MidiToHz(notes[i]) / 2;
+            double length = i == notes.Length - 1 ? 0.56 : 0.2;
+            track.Play(starts[i], length, t => Attack(t, 0.006) * Math.Exp(-t / (length * 0.6)) * soften.Process(Buzz(low, hz)) * 0.8);
+        }
+        return Finish(track, ErrorPeakDbfs, fadeOut: 0.1);
+    }
+
     public static Track SonidoMonedas()
     {
         var track = new Track(SampleRate, 0.400);

@@ -13,6 +13,8 @@ internal static class SoundCatalog
         ("Monedas10", Effects.Monedas10),
         ("Monedas15", Effects.Monedas15),
         ("Monedas25", Effects.Monedas25),
+        ("Victoria", Effects.Victoria),
+        ("Derrota", Effects.Derrota),
         ("Musica", Music.Render),
     ];
 }

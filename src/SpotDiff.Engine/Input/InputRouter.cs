@@ -29,6 +29,9 @@ public sealed class InputRouter
 
     public bool HasQueued => _queue.Count > 0;
 
+    /// <summary>While a tap's operation runs: the canvas point the tap was released at; null otherwise and for keys.</summary>
+    public Vector2? TapPoint { get; private set; }
+
     /// <summary>Pointer pressed at a canvas point (y up).</summary>
     public void PointerDown(Vector2 p) => _queue.Enqueue(new(Kind.Down, p, null));
     public void PointerMove(Vector2 p) => _queue.Enqueue(new(Kind.Move, p, null));
@@ -110,7 +113,15 @@ public sealed class InputRouter
         _dragging = false;
         if (wasDrag || pressed == null || pressed.IsDestroyed) return;
         if (!ReferenceEquals(HitTest(p), pressed)) return;
-        Fire(pressed);
+        TapPoint = p;
+        try
+        {
+            Fire(pressed);
+        }
+        finally
+        {
+            TapPoint = null;
+        }
     }
 
     private void PressKey(string key)

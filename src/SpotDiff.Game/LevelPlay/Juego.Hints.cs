@@ -27,6 +27,7 @@ public sealed partial class Juego
         }
         if (!Epista) return;
         Raise(PreferenceKeys.PistasUsadas, 1);
+        HintUsed?.Invoke();
         audioSource?.PlayOneShot(PistaSonido);
         Contador = 3;
         PistaOFF?.Show();

@@ -21,6 +21,7 @@ public sealed partial class Juego
             Perdido?.Show();
             BotonHome?.Hide();
             NroDeNivel?.Hide();
+            Lost?.Invoke();
         }
         if (vid[1] && !vid[2])
         {
@@ -34,6 +35,7 @@ public sealed partial class Juego
             vid[2] = false;
             audioSource?.PlayOneShot(Error);
         }
+        Missed?.Invoke();
     }
 
     /// <summary>One fixed step of lost life i+1 rising and fading (uVid1…uVid3).</summary>

@@ -75,6 +75,18 @@ public sealed partial class Juego : Component
 
     private AudioSource? audioSource;
 
+    /// <summary>A miss was taken (every call of <see cref="AreaErronea"/>), after its own steps.</summary>
+    public event Action? Missed;
+
+    /// <summary>The last life went: the loss panel has just been shown.</summary>
+    public event Action? Lost;
+
+    /// <summary>The win was taken on the fixed step; its keys are written.</summary>
+    public event Action? Won;
+
+    /// <summary>A hint was bought.</summary>
+    public event Action? HintUsed;
+
     /// <summary>Start-up, once before the first frame.</summary>
     protected override void Start()
     {
@@ -115,6 +127,7 @@ public sealed partial class Juego : Component
         {
             uCirculos();
             NroDeNivel?.Hide();
+            Won?.Invoke();
         }
     }
 

@@ -19,7 +19,7 @@ public class LevelScreenTests
             { "kind": "resized", "shape": "rect", "x": 950, "y": 720, "w": 120, "h": 120 } ] }
         """;
 
-    private static GameTestKit Kit(string? layout = null)
+    internal static GameTestKit Kit(string? layout = null)
     {
         var plain = Picture.FromPixels("plain", 4, 3, new byte[4 * 3 * 4]);
         var files = new List<(string, string)> { ("levels/level007.json", Level), ("screens/Menu.json", """{ "screen": "Menu", "elements": [] }""") };
