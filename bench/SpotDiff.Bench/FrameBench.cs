@@ -67,7 +67,7 @@ public class FrameBench
                     "children": [ { "name": "M", "size": [80, 80], "shape": "circle", "shown": false } ] } ] } ] }
             """);
         var assets = new AssetLibrary(Path.Combine(_root, "content"));
-        var layouts = new LayoutCatalog(screens, new LayoutContext(new ComponentCatalog(typeof(FrameBench).Assembly), assets));
+        var layouts = new LayoutCatalog(screens, new LayoutContext(new ComponentCatalog(GeneratedComponents.Kinds), assets));
         var store = PreferenceStore.InMemory();
         for (int n = 1; n <= 200; n += 3) store.SetInt(PreferenceKeys.Level(n), 1);
         var world = new World(store, NullLog.Instance, new RecordingAudio(), new ManualDeviceClock(DateTimeOffset.UnixEpoch), layouts);

@@ -66,7 +66,7 @@ public class TranslationBench
 
         var assets = new AssetLibrary(content);
         assets.AddAssetLoader<VerbaroSave>(VerbaroFile.Load);
-        var layouts = new LayoutCatalog(Path.Combine(content, "screens"), new LayoutContext(new ComponentCatalog(typeof(SpotDiffGame).Assembly), assets));
+        var layouts = new LayoutCatalog(Path.Combine(content, "screens"), new LayoutContext(new ComponentCatalog(SpotDiffGame.Components), assets));
         _store = PreferenceStore.InMemory();
         var world = new World(_store, NullLog.Instance, new RecordingAudio(), new ManualDeviceClock(DateTimeOffset.UnixEpoch), layouts);
         world.LoadScreenNow("B");

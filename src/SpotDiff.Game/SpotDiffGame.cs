@@ -1,5 +1,5 @@
-using System.Reflection;
 using SpotDiff.Engine.Ads;
+using SpotDiff.Engine.Components;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Links;
 using SpotDiff.Game.Demo;
@@ -17,7 +17,10 @@ public sealed class SpotDiffGame : IGameModule
     /// <summary>The game; <paramref name="pictureMaker"/> gives the maker of generated levels' pictures for a content folder (none: only cached pictures show).</summary>
     public SpotDiffGame(Func<string, ILevelPictureMaker>? pictureMaker = null) => _pictureMaker = pictureMaker;
 
-    public IEnumerable<Assembly> ComponentAssemblies => new[] { typeof(SpotDiffGame).Assembly };
+    public IEnumerable<ComponentKind> ComponentKinds => Components;
+
+    /// <summary>The game's component kinds, written at compile time.</summary>
+    public static IReadOnlyList<ComponentKind> Components => GeneratedComponents.Kinds;
 
     public void Configure(GameSession session)
     {

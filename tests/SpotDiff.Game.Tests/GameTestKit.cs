@@ -94,7 +94,7 @@ public sealed class GameTestKit : IDisposable
         assets.AddPictureSource("flag", FlagPictures.Make);
         assets.AddPictureSource(SpotDiff.Game.Ads.PrizePictures.Prefix, SpotDiff.Game.Ads.PrizePictures.Make);
         prepare?.Invoke(assets);
-        var catalog = new ComponentCatalog(typeof(SpotDiffGame).Assembly, typeof(GameTestKit).Assembly);
+        var catalog = new ComponentCatalog(SpotDiffGame.Components, GeneratedComponents.Kinds);
         var layouts = new LayoutCatalog(Path.Combine(content, "screens"), new LayoutContext(catalog, assets));
         var clock = new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.FromHours(1)));
         var world = new World(PreferenceStore.InMemory(), log, audio, clock, layouts);

@@ -33,6 +33,9 @@ public abstract class Component
 
     public World World => Object.World;
 
+    /// <summary>The kind this component was made as, when a layout or a copy made it.</summary>
+    internal ComponentKind? MadeAs;
+
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledNotified;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using SpotDiff.Engine.Assets;
 using SpotDiff.Engine.Audio;
 using SpotDiff.Engine.Components;
@@ -12,7 +11,8 @@ namespace SpotDiff.Engine.Hosting;
 /// <summary>What a game adds to the engine: its component classes and its own content sources.</summary>
 public interface IGameModule
 {
-    IEnumerable<Assembly> ComponentAssemblies { get; }
+    /// <summary>The game's component kinds (its assembly's GeneratedComponents.Kinds); the engine adds its own.</summary>
+    IEnumerable<ComponentKind> ComponentKinds { get; }
 
     /// <summary>Called once, before the first screen, with everything in place.</summary>
     void Configure(GameSession session);
@@ -68,7 +68,7 @@ public sealed class GameSession : IDisposable
         var log = new MemoryLog(sink);
         var contentRoot = options.ResolveContent();
         var assets = new AssetLibrary(contentRoot);
-        var catalog = new ComponentCatalog(game.ComponentAssemblies.ToArray());
+        var catalog = new ComponentCatalog(game.ComponentKinds);
         var layouts = new LayoutCatalog(Path.Combine(contentRoot, "screens"), new LayoutContext(catalog, assets));
         var store = PreferenceStore.Open(options.ResolveData(), log);
         ManualDeviceClock? manual = options.ClockStart is { } start ? new ManualDeviceClock(start) : null;

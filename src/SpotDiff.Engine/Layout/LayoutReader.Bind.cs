@@ -1,6 +1,5 @@
-using System.Collections;
+using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using SpotDiff.Engine.Assets;
 using SpotDiff.Engine.Components;
@@ -38,7 +37,7 @@ internal sealed partial class LayoutReader
                 {
                     if (!c.Kind.Fields.TryGetValue(name, out var slot))
                         throw Fault(e, $"component {c.Kind.Name} has no field '{name}' a layout can set");
-                    c.Fields.Add((slot, Convert(raw, scope, slot.ValueType, e, $"{c.Kind.Name}.{name}")));
+                    c.Fields.Add((slot, Convert(raw, scope, slot.Shape, e, $"{c.Kind.Name}.{name}")));
                 }
                 var missing = c.Kind.RequiredFields.Where(f => !c.RawFields.Any(r => r.Name == f)).ToList();
                 if (missing.Count > 0)
@@ -123,8 +122,9 @@ internal sealed partial class LayoutReader
     }
 
     /// <summary>A field value of a given type, checked now and made at build.</summary>
-    private Func<BuildContext, object?> Convert(JsonElement raw, Scope scope, Type type, ElementSpec e, string what)
+    private Func<BuildContext, object?> Convert(JsonElement raw, Scope scope, ValueShape shape, ElementSpec e, string what)
     {
+        var type = shape.Type;
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable != null) type = nullable;
 
@@ -202,62 +202,46 @@ internal sealed partial class LayoutReader
             var v = new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0);
             return _ => v;
         }
-        if (type.IsEnum)
+        if (shape.EnumMembers is { } names)
         {
             var x = Value(raw, scope, e.Path);
             object v = x switch
             {
-                string s when Enum.TryParse(type, s, ignoreCase: false, out var ev) => ev!,
-                double d => Enum.ToObject(type, (int)d),
-                _ => throw Fault(e, $"{what} must be one of {string.Join(", ", Enum.GetNames(type))}"),
+                string s when names.FirstOrDefault(m => m.Name == s) is { Name: not null } m => m.Value,
+                double d when names.FirstOrDefault(m => System.Convert.ToInt64(m.Value, CultureInfo.InvariantCulture) == (long)d) is { Name: not null } m => m.Value,
+                _ => throw Fault(e, $"{what} must be one of {string.Join(", ", names.Select(m => m.Name))}"),
             };
             return _ => v;
         }
 
         // Lists and arrays
-        Type? itemType = type.IsArray ? type.GetElementType()
-            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
-        if (itemType != null)
+        if (shape.Item is { } item && shape.MakeList is { } makeList)
         {
             var listValue = Value(raw, scope, e.Path);
             if (listValue is not JsonElement { ValueKind: JsonValueKind.Array } arr) throw Fault(e, $"{what} must be a list");
-            var items = arr.EnumerateArray().Select((item, i) => Convert(item, scope, itemType, e, $"{what}[{i}]")).ToList();
-            bool isArray = type.IsArray;
+            var items = arr.EnumerateArray().Select((it, i) => Convert(it, scope, item, e, $"{what}[{i}]")).ToList();
             return ctx =>
             {
-                if (isArray)
-                {
-                    var a = Array.CreateInstance(itemType, items.Count);
-                    for (int i = 0; i < items.Count; i++) a.SetValue(items[i](ctx), i);
-                    return a;
-                }
-                var l = (IList)Activator.CreateInstance(type)!;
-                foreach (var it in items) l.Add(it(ctx));
-                return l;
+                var values = new object?[items.Count];
+                for (int i = 0; i < items.Count; i++) values[i] = items[i](ctx);
+                return makeList(values);
             };
         }
 
         // Plain records filled field by field (a prize of the calendar, say)
-        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null)
+        if (shape.MakeRecord is { } makeRecord && shape.RecordMembers is { } members)
         {
             if (raw.ValueKind != JsonValueKind.Object) throw Fault(e, $"{what} must be an object with the fields of {type.Name}");
-            var setters = new List<(MemberInfo Member, Func<BuildContext, object?> Value)>();
+            var setters = new List<(RecordMember Member, Func<BuildContext, object?> Value)>();
             foreach (var p in raw.EnumerateObject())
             {
-                MemberInfo? member = (MemberInfo?)type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
-                    ?? type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public);
-                if (member == null) throw Fault(e, $"{what}: {type.Name} has no field '{p.Name}'");
-                var mt = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-                setters.Add((member, Convert(p.Value, scope, mt, e, $"{what}.{p.Name}")));
+                if (!members.TryGetValue(p.Name, out var member)) throw Fault(e, $"{what}: {type.Name} has no field '{p.Name}'");
+                setters.Add((member, Convert(p.Value, scope, member.Shape, e, $"{what}.{p.Name}")));
             }
             return ctx =>
             {
-                var o = Activator.CreateInstance(type)!;
-                foreach (var (m, v) in setters)
-                {
-                    if (m is FieldInfo fi) fi.SetValue(o, v(ctx));
-                    else ((PropertyInfo)m).SetValue(o, v(ctx));
-                }
+                var o = makeRecord();
+                foreach (var (m, v) in setters) m.Set(o, v(ctx));
                 return o;
             };
         }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using SpotDiff.Engine.Components;
 
 namespace SpotDiff.Engine.Scene;
@@ -69,16 +68,10 @@ public static class ElementCopy
 
     private static Component CopyComponent(Component c, Dictionary<SceneObject, SceneObject> map)
     {
-        var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
-        for (var type = c.GetType(); type != null && type != typeof(Component); type = type.BaseType)
-        {
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                // Read-only fields keep the copy's own value; handlers attached to the template stay with it.
-                if (f.IsInitOnly || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                f.SetValue(copy, Remap(f.GetValue(c), map));
-            }
-        }
+        // Read-only fields keep the copy's own value; handlers attached to the template stay with it.
+        var kind = c.MadeAs ?? throw new InvalidOperationException($"{c.GetType().Name} on {c.Object.PathName} was not made by a layout, so it cannot be copied");
+        var copy = kind.Create();
+        kind.CopyFields(c, copy, value => Remap(value, map));
         return copy;
     }
 

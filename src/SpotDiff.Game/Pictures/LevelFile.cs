@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace SpotDiff.Game.Pictures;
 
@@ -84,7 +85,7 @@ public static class LevelFile
         return sb.ToString();
     }
 
-    private static string Quote(string s) => JsonSerializer.Serialize(s);
+    private static string Quote(string s) => JsonSerializer.Serialize(s, LevelJson.Default.String);
 
     private static JsonElement Prop(JsonElement e, string name, string where)
     {
@@ -116,3 +117,7 @@ public static class LevelFile
         return v.GetString()!;
     }
 }
+
+/// <summary>The serializer's code for the level file's texts, written at compile time.</summary>
+[JsonSerializable(typeof(string))]
+internal sealed partial class LevelJson : JsonSerializerContext;
