@@ -9,12 +9,14 @@ namespace SpotDiff.Generators;
 
 /// <summary>
 /// Writes each assembly's component kinds (GeneratedComponents.Kinds, in the assembly's own namespace):
-/// for every concrete component class, how to make one, the fields a layout may fill (with the shape of
-/// their values), the operations a button may call and how to copy its fields. The rules are the ones
-/// the layouts rely on: instance fields that are not read-only, of the class and its bases up to
-/// Component, the derived class's first; a [Family] array as one name per item; public void methods
-/// without parameters, and [Family] methods taking the number as an int. Private fields are reached
-/// through UnsafeAccessor, so that the generated code needs no reflection.
+/// for every concrete component class, how to make one, the public fields a layout may fill (with the
+/// shape of their values and their attributes, from which the engine picks the bindings and the
+/// [LayoutOptional] values), the operations a button may call and how to copy its fields. The rules are
+/// the ones the layouts rely on: public instance fields that are not read-only, of the class and its
+/// bases up to Component, the derived class's first; a [Family] array as one name per item; public void
+/// methods without parameters, and [Family] methods taking the number as an int. A copy takes every
+/// field but read-only ones and handlers, private ones through UnsafeAccessor, so that the generated
+/// code needs no reflection.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class ComponentCatalogGenerator : IIncrementalGenerator
@@ -148,7 +150,8 @@ public sealed class ComponentCatalogGenerator : IIncrementalGenerator
             foreach (var c in Chain(type))
                 foreach (var f in InstanceFields(c))
                 {
-                    if (f.IsReadOnly) continue;
+                    // the layout's own: public fields only (the engine decides which of them a layout fills)
+                    if (f.IsReadOnly || f.DeclaredAccessibility != Accessibility.Public) continue;
                     var get = Access(f, "c");
                     if (get == null) continue;
                     var attrs = Attributes(f);
@@ -319,7 +322,7 @@ public sealed class ComponentCatalogGenerator : IIncrementalGenerator
                 foreach (var m in inner.GetMembers())
                 {
                     if (m.IsStatic || m.IsImplicitlyDeclared || !seen.Add(m.Name)) continue;
-                    if (m is IFieldSymbol { IsConst: false, IsReadOnly: false } f && Accessible(f.DeclaredAccessibility) && Reachable(f.Type))
+                    if (m is IFieldSymbol { IsConst: false, IsReadOnly: false, DeclaredAccessibility: Accessibility.Public } f && Reachable(f.Type))
                         members.Add($"new(\"{f.Name}\", {Shape(f.Type)}, static (o, v) => (({typeName})o).{Escape(f.Name)} = ({Name(f.Type)})v)");
                     else if (m is IPropertySymbol { IsIndexer: false, SetMethod: { IsInitOnly: false, DeclaredAccessibility: Accessibility.Public } } p
                         && p.DeclaredAccessibility == Accessibility.Public && Reachable(p.Type))

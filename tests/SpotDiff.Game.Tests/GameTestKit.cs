@@ -110,7 +110,7 @@ public sealed class GameTestKit : IDisposable
     /// </summary>
     public static (string Elements, string Fields) StandIns(string kind, params string[] given)
     {
-        var catalog = new ComponentCatalog(typeof(SpotDiffGame).Assembly);
+        var catalog = new ComponentCatalog(SpotDiffGame.Components);
         if (!catalog.TryGet(kind, out var k)) throw new ArgumentException($"no component {kind}");
         var elements = new System.Text.StringBuilder();
         var fields = new System.Text.StringBuilder();
