@@ -107,13 +107,32 @@ public static class LevelRules
         return level.Differences.Select(d => rule.Measure(render.Original, render.Edited, level.Width, level.Height, d)).ToList();
     }
 
-    /// <summary>The differences too faint to be found by eye at the size they are shown.</summary>
+    /// <summary>The median patch a built-in level aims at, in shown pixels: it falls evenly (on a log scale) from the first level to the last.</summary>
+    public static float MedianAim(int level) =>
+        MathF.Exp(Difficulty.Lerp(MathF.Log(EasiestMedian), MathF.Log(HardestMedian), Difficulty.Of(level)));
+
+    /// <summary>The median patch of level 1 and of level 200 (about 43×43 and 19×19 shown pixels).</summary>
+    public const float EasiestMedian = 1850, HardestMedian = 360;
+
+    /// <summary>How far a level's median patch may stray from its aim, as a factor either way.</summary>
+    public const float MedianLeeway = 1.4f;
+
+    /// <summary>
+    /// The differences too faint to be found by eye at the size they are shown, and a level whose
+    /// median difference is far off the difficulty curve.
+    /// </summary>
     public static List<string> CheckSightings(Level level, IReadOnlyList<Sighting> sightings)
     {
         var rule = VisibilityFor(level);
         var problems = new List<string>();
         for (int k = 0; k < sightings.Count; k++)
             if (rule.Check(sightings[k]) is { } why) problems.Add($"difference {k + 1} ({level.Differences[k]}): {why}");
+        if (sightings.Count > 0)
+        {
+            float median = sightings.Select(s => s.Patch).Order().ElementAt(sightings.Count / 2), aim = MedianAim(level.Number);
+            if (median > aim * MedianLeeway || median < aim / MedianLeeway)
+                problems.Add($"its median difference shows {median:F0} px, off the curve's {aim:F0} px (within ×{MedianLeeway})");
+        }
         return problems;
     }
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using SpotDiff.Game.Pictures;
 using SpotDiff.Game.Tests.Pictures;
 using SpotDiff.Levels;
+using SpotDiff.Levels.Art;
 using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels.Tests;
@@ -52,26 +53,104 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void Every_level_is_a_scene_of_its_own()
+    public void Every_level_is_a_scene_of_its_own_and_no_two_share_a_backdrop_and_a_layout()
     {
-        var scenes = _f.Levels.Levels.Select(l =>
-        {
-            var g = (LevelSource.Generated)l.Source;
-            var scene = ScenePlanner.Compose(Themes.Get(g.Theme)!, l.Number, g.Seed, _f.Generator.Measures);
-            return string.Join(";", scene.Props.Select(p => $"{p.Art}@{p.X:F0},{p.BaseY:F0}"));
-        }).ToList();
+        var plans = _f.Levels.Levels.Select(l => _f.Plan(l.Number).Plan).ToList();
+        var scenes = plans.Select(p => string.Join(";", p.Original.Props.Select(q => $"{q.Art}@{q.X:F0},{q.BaseY:F0}"))).ToList();
+        var looks = plans.Select(p => $"{p.Theme.Name} {p.Original.Backdrop.Look}").ToList();
+
         Assert.Equal(scenes.Count, scenes.Distinct().Count());
+        Assert.Equal(looks.Count, looks.Distinct().Count());
+        Assert.True(Looks.Count >= LevelSet.Count / Themes.All.Count, "a theme has fewer looks than levels");
     }
 
     [Fact]
-    public void Early_levels_change_bigger_things_than_late_ones()
+    public void Things_stand_apart_in_their_row_and_cover_little_of_a_row_behind()
     {
-        static double MeanArea(IEnumerable<Level> levels) => levels.SelectMany(l => l.Differences)
-            .Average(d => d.Shape == AreaShape.Circle ? Math.PI * d.R * d.R : d.W * (double)d.H);
-        var early = MeanArea(_f.Levels.Levels.Take(40));
-        var late = MeanArea(_f.Levels.Levels.TakeLast(40));
-        Assert.True(early > late * 1.2, $"early {early:F0} px², late {late:F0} px²");
+        foreach (var level in _f.Levels.Levels)
+        {
+            var (_, plan) = _f.Plan(level.Number);
+            var zones = plan.Theme.Zones(plan.Original.Backdrop);
+            foreach (var scene in new[] { plan.Original, plan.Edited })
+            {
+                var props = scene.Props.Where(p => zones[p.Zone].Changes).ToList();
+                for (int i = 0; i < props.Count; i++)
+                    for (int j = i + 1; j < props.Count; j++)
+                    {
+                        var (a, b) = (props[i], props[j]);
+                        // The changed prop is judged against the scene it was planned for.
+                        if (plan.Differences.Any(d => d.After?.Id == a.Id || d.After?.Id == b.Id)) continue;
+                        Assert.True(ScenePlanner.MayOverlap(a, Box(a), b, Box(b), zones[a.Zone].MaxOverlap),
+                            $"level {level.Number}: {a.Art} at ({a.X:F0}, {a.BaseY:F0}) and {b.Art} at ({b.X:F0}, {b.BaseY:F0}) pile up");
+                    }
+            }
+        }
     }
+
+    [Fact]
+    public void Every_change_is_whole_in_the_picture_and_big_enough_for_its_kind()
+    {
+        foreach (var level in _f.Levels.Levels)
+        {
+            var (_, plan) = _f.Plan(level.Number);
+            foreach (var d in plan.Differences)
+            {
+                var at = $"level {level.Number} {d.Area}";
+                foreach (var p in new[] { d.Before, d.After }.OfType<Prop>())
+                {
+                    var b = Box(p);
+                    Assert.True(b.Left >= 0 && b.Top >= 0 && b.Right <= ScenePlanner.Width && b.Bottom <= ScenePlanner.Height, $"{at}: cut at the edge");
+                }
+                switch (d.Kind)
+                {
+                    case DifferenceKinds.Mirrored:
+                        Assert.True(_f.Generator.Measures.Get(d.Before!.Art).MirrorPatch >= DifferencePlanner.MinMirrorPatch, $"{at}: {d.Before.Art} looks the same mirrored");
+                        break;
+                    case DifferenceKinds.Resized:
+                        Assert.True(Math.Abs(d.After!.Size / d.Before!.Size - 1) >= DifferencePlanner.MinResize - 1e-4, $"{at}: resized too little");
+                        break;
+                    case DifferenceKinds.Moved:
+                        float dist = MathF.Sqrt(MathF.Pow(d.After!.X - d.Before!.X, 2) + MathF.Pow(d.After.BaseY - d.Before.BaseY, 2));
+                        Assert.True(dist >= DifferencePlanner.MinMove - 0.01f && dist >= DifferencePlanner.MinMoveShare * Box(d.Before).Width - 0.5f, $"{at}: moved {dist:F0} px only, {Box(d.Before).Width:F0} px wide, from ({d.Before.X:F1}, {d.Before.BaseY:F1}) to ({d.After.X:F1}, {d.After.BaseY:F1})");
+                        var landing = Box(d.After);
+                        float covered = plan.Original.Props.Where(o => o.Id != d.Before.Id).Sum(o => landing.Overlap(Box(o)));
+                        Assert.True(covered <= DifferencePlanner.MaxLanding * landing.Area + 1, $"{at}: moved onto other things");
+                        break;
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void The_difficulty_curve_falls_from_the_first_levels_to_the_last()
+    {
+        var measures = Enumerable.Range(1, 8).Concat(Enumerable.Range(193, 8)).AsParallel().Select(n =>
+        {
+            var (level, plan) = _f.Plan(n);
+            var sightings = LevelRules.Sightings(level, _f.Generator.Render(plan, level.Differences));
+            return new LevelMeasure(n, plan.Original.Props.Count, plan.Differences.Select(d => d.Kind).ToList(), sightings);
+        }).ToList();
+
+        var rows = DifficultyCurve.Rows(measures, run: 8);
+
+        Assert.Equal(2, rows.Count);
+        var (first, last) = (rows[0], rows[1]);
+        Assert.True(first.MedianPatch > 2.5f * last.MedianPatch, $"median patch {first.MedianPatch:F0} then {last.MedianPatch:F0}");
+        Assert.True(first.WeakestPatch > 2 * last.WeakestPatch, $"weakest patch {first.WeakestPatch:F0} then {last.WeakestPatch:F0}");
+        Assert.True(first.Props + 15 < last.Props, $"{first.Props:F0} things then {last.Props:F0}");
+        Assert.True(first.Hardness + 0.25f < last.Hardness);
+    }
+
+    [Fact]
+    public void The_kept_art_measures_are_those_of_the_art_files()
+    {
+        var book = new ArtBook(_f.ContentRoot);
+        var fresh = Themes.AllArt().AsParallel().Select(c => ArtMeasures.Measure(book.Get(c))).ToList();
+
+        Assert.Equal(fresh.OrderBy(m => m.Code, StringComparer.Ordinal), _f.Generator.Measures.All.OrderBy(m => m.Code, StringComparer.Ordinal));
+    }
+
+    private Box Box(Prop p) => PropShape.Of(p, _f.Generator.Measures.Get(p.Art)).Content;
 
     [Fact]
     public void Pixels_outside_the_areas_are_the_untouched_ones_whatever_the_edited_scene_holds()

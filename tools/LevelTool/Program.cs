@@ -7,11 +7,12 @@ using SpotDiff.Levels.Art;
 using SpotDiff.Levels.Generator;
 
 // The level tool: makes and checks the built-in levels' data and pictures.
-//   art --from DIR          copy the art the themes use from an unpacked @twemoji/svg package and measure it
+//   art [--from DIR]        copy the art the themes use from an unpacked @twemoji/svg package (when given) and measure it
 //   plan [FROM [TO]] [--why]  write content/levels/levelNNN.json from the generator's planning (--why: say why seeds were passed over)
 //   pictures [--cache-dir DIR]   make every level's pictures into the picture cache ahead of time
 //   check                   check every level; prints each broken rule, exit 1, else "200 levels ok"
 //   preview N OUT.png [--seed K]  both pictures side by side with the five areas outlined (--seed: the plan of attempt K)
+//   sheet FROM TO OUT.png   a contact sheet: each level's two pictures, small, four levels a row
 //   make A [B] OUT_DIR      a level from one photo (the changes made here) or from a pair (the changes found)
 
 var rest = args.ToList();
@@ -28,12 +29,16 @@ try
     {
         case "art" when rest.Count == 3 && rest[1] == "--from":
             return Art(rest[2]);
+        case "art" when rest.Count == 1:
+            return Art(null);
         case "plan":
             return Plan(rest.Count > 1 ? int.Parse(rest[1]) : 1, rest.Count > 2 ? int.Parse(rest[2]) : rest.Count > 1 ? int.Parse(rest[1]) : LevelSet.Count);
         case "pictures":
             return Pictures();
         case "check":
             return Check();
+        case "sheet" when rest.Count == 4:
+            return Sheet(int.Parse(rest[1]), int.Parse(rest[2]), rest[3]);
         case "preview" when rest.Count == 3:
             return Preview(int.Parse(rest[1]), rest[2]);
         case "make" when rest.Count is 3 or 4:
@@ -50,14 +55,25 @@ catch (Exception e) when (e is FormatException or IOException or KeyNotFoundExce
 
 int Usage()
 {
-    Console.Error.WriteLine("usage: LevelTool [--content DIR] (art --from DIR | plan [FROM [TO]] | pictures [--cache-dir DIR] | check | preview N OUT.png | make A [B] OUT_DIR)");
+    Console.Error.WriteLine("usage: LevelTool [--content DIR] (art [--from DIR] | plan [FROM [TO]] | pictures [--cache-dir DIR] | check | preview N OUT.png | sheet FROM TO OUT.png | make A [B] OUT_DIR)");
     return 2;
 }
 
-int Art(string from)
+int Art(string? from)
 {
     var codes = Themes.AllArt();
     var folder = Path.Combine(contentRoot, ArtBook.Folder);
+    if (from != null) CopyArt(from, codes, folder);
+    var book = new ArtBook(contentRoot);
+    var measures = new ArtMeasures(codes.AsParallel().AsOrdered().Select(c => ArtMeasures.Measure(book.Get(c))).ToList());
+    File.WriteAllText(Path.Combine(contentRoot, ArtMeasures.File), measures.Format());
+    ArtMeasures.Forget(contentRoot);
+    Console.WriteLine($"{codes.Count} pieces of art {(from != null ? "copied and " : "")}measured");
+    return 0;
+}
+
+static void CopyArt(string from, IReadOnlyList<string> codes, string folder)
+{
     Directory.CreateDirectory(folder);
     var keep = codes.Select(c => c + ".svg").ToHashSet();
     foreach (var old in Directory.GetFiles(folder, "*.svg"))
@@ -68,12 +84,6 @@ int Art(string from)
         if (!File.Exists(src)) throw new IOException($"{src} is missing");
         File.Copy(src, Path.Combine(folder, c + ".svg"), overwrite: true);
     }
-    var book = new ArtBook(contentRoot);
-    var measures = new ArtMeasures(codes.AsParallel().AsOrdered().Select(c => ArtMeasures.Measure(book.Get(c))).ToList());
-    File.WriteAllText(Path.Combine(contentRoot, ArtMeasures.File), measures.Format());
-    ArtMeasures.Forget(contentRoot);
-    Console.WriteLine($"{codes.Count} pieces of art copied and measured");
-    return 0;
 }
 
 int Plan(int from, int to)
@@ -134,6 +144,7 @@ int Check()
         }
     }).ToList();
     var seen = new Dictionary<string, int>();
+    var looks = new Dictionary<string, int>();
     var measures = new List<LevelMeasure>();
     int bad = 0;
     foreach (var (n, check) in results)
@@ -143,6 +154,12 @@ int Check()
         {
             if (seen.TryGetValue(check.Hash, out int first)) problems.Add($"shows the same picture as level {first}");
             else seen[check.Hash] = n;
+        }
+        if (check.Plan is { } drawn)
+        {
+            var look = $"{drawn.Theme.Name} {drawn.Original.Backdrop.Look}";
+            if (looks.TryGetValue(look, out int first)) problems.Add($"shares its backdrop and layout ({look}) with level {first}");
+            else looks[look] = n;
         }
         if (check.Plan is { } plan && check.Sightings is { } sightings)
             measures.Add(new LevelMeasure(n, plan.Original.Props.Count, plan.Differences.Select(d => d.Kind).ToList(), sightings));
@@ -208,6 +225,55 @@ int Preview(int number, string output)
     using var png = sheet.Encode(SKEncodedImageFormat.Png, 100);
     File.WriteAllBytes(output, png.ToArray());
     Console.WriteLine($"level {number} ({g.Theme}, seed {g.Seed}): " + string.Join("; ", level.Differences));
+    return 0;
+}
+
+int Sheet(int from, int to, string output)
+{
+    if (from < 1 || to < from) throw new ArgumentException($"no levels from {from} to {to}");
+    var set = LevelSet.Load(contentRoot);
+    var generator = new LevelGenerator(contentRoot);
+    const int w = 320, h = 240, gap = 6, pad = 18, perRow = 4;
+    int count = to - from + 1, rows = (count + perRow - 1) / perRow;
+    int cellW = 2 * w + gap + pad, cellH = h + pad + 16;
+    using var sheet = new SKBitmap(new SKImageInfo(perRow * cellW + pad, rows * cellH + pad, SKColorType.Rgba8888, SKAlphaType.Premul));
+    var renders = Enumerable.Range(from, count).AsParallel().AsOrdered().Select(n =>
+    {
+        var level = set.Get(n);
+        if (level?.Source is not LevelSource.Generated g) return (n, level, render: (LevelRender?)null);
+        var plan = generator.Plan(n, g.Theme, g.Seed);
+        return (n, level, render: plan == null ? null : generator.Render(plan, level.Differences));
+    }).ToList();
+    using (var canvas = new SKCanvas(sheet))
+    {
+        canvas.Clear(new SKColor(40, 44, 52));
+        using var font = new SKFont(SKTypeface.Default, 14);
+        using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        using var ring = new SKPaint { Color = new SKColor(255, 230, 40, 200), Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, IsAntialias = true };
+        foreach (var (n, level, render) in renders)
+        {
+            int k = n - from;
+            float x = pad + k % perRow * cellW, y = pad + k / perRow * cellH;
+            canvas.DrawText($"{n}", x, y + 12, SKTextAlign.Left, font, ink);
+            if (level == null || render == null) continue;
+            for (int side = 0; side < 2; side++)
+            {
+                var pixels = side == 0 ? render.Original : render.Edited;
+                using var image = SKImage.FromPixelCopy(new SKImageInfo(level.Width, level.Height, SKColorType.Rgba8888, SKAlphaType.Premul), pixels);
+                var dest = new SKRect(x + side * (w + gap), y + 16, x + side * (w + gap) + w, y + 16 + h);
+                canvas.DrawImage(image, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+                if (side == 0) continue;
+                // The edited side shows where the five changes are, thinly, so the sheet can be read at a glance.
+                float sx = w / (float)level.Width, sy = h / (float)level.Height;
+                foreach (var d in level.Differences)
+                    if (d.Shape == AreaShape.Circle) canvas.DrawCircle(dest.Left + d.X * sx, dest.Top + d.Y * sy, d.R * sx, ring);
+                    else canvas.DrawRect(dest.Left + (d.X - d.W / 2f) * sx, dest.Top + (d.Y - d.H / 2f) * sy, d.W * sx, d.H * sy, ring);
+            }
+        }
+    }
+    using var png = sheet.Encode(SKEncodedImageFormat.Png, 100);
+    File.WriteAllBytes(output, png.ToArray());
+    Console.WriteLine($"levels {from} to {to} drawn into {output}");
     return 0;
 }
 

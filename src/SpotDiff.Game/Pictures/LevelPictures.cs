@@ -57,10 +57,12 @@ public sealed class LevelPictures
     {
         var root = session.Assets.ContentRoot;
         var levels = new Lazy<LevelSet>(() => LoadOrNone(root, session), LazyThreadSafetyMode.ExecutionAndPublication);
-        var pictures = new LevelPictures(levels, session.Options.ResolveCache(), maker, session.Log) { MakesAhead = true };
+        // A headless run has no player waiting for the next level.
+        var pictures = new LevelPictures(levels, session.Options.ResolveCache(), maker, session.Log) { MakesAhead = !session.Options.Headless };
         session.Assets.AddPictureSource(Prefix, pictures.Resolve);
         // A player who quits right after a new level opened would otherwise leave its files half written.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => pictures.WaitForWrites(TimeSpan.FromSeconds(5));
+        // A level being made ahead is not waited for: its files are put in place whole or not at all.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => pictures.WaitForWrites(TimeSpan.FromSeconds(5), ahead: false);
         // The level files are read once the window is up and the first screen drawn: start-up has the machine first.
         var thread = new Thread(() =>
         {
@@ -137,11 +139,15 @@ public sealed class LevelPictures
         return true;
     }
 
-    /// <summary>Waits for the PNG files being written in the background (at most <paramref name="limit"/> when given).</summary>
-    public void WaitForWrites(TimeSpan? limit = null)
+    /// <summary>
+    /// Waits for the PNG files being written in the background (at most <paramref name="limit"/> when given),
+    /// and for the level being made ahead unless <paramref name="ahead"/> is false.
+    /// </summary>
+    public void WaitForWrites(TimeSpan? limit = null, bool ahead = true)
     {
         Task[] pending;
         lock (_writes) pending = _writes.ToArray();
+        if (ahead && _ahead is { } a) pending = pending.Append(a.Made).ToArray();
         if (limit is { } l) Task.WaitAll(pending, l);
         else Task.WaitAll(pending);
     }
@@ -204,7 +210,6 @@ public sealed class LevelPictures
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ahead = (number, made);
-        Track(made);
     }
 
     private void WriteOrNote(Level info, byte[] original, byte[] edited)

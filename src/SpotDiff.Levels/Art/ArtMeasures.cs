@@ -8,10 +8,13 @@ namespace SpotDiff.Levels.Art;
 /// <summary>
 /// What the planner knows of a piece of art, as fractions of its view box: the box its visible pixels
 /// fill, the radius around that box's centre that holds them all, how much a mirror image differs from it
-/// and how much of it is clearly coloured. Measured once by the level tool and kept in the content, so
-/// the planning of a level is plain arithmetic on fixed numbers and gives the same areas on any machine.
+/// and how much of it is clearly coloured; then, as shares of the view box's area, the largest patch that
+/// changes when it is mirrored (by the visibility rule, on a grey ground) and the part its pixels cover.
+/// Measured once by the level tool and kept in the content, so the planning of a level is plain
+/// arithmetic on fixed numbers and gives the same areas on any machine.
 /// </summary>
-public sealed record ArtMeasure(string Code, float Left, float Top, float Right, float Bottom, float Radius, float Asymmetry, float Colourful)
+public sealed record ArtMeasure(string Code, float Left, float Top, float Right, float Bottom, float Radius, float Asymmetry, float Colourful,
+    float MirrorPatch = 0, float Fill = 0)
 {
     public float Width => Right - Left;
     public float Height => Bottom - Top;
@@ -58,6 +61,8 @@ public sealed class ArtMeasures
         lock (Loaded) Loaded.Remove(Path.GetFullPath(Path.Combine(contentRoot, File)));
     }
 
+    private const int Numbers = 9;
+
     public static ArtMeasures Parse(string json)
     {
         using var doc = JsonDocument.Parse(json);
@@ -65,8 +70,8 @@ public sealed class ArtMeasures
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             var a = p.Value.EnumerateArray().Select(v => v.GetSingle()).ToArray();
-            if (a.Length != 7) throw new FormatException($"{File}: {p.Name} needs 7 numbers");
-            list.Add(new ArtMeasure(p.Name, a[0], a[1], a[2], a[3], a[4], a[5], a[6]));
+            if (a.Length != Numbers) throw new FormatException($"{File}: {p.Name} needs {Numbers} numbers");
+            list.Add(new ArtMeasure(p.Name, a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8]));
         }
         return new ArtMeasures(list);
     }
@@ -79,7 +84,7 @@ public sealed class ArtMeasures
         for (int i = 0; i < codes.Count; i++)
         {
             var m = _byCode[codes[i]];
-            sb.Append(c, $"  \"{m.Code}\": [{F(m.Left)}, {F(m.Top)}, {F(m.Right)}, {F(m.Bottom)}, {F(m.Radius)}, {F(m.Asymmetry)}, {F(m.Colourful)}]");
+            sb.Append(c, $"  \"{m.Code}\": [{F(m.Left)}, {F(m.Top)}, {F(m.Right)}, {F(m.Bottom)}, {F(m.Radius)}, {F(m.Asymmetry)}, {F(m.Colourful)}, {F(m.MirrorPatch)}, {F(m.Fill)}]");
             sb.Append(i + 1 < codes.Count ? ",\n" : "\n");
         }
         return sb.Append("}\n").ToString();
@@ -146,7 +151,34 @@ public sealed class ArtMeasures
             }
         return new ArtMeasure(art.Code,
             Round(minX / (float)n), Round(minY / (float)n), Round((maxX + 1) / (float)n), Round((maxY + 1) / (float)n),
-            Round(radius / n + 0.004f), Round(union == 0 ? 0 : differing / (float)union), Round(opaque == 0 ? 0 : coloured / (float)opaque));
+            Round(radius / n + 0.004f), Round(union == 0 ? 0 : differing / (float)union), Round(opaque == 0 ? 0 : coloured / (float)opaque),
+            Round(MirrorPatch(px, n, cx) / (float)(n * n)), Round(opaque / (float)(n * n)));
+    }
+
+    /// <summary>The largest patch the visibility rule sees change when the art, on a grey ground, is mirrored about the middle of its visible box.</summary>
+    private static int MirrorPatch(ReadOnlySpan<byte> px, int n, float cx)
+    {
+        var plain = new byte[n * n * 4];
+        var mirrored = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int mx = (int)MathF.Floor(2 * cx - x - 1);
+                OverGrey(px, (y * n + x) * 4, plain, (y * n + x) * 4);
+                if (mx >= 0 && mx < n) OverGrey(px, (y * n + mx) * 4, mirrored, (y * n + x) * 4);
+                else OverGrey(Clear, 0, mirrored, (y * n + x) * 4);
+            }
+        var rule = new VisibilityRule(0, VisibilityRule.Contrast);
+        return rule.Measure(plain, mirrored, n, n, DifferenceArea.Rect(DifferenceKinds.Mirrored, n / 2, n / 2, n, n), 1).Patch;
+    }
+
+    private static ReadOnlySpan<byte> Clear => new byte[4];
+
+    private static void OverGrey(ReadOnlySpan<byte> from, int i, byte[] to, int j)
+    {
+        int a = from[i + 3];
+        for (int k = 0; k < 3; k++) to[j + k] = (byte)((from[i + k] * a + 128 * (255 - a)) / 255);
+        to[j + 3] = 255;
     }
 
     private static float Round(float v) => float.Parse(v.ToString("0.0000", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);

@@ -7,7 +7,7 @@ namespace SpotDiff.Levels.Backdrops;
 /// <summary>A woodland clearing: blue mountains, rows of pines, a dirt track, mushrooms and animals.</summary>
 internal sealed class Forest : Theme
 {
-    private static readonly Item[] Trees = { new("1f332", 1.7f), new("1f333", 1.6f), new("1f332", 1.5f), new("26fa", 1.1f), new("1f3d5", 1.1f) };
+    private static readonly Item[] Trees = { new("1f332", 1.7f), new("1f333", 1.6f), new("1f332", 1.5f), new("26fa", 1.1f) };
 
     private static readonly Item[] Floor =
     {

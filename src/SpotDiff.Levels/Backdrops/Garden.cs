@@ -9,7 +9,7 @@ internal sealed class Garden : Theme
 {
     private static readonly Item[] Back =
     {
-        new("1f333", 1.5f), new("1f332", 1.5f), new("1f3e1", 1.5f), new("1f3e0", 1.35f), new("26f2", 1.0f),
+        new("1f333", 1.5f), new("1f332", 1.5f), new("1f3e0", 1.35f), new("26f2", 1.0f),
     };
 
     private static readonly Item[] Lawn =

@@ -35,6 +35,8 @@ internal sealed class Kitchen : Theme
 
     private static readonly Item[] Hanging = { new("1f944", 0.9f), new("1f374", 0.9f), new("1f52a", 0.9f), new("1f962", 0.9f) };
 
+    public override bool Outdoors => false;
+
     public override string Name => "kitchen";
 
     public override IEnumerable<Item> Items => Jars.Concat(Fruit).Concat(Counter).Concat(Hanging);

@@ -22,6 +22,8 @@ internal sealed class Space : Theme
         new("1f48e", 0.45f), new("1f6f0", 0.8f), new("1f30b", 0.9f),
     };
 
+    public override bool Outdoors => false;
+
     public override string Name => "space";
 
     public override IEnumerable<Item> Items => Sky.Concat(Ground);

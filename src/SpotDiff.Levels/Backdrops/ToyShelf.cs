@@ -28,6 +28,8 @@ internal sealed class ToyShelf : Theme
 
     private static readonly Item[] Hanging = { new("1f388", 0.9f, AnyColour: true), new("1fa81", 0.9f), new("2b50", 0.5f), new("1fa81", 0.8f) };
 
+    public override bool Outdoors => false;
+
     public override string Name => "toys";
 
     public override IEnumerable<Item> Items => Small.Concat(Big).Concat(Hanging);

@@ -22,6 +22,8 @@ internal sealed class Underwater : Theme
         new("1f419", 0.75f), new("1f3c6", 0.55f), new("1f4b0", 0.55f), new("1f93f", 0.55f), new("1fab8", 0.75f, AnyColour: true),
     };
 
+    public override bool Outdoors => false;
+
     public override string Name => "underwater";
 
     public override IEnumerable<Item> Items => Swimmers.Concat(Floor);

@@ -11,7 +11,7 @@ internal sealed class Winter : Theme
 
     private static readonly Item[] Snow =
     {
-        new("26c4", 1.0f), new("1f427", 0.75f), new("1f6f7", 0.8f), new("1f381", 0.55f, AnyColour: true), new("1f3e1", 1.1f),
+        new("26c4", 1.0f), new("1f427", 0.75f), new("1f6f7", 0.8f), new("1f381", 0.55f, AnyColour: true), new("1f3e0", 1.1f),
         new("1f9e3", 0.55f), new("1f9e4", 0.5f),
         new("1f9e5", 0.6f), new("1f9e6", 0.5f), new("1f514", 0.45f), new("1f56f", 0.5f), new("1f3d2", 0.7f),
         new("1f94c", 0.5f), new("1f36a", 0.4f), new("2615", 0.45f), new("1f9ad", 0.8f),

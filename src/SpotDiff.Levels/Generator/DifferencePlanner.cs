@@ -8,8 +8,10 @@ public sealed record PlannedDifference(string Kind, Prop? Before, Prop? After, D
 /// <summary>
 /// Chooses a level's five differences. Every change is planned from the art's measures: the area holds
 /// the prop's art and shadow before and after, with a margin, and stays clear of the picture's edge and
-/// of the other areas. Whether each change is really visible is then measured on the pixels (see
-/// <see cref="LevelRules"/>); the level tool keeps only seeds whose pictures pass.
+/// of the other areas. A change whose patch, foreseen from the measures at the size the picture is shown,
+/// falls short of the level's visibility rule is passed over; whether each change really is visible is
+/// then measured on the pixels (see <see cref="LevelRules"/>), and the level tool keeps only seeds whose
+/// pictures pass.
 /// </summary>
 public static class DifferencePlanner
 {
@@ -33,9 +35,30 @@ public static class DifferencePlanner
     /// <summary>How much of a changed prop the props in front of it may cover (share of its box).</summary>
     private const float MaxCover = 0.18f;
 
+    /// <summary>
+    /// How far beyond the rule's patch the foreseen patch must reach, at the first and the last level: the
+    /// foresight knows nothing of the ground behind, and the first levels keep a wide berth.
+    /// </summary>
+    public const float EasyForesight = 1.8f, HardForesight = 1.15f;
+
+    private static float Foresight(float t) => Difficulty.Lerp(EasyForesight, HardForesight, t);
+
+    /// <summary>A mirrored prop's art must change, mirrored, in a patch of at least this share of its view box.</summary>
+    public const float MinMirrorPatch = 0.04f;
+
+    /// <summary>A resized prop grows or shrinks by at least this share of its size.</summary>
+    public const float MinResize = 0.25f;
+
+    /// <summary>A moved prop moves by at least this many pixels, and at least this share of its width.</summary>
+    public const float MinMove = 40, MinMoveShare = 0.6f;
+
+    /// <summary>How much of a moved prop may land on other things, as a share of its box: next to nothing.</summary>
+    public const float MaxLanding = 0.05f;
+
     public static IReadOnlyList<PlannedDifference>? Plan(Scene scene, Theme theme, int level, ArtMeasures measures)
     {
         float t = Difficulty.Of(level);
+        var rule = VisibilityRule.ForDifficulty(t);
         var rng = Rng.For(scene.Seed, "differences");
         var zones = theme.Zones(scene.Backdrop);
         var chosen = new List<PlannedDifference>();
@@ -52,7 +75,7 @@ public static class DifferencePlanner
             foreach (var kind in tryKinds)
             {
                 if (chosen.Count(d => d.Kind == kind) >= 2) continue;
-                made = Make(kind, scene, zones, chosen, t, rng, measures, nextId);
+                made = Make(kind, scene, zones, chosen, t, rng, measures, nextId, rule);
                 if (made != null) break;
             }
             if (made == null) return null;
@@ -81,13 +104,13 @@ public static class DifferencePlanner
         var all = DifferenceKinds.All;
         var weights = new[]
         {
-            Difficulty.Lerp(1.3f, 0.8f, t), // removed
-            1.0f,                           // added
-            1.0f,                           // replaced
-            Difficulty.Lerp(1.3f, 0.9f, t), // recoloured
-            Difficulty.Lerp(0.5f, 1.0f, t), // mirrored
-            Difficulty.Lerp(0.6f, 1.0f, t), // resized
-            Difficulty.Lerp(0.5f, 1.1f, t), // moved
+            Difficulty.Lerp(1.5f, 0.7f, t),  // removed
+            Difficulty.Lerp(1.3f, 0.8f, t),  // added
+            Difficulty.Lerp(1.2f, 0.9f, t),  // replaced
+            Difficulty.Lerp(1.3f, 0.9f, t),  // recoloured
+            Difficulty.Lerp(0.05f, 1.2f, t), // mirrored
+            Difficulty.Lerp(0.15f, 1.1f, t), // resized
+            Difficulty.Lerp(0.1f, 1.2f, t),  // moved
         };
         while (true)
         {
@@ -102,7 +125,7 @@ public static class DifferencePlanner
     }
 
     private static PlannedDifference? Make(string kind, Scene scene, IReadOnlyList<Zone> zones, List<PlannedDifference> chosen,
-        float t, Rng rng, ArtMeasures measures, int nextId)
+        float t, Rng rng, ArtMeasures measures, int nextId, VisibilityRule rule)
     {
         var found = new List<PlannedDifference>();
         if (kind == DifferenceKinds.Added)
@@ -114,7 +137,7 @@ public static class DifferencePlanner
             {
                 int z = rng.Pick(open);
                 var prop = ScenePlanner.Place(zones[z], z, rng.Pick(zones[z].Items), nextId, scale, rng, measures);
-                if (Busy(prop, scene, measures)) continue;
+                if (Busy(prop, scene, measures) || Foreseen(kind, null, prop, measures) < rule.MinPatch * Foresight(t)) continue;
                 var d = Check(kind, null, prop, scene, chosen, measures);
                 if (d != null) found.Add(d);
             }
@@ -137,13 +160,19 @@ public static class DifferencePlanner
                 weights.RemoveAt(k);
                 var after = Change(kind, before, zones, t, rng, measures);
                 if (after == null && kind != DifferenceKinds.Removed) continue;
+                if (Foreseen(kind, before, after, measures) < rule.MinPatch * Foresight(t)) continue;
+                if (kind == DifferenceKinds.Moved && Lands(after!, before, scene, measures)) continue;
                 var d = Check(kind, before, after, scene, chosen, measures);
                 if (d != null) found.Add(d);
             }
         }
         if (found.Count == 0) return null;
-        // Of the workable changes, take the one farthest from the areas already chosen, so the five spread out.
-        return found.OrderByDescending(d => chosen.Count == 0 ? 0 : chosen.Min(c => c.Area.GapTo(d.Area))).ThenBy(d => d.Area.X).First();
+        // The first levels take the plainest of the workable changes, the last ones the faintest that still
+        // keep the rule; of the three nearest that aim, the one farthest from the areas already chosen, so the five spread out.
+        var patches = found.ToDictionary(d => d, d => Foreseen(d.Kind, d.Before, d.After, measures));
+        float most = patches.Values.Max(), least = patches.Values.Min(), aim = Difficulty.Lerp(most, least, t);
+        return found.OrderBy(d => Math.Abs(patches[d] - aim)).ThenBy(d => d.Area.X).Take(3)
+            .OrderByDescending(d => chosen.Count == 0 ? 0 : chosen.Min(c => c.Area.GapTo(d.Area))).ThenBy(d => d.Area.X).First();
     }
 
     /// <summary>The prop after the change, or null when the change does not suit it.</summary>
@@ -168,14 +197,14 @@ public static class DifferencePlanner
             case DifferenceKinds.Recoloured:
             {
                 if (m.Colourful < 0.35f) return null;
-                float shift = Difficulty.Lerp(170, 80, t) + rng.Range(-15, 15);
+                float shift = Difficulty.Lerp(180, 60, t) + rng.Range(-15, 15);
                 return before with { Hue = before.Hue + (rng.Chance(0.5f) ? shift : -shift) };
             }
             case DifferenceKinds.Mirrored:
-                return m.Asymmetry < 0.22f ? null : before with { Flip = !before.Flip };
+                return m.MirrorPatch < MinMirrorPatch ? null : before with { Flip = !before.Flip };
             case DifferenceKinds.Resized:
             {
-                float f = rng.Chance(0.6f) ? Difficulty.Lerp(1.6f, 1.3f, t) : Difficulty.Lerp(0.62f, 0.76f, t);
+                float f = rng.Chance(0.6f) ? Difficulty.Lerp(1.7f, 1f + MinResize + 0.05f, t) : Difficulty.Lerp(0.55f, 1f - MinResize, t);
                 float baseY = before.BaseY;
                 // Floating things grow about their middle; standing things keep their feet on the ground.
                 if (zones[before.Zone].Kind == ZoneKind.Float) baseY = before.BaseY - h / 2 + h * f / 2;
@@ -183,7 +212,7 @@ public static class DifferencePlanner
             }
             case DifferenceKinds.Moved:
             {
-                float dist = Math.Max(28, Difficulty.Lerp(0.95f, 0.5f, t) * Math.Max(w, h * 0.6f));
+                float dist = Math.Max(Math.Max(MinMove, MinMoveShare * w), Difficulty.Lerp(1.2f, 0.6f, t) * Math.Max(w, h * 0.6f));
                 if (zones[before.Zone].Kind == ZoneKind.Ground)
                     return before with { X = before.X + (rng.Chance(0.5f) ? dist : -dist) };
                 var (dx, dy) = Directions[rng.Int(0, Directions.Length)];
@@ -200,6 +229,41 @@ public static class DifferencePlanner
     {
         (1, 0), (-1, 0), (0, 1), (0, -1), (Diagonal, Diagonal), (Diagonal, -Diagonal), (-Diagonal, Diagonal), (-Diagonal, -Diagonal),
     };
+
+    /// <summary>
+    /// The largest changed patch foreseen from the art's measures, in shown pixels: the share of the view
+    /// box that changes, times the view box's area as shown. Rough on purpose; the pixels have the last word.
+    /// </summary>
+    public static float Foreseen(string kind, Prop? before, Prop? after, ArtMeasures measures)
+    {
+        float k = VisibilityRule.ShownScale((int)ScenePlanner.Width, (int)ScenePlanner.Height);
+        float Shown(Prop p) => p.Size * k * p.Size * k;
+        var mb = before == null ? null : measures.Get(before.Art);
+        var ma = after == null ? null : measures.Get(after.Art);
+        return kind switch
+        {
+            DifferenceKinds.Removed => 0.8f * mb!.Fill * Shown(before!),
+            DifferenceKinds.Added => 0.8f * ma!.Fill * Shown(after!),
+            DifferenceKinds.Replaced => 0.6f * Math.Max(mb!.Fill * Shown(before!), ma!.Fill * Shown(after!)),
+            DifferenceKinds.Recoloured => 0.7f * mb!.Colourful * mb.Fill * Shown(before!),
+            DifferenceKinds.Mirrored => mb!.MirrorPatch * Shown(before!),
+            // The ring the prop gains or loses.
+            DifferenceKinds.Resized => 0.6f * mb!.Fill * Math.Abs(Shown(after!) - Shown(before!)),
+            // The place it leaves, as far as it does not still cover it.
+            DifferenceKinds.Moved => 0.8f * mb!.Fill * Shown(before!) * Math.Min(1, MathF.Sqrt((after!.X - before!.X) * (after.X - before.X) + (after.BaseY - before.BaseY) * (after.BaseY - before.BaseY)) / Math.Max(1, mb.Width * before.Size)),
+            _ => 0,
+        };
+    }
+
+    /// <summary>Whether a moved prop would land on other things, where it would read as piled up.</summary>
+    private static bool Lands(Prop after, Prop before, Scene scene, ArtMeasures measures)
+    {
+        var s = PropShape.Of(after, measures.Get(after.Art)).Content;
+        float covered = 0;
+        foreach (var o in scene.Props)
+            if (o.Id != before.Id) covered += s.Overlap(PropShape.Of(o, measures.Get(o.Art)).Content);
+        return covered > MaxLanding * s.Area;
+    }
 
     /// <summary>Whether an added prop would land on other props, where it would not read as a new thing.</summary>
     private static bool Busy(Prop p, Scene scene, ArtMeasures measures)
@@ -218,6 +282,9 @@ public static class DifferencePlanner
         if (after != null) shapes.Add(PropShape.Of(after, measures.Get(after.Art)));
         var area = AreaAround(kind, shapes);
         if (area == null) return null;
+        // Nothing that is the subject of a difference is cut at the picture's edge.
+        foreach (var shape in shapes)
+            if (shape.Content.Left < 0 || shape.Content.Top < 0 || shape.Content.Right > ScenePlanner.Width || shape.Content.Bottom > ScenePlanner.Height) return null;
         var b = area.Bounds;
         if (b.Left < EdgeMargin || b.Top < EdgeMargin || b.Right > ScenePlanner.Width - EdgeMargin || b.Bottom > ScenePlanner.Height - EdgeMargin) return null;
         foreach (var c in chosen)

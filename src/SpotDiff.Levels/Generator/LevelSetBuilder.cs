@@ -34,7 +34,12 @@ public static class LevelSetBuilder
             }
             var level = plan.ToLevel();
             var problems = LevelRules.CheckLayout(level);
-            if (problems.Count == 0) problems = LevelRules.CheckPixels(level, generator.Render(plan));
+            if (problems.Count == 0)
+            {
+                var render = generator.Render(plan);
+                problems = LevelRules.CheckPixels(level, render);
+                problems.AddRange(LevelRules.CheckSightings(level, LevelRules.Sightings(level, render)));
+            }
             if (problems.Count > 0)
             {
                 rejected?.Invoke($"seed {attempt + 1}: " + string.Join("; ", problems));
@@ -76,6 +81,7 @@ public static class LevelSetBuilder
         var render = generator.Render(plan, level.Differences);
         problems.AddRange(LevelRules.CheckPixels(level, render));
         var sightings = LevelRules.Sightings(level, render);
+        problems.AddRange(LevelRules.CheckSightings(level, sightings));
         return new LevelCheck(problems, Convert.ToHexString(SHA256.HashData(render.Original)), plan, sightings);
     }
 }

@@ -48,8 +48,26 @@ public readonly record struct PropShape(Box Content, float CentreX, float Centre
     }
 }
 
-/// <summary>What a theme decided about its backdrop for one scene; the props stand on it.</summary>
-public sealed record BackdropPlan(float Horizon, int Variant, IReadOnlyList<float> Lines);
+/// <summary>The light a scene is seen in: the whole picture, backdrop and props, is graded by it.</summary>
+public enum Mood { Day, Golden, Dusk, Overcast }
+
+/// <summary>What the air holds in an outdoor scene, in front of the far things (mist) or of everything (rain).</summary>
+public enum Weather { Clear, Mist, Rain }
+
+/// <summary>
+/// What a theme decided about its backdrop for one scene; the props stand on it. Variant picks the
+/// theme's palette; Mood, Mirror (the backdrop drawn the other way round) and Weather are decided by the
+/// planner for the level, so that no two levels share a backdrop and a layout.
+/// </summary>
+public sealed record BackdropPlan(float Horizon, int Variant, IReadOnlyList<float> Lines)
+{
+    public Mood Mood { get; init; }
+    public bool Mirror { get; init; }
+    public Weather Weather { get; init; }
+
+    /// <summary>What makes two backdrops of a theme look alike: palette, light and which way round.</summary>
+    public string Look => $"{Variant}/{Mood}/{(Mirror ? "mirrored" : "plain")}";
+}
 
 /// <summary>A whole scene: its backdrop and its props in draw order.</summary>
 public sealed record Scene(string Theme, long Seed, BackdropPlan Backdrop, IReadOnlyList<Prop> Props)

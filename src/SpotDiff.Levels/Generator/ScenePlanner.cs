@@ -8,21 +8,36 @@ public static class ScenePlanner
     public const float Width = 1200, Height = 900;
 
     /// <summary>The smallest a prop's view box may be: anything smaller is a speck, not a thing to look at.</summary>
-    public const float MinSize = 50;
+    public const float MinSize = 42;
 
     private static readonly float[] AnyColourHues = { 0, 0, 40, 90, 150, 200, 260, 310 };
 
+    /// <summary>
+    /// How much of the smaller of two props the one in front may cover, when they stand in different rows
+    /// (one clearly nearer). Props of one row, and floating ones, barely touch.
+    /// </summary>
+    public const float MaxCover = 0.2f;
+
+    /// <summary>How much props of one row (or two floating ones) may overlap, as a share of the smaller.</summary>
+    public const float RowTouch = 0.04f;
+
+    /// <summary>How far apart two bases must be, as a share of the shorter prop's height, to stand in different rows.</summary>
+    public const float RowGap = 0.22f;
+
     /// <summary>How big the props of a level are drawn: larger early, smaller later.</summary>
-    public static float ScaleFor(float difficulty) => Difficulty.Lerp(1.08f, 0.84f, difficulty);
+    public static float ScaleFor(float difficulty) => Difficulty.Lerp(1.25f, 0.74f, difficulty);
+
+    /// <summary>How many things a scene holds before the theme's density: few for the first levels, many for the last.</summary>
+    public static float CountFor(float difficulty) => Difficulty.Lerp(22, 50, difficulty);
 
     public static Scene Compose(Theme theme, int level, long seed, ArtMeasures measures)
     {
         float t = Difficulty.Of(level);
         var rng = Rng.For(seed, "scene");
-        var backdrop = theme.PlanBackdrop(rng);
+        var backdrop = Looks.Dress(theme, level, seed, theme.PlanBackdrop(rng));
         var zones = theme.Zones(backdrop);
         float scale = ScaleFor(t);
-        int count = (int)MathF.Round(Difficulty.Lerp(34, 46, t) * theme.Density) + rng.Int(-2, 3);
+        int count = (int)MathF.Round(CountFor(t) * theme.Density) + rng.Int(-2, 3);
         var props = new List<Prop>();
         // Repeats are counted over the whole scene: zones may share art (shelves, say).
         var uses = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -82,7 +97,7 @@ public static class ScenePlanner
         var mm = measures.Get(mate.Art);
         var pm = measures.Get(p.Art);
         float side = rng.Chance(0.5f) ? 1 : -1;
-        float x = mate.X + side * (mm.Width * mate.Size + pm.Width * p.Size) * rng.Range(0.4f, 0.55f);
+        float x = mate.X + side * (mm.Width * mate.Size + pm.Width * p.Size) * rng.Range(0.5f, 0.62f);
         if (zone.Kind == ZoneKind.Float) return p with { X = x };
         float span = Math.Max(1, zone.Bottom - zone.Top);
         float u = Math.Clamp((mate.BaseY - zone.Top) / span + rng.Range(-0.06f, 0.06f), 0, 1);
@@ -93,7 +108,10 @@ public static class ScenePlanner
 
     private static float UOf(Prop p, Zone zone) => Math.Clamp((p.BaseY - zone.Top) / Math.Max(1, zone.Bottom - zone.Top), 0, 1);
 
-    /// <summary>Whether a new prop stays in the picture and leaves the ones already placed mostly in view.</summary>
+    /// <summary>
+    /// Whether a new prop stays in the picture and leaves the ones already placed in view: it may stand in
+    /// front of (or behind) a prop of another row and cover a little of it, never pile onto one of its own row.
+    /// </summary>
     public static bool Fits(Prop p, Zone zone, IReadOnlyList<Prop> placed, ArtMeasures measures)
     {
         var s = PropShape.Of(p, measures.Get(p.Art)).Content;
@@ -102,9 +120,20 @@ public static class ScenePlanner
         foreach (var o in placed)
         {
             var os = PropShape.Of(o, measures.Get(o.Art)).Content;
-            float overlap = s.Overlap(os);
-            if (overlap > zone.MaxOverlap * Math.Min(s.Area, os.Area)) return false;
+            // Scenery that makes no differences (a back row of houses and trees) may crowd as its zone allows.
+            bool scenery = !zone.Changes && o.Zone == p.Zone;
+            if (scenery ? s.Overlap(os) > zone.MaxOverlap * Math.Min(s.Area, os.Area) : !MayOverlap(p, s, o, os, zone.MaxOverlap)) return false;
         }
         return true;
+    }
+
+    /// <summary>The overlap rule between two props' boxes; <paramref name="limit"/> is the most a zone allows of another row.</summary>
+    public static bool MayOverlap(Prop a, Box sa, Prop b, Box sb, float limit = MaxCover)
+    {
+        float overlap = sa.Overlap(sb);
+        if (overlap <= 0) return true;
+        float smaller = Math.Min(sa.Area, sb.Area);
+        bool rows = a.Shadow && b.Shadow && Math.Abs(a.BaseY - b.BaseY) >= RowGap * Math.Min(sa.Height, sb.Height);
+        return overlap <= (rows ? Math.Min(limit, MaxCover) : RowTouch) * smaller;
     }
 }

@@ -33,8 +33,13 @@ public sealed class SceneRenderer
         Parallel.For(0, Bands, band => DrawBand(backdrop, width, height, band, canvas =>
         {
             canvas.Clear(SKColors.Black);
+            var plan = original.Backdrop;
+            canvas.Save();
+            if (plan.Mirror) canvas.Scale(-1, 1, ScenePlanner.Width / 2, 0);
             // Each layer has its own random numbers, so both pictures of a level get the very same backdrop.
-            theme.PaintBackdrop(canvas, original.Backdrop, Rng.For(original.Seed, "backdrop"));
+            theme.PaintBackdrop(canvas, plan, Rng.For(original.Seed, "backdrop"));
+            canvas.Restore();
+            if (plan.Weather == Weather.Mist) Atmosphere.Mist(canvas, plan.Horizon);
         }));
         var first = GC.AllocateUninitializedArray<byte>(backdrop.Length, pinned: true);
         Buffer.BlockCopy(backdrop, 0, first, 0, backdrop.Length);
@@ -44,6 +49,8 @@ public sealed class SceneRenderer
         {
             var (scene, pixels) = scenes[job / Bands];
             DrawBand(pixels, width, height, job % Bands, canvas => DrawProps(canvas, scene, theme));
+            // The light of the scene falls on all of it; a pixel's grade depends on that pixel alone.
+            Atmosphere.Grade(pixels, width, height * (job % Bands) / Bands, height * (job % Bands + 1) / Bands, scene.Backdrop.Mood);
         });
         return (first, second);
     }
@@ -66,6 +73,7 @@ public sealed class SceneRenderer
         var air = theme.Air(scene.Backdrop);
         foreach (var p in scene.Props) DrawProp(canvas, p, air);
         theme.PaintOver(canvas, scene.Backdrop, Rng.For(scene.Seed, "over"));
+        if (scene.Backdrop.Weather == Weather.Rain) Atmosphere.Rain(canvas, Rng.For(scene.Seed, "rain"));
     }
 
     private void DrawProp(SKCanvas canvas, Prop p, SKColor air)

@@ -53,8 +53,14 @@ public abstract class Theme
 {
     public abstract string Name { get; }
 
-    /// <summary>Every piece of art the theme may use.</summary>
+    /// <summary>
+    /// Every piece of art the theme may use. Art drawn on a ground of its own (the camping scene, the house
+    /// with its garden, the umbrella in its heap of sand) is not among them: in a scene it looks pasted on.
+    /// </summary>
     public abstract IEnumerable<Item> Items { get; }
+
+    /// <summary>Whether the scene is under the sky, where mist and rain can be.</summary>
+    public virtual bool Outdoors => true;
 
     /// <summary>Relative number of props (1 for a typical scene).</summary>
     public virtual float Density => 1f;
