@@ -6,6 +6,7 @@ using SpotDiff.Desktop.Sound;
 using SpotDiff.Desktop.Text;
 using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Hosting;
+using SpotDiff.Engine.Store;
 using SpotDiff.Game.Art;
 using static Raylib_cs.Raylib;
 
@@ -78,7 +79,18 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         // The glyph atlases go up while the first screen may still be building.
         _fonts = fonts.GetAwaiter().GetResult().Finish(earlyLog);
         StartupTrace.Mark("fonts");
-        _session = building.GetAwaiter().GetResult();
+        try
+        {
+            _session = building.GetAwaiter().GetResult();
+        }
+        catch (SaveFolderInUseException)
+        {
+            ShowSecondCopyNotice();
+            _fonts.Dispose();
+            _pointer.Dispose();
+            CloseWindow();
+            throw;
+        }
         StartupTrace.Mark("session");
         foreach (var line in earlyLog.Lines) _session.Log.Write(line);
         _session.Log.Write(_pointer.Description);
@@ -86,6 +98,35 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         if (_audio?.Problem is { } p) _session.Log.Write(p);
+    }
+
+    /// <summary>
+    /// The window of a second copy on a save folder in use: a short notice for a few seconds (or until the
+    /// player closes it, clicks or presses a key), then the copy stops. No saved text can be read, so it is
+    /// in English, the game's first language.
+    /// </summary>
+    private void ShowSecondCopyNotice()
+    {
+        string[] lines = { "SpotDiff is already running on this saved game.", "This copy closes without changing anything." };
+        var shown = Stopwatch.StartNew();
+        while (!WindowShouldClose() && shown.Elapsed < TimeSpan.FromSeconds(4))
+        {
+            BeginDrawing();
+            ClearBackground(new Color(253, 246, 227, 255));
+            int width = GetScreenWidth(), height = GetScreenHeight();
+            for (int i = 0; i < lines.Length; i++)
+            {
+                float size = i == 0 ? 32 : 24;
+                var extent = _fonts.Measure(lines[i], size, bold: i == 0);
+                _fonts.Draw(lines[i], new Vector2((width - extent.X) / 2, height / 2f - 40 + i * 50), size, new Color(15, 23, 42, 255), bold: i == 0);
+            }
+            EndDrawing();
+            _pointerEvents.Clear();
+            _pointer.Read(_pointerEvents);
+            bool clicked = _pointerEvents.Exists(e => e.Kind == PointerEventKind.Down);
+            if (shown.Elapsed > TimeSpan.FromSeconds(0.5) && (GetKeyPressed() != 0 || clicked)) break;
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>Runs one frame of game time and draws it if anything changed.</summary>

@@ -1,6 +1,7 @@
 using SpotDiff.Engine.Audio;
 using SpotDiff.Engine.Layout;
 using SpotDiff.Engine.Scripting;
+using SpotDiff.Engine.Store;
 using SpotDiff.Engine.Time;
 
 namespace SpotDiff.Engine.Hosting;
@@ -8,7 +9,8 @@ namespace SpotDiff.Engine.Hosting;
 /// <summary>
 /// The program's outer frame, shared by the desktop and headless runs: reads the command line, sets up
 /// the session, runs the script or the interactive loop, and turns faults into exit codes
-/// (0 success, 1 an expectation not met, 2 an unreadable script, content or command line).
+/// (0 success, 1 an expectation not met, 2 an unreadable script, content or command line, 3 another copy
+/// of the game already running on the same save folder).
 /// </summary>
 public static class ProgramRunner
 {
@@ -120,6 +122,11 @@ public static class ProgramRunner
             Console.Error.WriteLine(commandLine ? $"SpotDiff: command-line error: {e.Message}" : $"SpotDiff: layout error: {e.Message}");
             if (commandLine) Console.Error.WriteLine(GameOptions.Usage);
             return 2;
+        }
+        catch (SaveFolderInUseException e)
+        {
+            Console.Error.WriteLine($"SpotDiff: {e.Message}");
+            return 3;
         }
         catch (ScriptFailure e)
         {

@@ -3,9 +3,10 @@ using SpotDiff.Engine.Diagnostics;
 namespace SpotDiff.Engine.Store;
 
 /// <summary>
-/// The saved game on disk: <c>prefs.json</c>, the previous good copy <c>prefs.json.bak</c>, and the two
-/// temporary files a save goes through. Every write replaces whole files by rename, so a process killed
-/// at any instant leaves either the old or the new save complete.
+/// The saved game on disk: <c>prefs.json</c>, the previous good copy <c>prefs.json.bak</c>, the two
+/// temporary files a save goes through (named after the process, <c>prefs.json.PID.tmp</c>) and the lock
+/// <c>prefs.lock</c> that keeps a second copy of the game out. Every write replaces whole files by rename,
+/// so a process killed at any instant leaves either the old or the new save complete.
 /// </summary>
 internal sealed class PreferenceFolder
 {
@@ -35,8 +36,8 @@ internal sealed class PreferenceFolder
         Folder = Path.GetFullPath(folder);
         MainPath = Path.Combine(Folder, FileName);
         BackupPath = MainPath + ".bak";
-        TempPath = MainPath + ".tmp";
-        BackupTempPath = BackupPath + ".tmp";
+        TempPath = $"{MainPath}.{Environment.ProcessId}.tmp";
+        BackupTempPath = $"{BackupPath}.{Environment.ProcessId}.tmp";
         _log = log;
     }
 
@@ -45,6 +46,9 @@ internal sealed class PreferenceFolder
     public string BackupPath { get; }
     public string TempPath { get; }
     public string BackupTempPath { get; }
+
+    /// <summary>The folder's lock, taken by <see cref="Load"/>; null before it or when the folder could not be made.</summary>
+    public SaveFolderLock? Lock { get; private set; }
 
     /// <summary>
     /// Reads the save, falling back to the backup and then to nothing. Never throws: a bad file is moved
@@ -64,9 +68,14 @@ internal sealed class PreferenceFolder
             return Empty();
         }
 
-        // Left by a save that was cut short; the file it was meant to replace is still whole.
+        // Before anything is read or removed: a second copy stops here, having changed nothing.
+        Lock = SaveFolderLock.Take(Folder, _log);
+
+        // Left by a save that was cut short; the file it was meant to replace is still whole. With the
+        // folder locked no other copy is saving, so every copy's leftovers can go.
         DeleteQuietly(TempPath);
         DeleteQuietly(BackupTempPath);
+        if (Lock.Held) DeleteLeftovers();
 
         string? backupReason;
         Dictionary<string, PreferenceValue>? values;
@@ -231,6 +240,19 @@ internal sealed class PreferenceFolder
             }
         }
         return $"it was left in place (there are already {MaxCorruptCopies} corrupt copies) and will be overwritten by the next save";
+    }
+
+    private void DeleteLeftovers()
+    {
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(Folder, FileName + ".*tmp"))
+                DeleteQuietly(leftover);
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            // An unreadable folder listing leaves the leftovers; they cost only their space.
+        }
     }
 
     private void CreateFolder()

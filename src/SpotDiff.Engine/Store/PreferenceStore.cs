@@ -30,6 +30,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>
     /// Opens the save in <paramref name="folder"/>, creating the folder (private to the user) if needed.
     /// A damaged file is moved aside and reported to <paramref name="log"/>; this never throws for a bad file.
+    /// Throws <see cref="SaveFolderInUseException"/>, having changed nothing, when another process has the folder open.
     /// </summary>
     public static PreferenceStore Open(string folder, ILog log)
     {
@@ -168,8 +169,12 @@ public sealed class PreferenceStore : IDisposable
         else SaveFailing = true;
     }
 
-    /// <summary>Saves what is left unsaved; the game calls it at exit.</summary>
-    public void Dispose() => Flush();
+    /// <summary>Saves what is left unsaved and frees the folder for another copy; the game calls it at exit.</summary>
+    public void Dispose()
+    {
+        Flush();
+        _folder?.Lock?.Dispose();
+    }
 
     private void Set(string key, PreferenceValue value)
     {

@@ -209,7 +209,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
 
         Assert.Contains("\"Monedas\": 3", File.ReadAllText(MainFile));
         Assert.Contains("\"Monedas\": 2", File.ReadAllText(BackupFile));
-        Assert.Equal(["prefs.json", "prefs.json.bak"], Directory.GetFiles(_temp.Saves).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["prefs.json", "prefs.json.bak", "prefs.lock"], Directory.GetFiles(_temp.Saves).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
