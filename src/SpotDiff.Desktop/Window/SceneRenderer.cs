@@ -176,17 +176,33 @@ internal sealed class SceneRenderer
         float px = t.Size * worldScale * _scale;
         if (px < 1) return;
         var size = _fonts.Measure(t.Text, px, t.Bold);
-        float x = t.Align switch
-        {
-            TextAlign.Left => r.X,
-            TextAlign.Right => r.X + r.Width - size.X,
-            _ => r.X + (r.Width - size.X) / 2,
-        };
         float y = t.VAlign switch
         {
             TextVAlign.Top => r.Y,
             TextVAlign.Bottom => r.Y + r.Height - size.Y,
             _ => r.Y + (r.Height - size.Y) / 2,
+        };
+        if (t.Text.Contains('\n'))
+        {
+            // Each line of a text of several lines takes the alignment on its own, as a centred
+            // "Nicht mehr / fragen" on a button should.
+            foreach (var line in t.Text.Split('\n'))
+            {
+                DrawLine(t, line, r, y, px, _fonts.Measure(line, px, t.Bold).X, opacity);
+                y += FontBook.LineHeight * px;
+            }
+            return;
+        }
+        DrawLine(t, t.Text, r, y, px, size.X, opacity);
+    }
+
+    private void DrawLine(TextLabel t, string text, Rectangle r, float y, float px, float width, float opacity)
+    {
+        float x = t.Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - width,
+            _ => r.X + (r.Width - width) / 2,
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
         if (t.Outline is { } oc)
@@ -196,9 +212,9 @@ internal sealed class SceneRenderer
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4;
-                _fonts.Draw(t.Text, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), px, o, t.Bold);
+                _fonts.Draw(text, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), px, o, t.Bold);
             }
         }
-        _fonts.Draw(t.Text, pos, px, ToColor(t.Colour, opacity), t.Bold);
+        _fonts.Draw(text, pos, px, ToColor(t.Colour, opacity), t.Bold);
     }
 }

@@ -226,7 +226,7 @@ internal sealed class AdOverlay : Component
         _banner = Box(root, "AnuncioPremio", 0, 10, 760, 300, ShapeKind.RoundRect, "#ffd23f", 40, "#ffffff", 6);
         Label(_banner, 0, 80, 700, 110, "★", 110, "#ff8a2b");
         Label(_banner, 0, -10, 700, 70, T.VideoRewardTitle, 54, "#7a4a00");
-        Label(_banner, 0, -80, 700, 44, T.VideoRewardSubtitle, 28, "#7a4a00", bold: false);
+        Label(_banner, 0, -80, 740, 44, T.VideoRewardSubtitle, 28, "#7a4a00", bold: false);
         _banner.Hide();
     }
 
@@ -269,14 +269,15 @@ internal sealed class AdOverlay : Component
             bool claimed = d <= streak.Claimed, next = d == streak.Next;
             var tile = Box(root, "AnuncioDia" + d.ToString(CultureInfo.InvariantCulture), x, 22, 126, 170, ShapeKind.RoundRect,
                 next ? "#fff4c2" : "#ffffff", 26, next ? "#ffd23f" : "#ffd6e3", next ? 6 : 3);
-            Label(tile, 0, 56, 120, 36, string.Format(CultureInfo.InvariantCulture, T.CalendarDay, d), 26, "#cc3466");
+            Label(tile, 0, 56, 120, 36, string.Format(CultureInfo.InvariantCulture, T.CalendarDay, d), 24, "#cc3466");
             var coin = Box(tile, "Moneda", 0, -2, 64, 64, ShapeKind.Ellipse, "#ffd23f", outline: "#d99a00", width: 5);
             Label(coin, 0, 0, 64, 64, "★", 30, "#d99a00", bold: false);
             int prize = d <= streak.Prizes.Count ? streak.Prizes[d - 1] : 0;
             Label(tile, 0, -56, 120, 36, "+" + prize.ToString(CultureInfo.InvariantCulture), 30, "#1f2a44");
             if (claimed)
             {
-                var tick = Box(tile, "Hecho", 56, 80, 40, 40, ShapeKind.Ellipse, "#34c759", outline: "#ffffff", width: 3);
+                // Above the day's label, at the tile's corner: it never covers the day's number.
+                var tick = Box(tile, "Hecho", 56, 96, 40, 40, ShapeKind.Ellipse, "#34c759", outline: "#ffffff", width: 3);
                 Label(tick, 0, 0, 40, 40, "✓", 26, "#ffffff");
             }
         }
@@ -286,8 +287,8 @@ internal sealed class AdOverlay : Component
 
     private void BuildPages(SceneObject root)
     {
-        _pulse = Holder(root, "AnuncioTitulo", 0, 240, 1100, 110);
-        Label(_pulse, 0, 0, 1100, 110, T.PagesTitle, 76, "#ffffff", outline: "#a34d0b");
+        _pulse = Holder(root, "AnuncioTitulo", 0, 240, 1200, 110);
+        Label(_pulse, 0, 0, 1200, 110, T.PagesTitle, 70, "#ffffff", outline: "#a34d0b");
         string[] fills = { "#ff8a2b", "#34c759", "#8b5cf6", "#ff5d8f", "#14b8a6", "#3b82f6" };
         string[] lips = { "#c85a12", "#1f9d48", "#6238c9", "#cc3466", "#0b8478", "#1d4ed8" };
         var card = Box(root, "AnuncioPaginas", 0, 12, 960, 300, ShapeKind.RoundRect, "#ffffff", 36);
@@ -306,9 +307,9 @@ internal sealed class AdOverlay : Component
     /// <summary>The call-to-action: closes the advertisement at once and opens what it promotes.</summary>
     private void PlayButton(SceneObject root, HousePromotion promotion, float y = -228)
     {
-        Box(root, "AnuncioJugarBorde", 0, y - 7, 380, 88, ShapeKind.RoundRect, "#1f9d48", 44);
-        var b = Box(root, "AnuncioJugar", 0, y, 380, 88, ShapeKind.RoundRect, "#34c759", 44);
-        Label(b, 0, 0, 380, 88, T.PlayNow, 40, "#ffffff");
+        Box(root, "AnuncioJugarBorde", 0, y - 7, 400, 88, ShapeKind.RoundRect, "#1f9d48", 44);
+        var b = Box(root, "AnuncioJugar", 0, y, 400, 88, ShapeKind.RoundRect, "#34c759", 44);
+        Label(b, 0, 0, 400, 88, T.PlayNow, 40, "#ffffff");
         b.Tap = new TapBinding(this, nameof(PlayNow), () => PlayNow(promotion));
     }
 

@@ -64,7 +64,7 @@ public class ShippedTextsTests
         string[] written =
         [
             "Dia {0}", "Has recibido {0} {1}!", "Has recibido {0}!", "Vuelve en: {0} para tu próxima recompensa", "Recompensa disponible!",
-            "monedas", "Cargando Imagen",
+            "monedas", "Cargando Imagen", SpotDiff.Game.Menu.LinkFailure.NoticeText,
         ];
         var ads = new Engine.Ads.AdTexts();
         var adTexts = new[]
@@ -98,27 +98,99 @@ public class ShippedTextsTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The room a text must leave in its box: a share of the box's width, half on each side.</summary>
+    private const float Margin = 0.08f;
+
+    // Labels whose text the code writes with other ids than the one the layout starts them with.
+    private static readonly Dictionary<string, (string Id, string[] Args)[]> CodeWritten = new()
+    {
+        ["CalendarioCuenta"] = [("Vuelve en: {0} para tu próxima recompensa", ["23:59:59"]), ("Recompensa disponible!", [])],
+        ["CalendarioRecibidoTexto"] = [("Has recibido {0} {1}!", ["35", "monedas"]), ("Has recibido {0}!", ["monedas"])],
+    };
+
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_translated_text_fits_its_element_in_every_language(string screen)
+    public void Every_bound_text_fits_its_box_with_room_to_spare_in_every_language(string screen)
     {
         using var kit = Shipped(screen);
         var problems = new List<string>();
         foreach (var (o, _, binding) in Texts(kit))
         {
             if (binding == null) continue;
-            var label = o.Text!;
-            var (_, rect) = o.WorldRect;
-            float size = label.Size * o.WorldScale.Y;
+            var ids = CodeWritten.TryGetValue(o.Name, out var written) ? written : [(binding.nameId, binding.formatArgs.ToArray())];
             for (int language = 0; language < 9; language++)
-            {
-                var text = Shown(binding, language);
-                if (text == null) continue;
-                float width = TextWidths.Measure(text, size, label.Bold);
-                if (width > rect.X + 1) problems.Add($"{o.PathName} [{language}] '{text}': {width:F0} wide in {rect.X:F0}");
-            }
+                foreach (var (id, args) in ids)
+                {
+                    var entry = Table.Value.GetTranslationByName(id, language);
+                    if (entry == null) continue;
+                    // A unit among the arguments ("monedas") is shown in the same language.
+                    var filled = args.Select(a => Table.Value.GetTranslationByName(a, language)?.translation ?? a).ToList();
+                    var text = FindTranslation.Fill(entry.translation, filled);
+                    if (text != null) problems.AddRange(Overflows(o, text, $"[{language}]"));
+                }
         }
         Assert.True(problems.Count == 0, problems.Count + " texts overflow:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void Every_text_of_the_advertisements_fits_its_box_with_room_to_spare_in_every_language()
+    {
+        using var kit = GameTestKit.Screen("Nada", """[ { "name": "Nada", "size": [10, 10] } ]""");
+        kit.World.AddService(Table.Value);
+        var ads = new Engine.Ads.HouseAds(kit.Loop, new Engine.Ads.AdSettings { LoadSeconds = 0 }) { TextsFor = () => Translations.ForAds(kit.World) };
+        ads.Initialize("app");
+        kit.Load("Nada");
+        var problems = new List<string>();
+        for (int language = 0; language < 9; language++)
+        {
+            kit.Store.SetInt(PreferenceKeys.Idioma, language);
+            // The calendar and the pages interstitial, then the video with its reward banner.
+            for (int shown = 0; shown < 3; shown++)
+            {
+                Action close;
+                if (shown < 2)
+                {
+                    var inter = ads.CreateInterstitial("unit");
+                    inter.LoadAd(Engine.Ads.AdRequest.Default());
+                    kit.Frames(2);
+                    inter.Show();
+                    close = inter.Destroy;
+                }
+                else
+                {
+                    ads.RewardedVideo.LoadAd(Engine.Ads.AdRequest.Default(), "unit");
+                    kit.Frames(2);
+                    ads.RewardedVideo.Show();
+                    close = () => kit.Tap(Engine.Ads.HouseAds.CloseButtonName);
+                }
+                kit.Frames(2);
+                var overlay = kit.World.FindObject(Engine.Ads.HouseAds.OverlayName)!;
+                foreach (var o in overlay.SelfAndDescendants())
+                    if (o.Text is { } label && label.Text.Any(char.IsLetter))
+                        problems.AddRange(Overflows(o, label.Text, $"[{language}]"));
+                close();
+                kit.Frames(2);
+            }
+        }
+        Assert.True(problems.Count == 0, problems.Count + " texts overflow:\n" + string.Join("\n", problems.Distinct()));
+    }
+
+    /// <summary>
+    /// What is wrong with <paramref name="text"/> in the box of <paramref name="o"/>, measured with the shipped
+    /// fonts: wider than the box less <see cref="Margin"/>, or more lines than the box is high.
+    /// </summary>
+    private static IEnumerable<string> Overflows(SceneObject o, string text, string where)
+    {
+        var label = o.Text!;
+        var (_, box) = o.WorldRect;
+        float size = label.Size * o.WorldScale.Y;
+        float width = TextWidths.Measure(text, size, label.Bold);
+        float room = box.X * (1 - Margin);
+        if (width > room) yield return $"{o.PathName} {where} '{text}': {width:F0} wide in {box.X:F0} (room {room:F0})";
+        // A line's letters take about one em; each further line adds a line's height.
+        int lines = text.Count(c => c == '\n') + 1;
+        float height = size * (1 + (lines - 1) * 1.25f);
+        if (height > box.Y + 0.5f) yield return $"{o.PathName} {where} '{text}': {lines} lines {height:F0} high in {box.Y:F0}";
     }
 
     /// <summary>A shipped screen built with "Idioma" at a number no text has, so every text shows what its layout says.</summary>
