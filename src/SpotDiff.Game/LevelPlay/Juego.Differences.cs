@@ -10,6 +10,7 @@ public sealed partial class Juego
     [Family("ccir{0}", 1, 5)]
     public void ccir(int n)
     {
+        if (Revelando) return;
         int i = n - 1;
         cir[i]?.Show();
         Dcir[i]?.Show();

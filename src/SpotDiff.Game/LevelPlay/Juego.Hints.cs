@@ -12,6 +12,7 @@ public sealed partial class Juego
     /// <summary>The hint button: 5 coins mark the first difference not yet found for 3 seconds.</summary>
     public void BPista()
     {
+        if (Revelando) return;
         int coins = Store.GetInt(PreferenceKeys.Monedas, 0);
         if (coins < HintThreshold)
         {
@@ -70,6 +71,8 @@ public sealed partial class Juego
         PistaON?.Hide();
         PistaOFF?.Show();
         yield return Wait.Seconds(3);
+        // Differences shown after a loss stay marked.
+        if (Revelando) yield break;
         foreach (var m in Pista) m?.Hide();
         foreach (var m in DPista) m?.Hide();
     }

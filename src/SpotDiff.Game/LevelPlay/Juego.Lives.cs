@@ -9,6 +9,7 @@ public sealed partial class Juego
     /// <summary>A tap on a picture outside the differences: counted always, and it costs the last life held.</summary>
     public void AreaErronea()
     {
+        if (Revelando) return;
         Raise(PreferenceKeys.Errores, 1);
         // The lives form a prefix, so exactly one of these fires while a life is left.
         if (vid[0] && !vid[1])

@@ -23,6 +23,9 @@ public class LevelFeedbackTests
         kit.Frames(1);
     }
 
+    private static string Saved(GameTestKit kit) =>
+        string.Join(",", PreferenceKeys.IntKeys.Where(kit.Store.HasKey).Select(k => $"{k}={kit.Store.GetInt(k, 0)}"));
+
     private static Vector2 At(GameTestKit kit, string name) => new(kit.Element(name).Position.X, kit.Element(name).Position.Y);
 
     [Theory]
@@ -105,5 +108,52 @@ public class LevelFeedbackTests
         for (int i = 0; i < 3; i++) TapAt(kit, OnOriginal);
         Assert.Equal(["Error", "Error", "Error", "Derrota"], kit.Audio.Played.Where(n => n is "Error" or "Derrota").ToArray());
         Assert.True(kit.Element("Perdido").Shown);
+    }
+
+    [Fact]
+    public void After_a_loss_show_the_differences_marks_those_left_on_both_pictures_and_changes_nothing()
+    {
+        using var kit = Level();
+        kit.Store.SetInt(PreferenceKeys.Monedas, 20);
+        var juego = kit.Component<Juego>();
+        juego.ccir(2);
+        for (int i = 0; i < 3; i++) TapAt(kit, OnOriginal);
+        kit.Seconds(0.5);
+        var before = Saved(kit);
+
+        kit.Tap("VerDiferencias");
+        kit.Seconds(0.5);
+        Assert.False(kit.Element("Perdido").Shown);
+        Assert.True(kit.Element("Revelado").Shown);
+        for (int k = 1; k <= 5; k++)
+        {
+            Assert.Equal(k != 2, kit.Element("Pista" + k).Shown);
+            Assert.Equal(k != 2, kit.Element("DPista" + k).Shown);
+        }
+
+        // the pictures take no finds or misses now, and the hint button sells nothing
+        TapAt(kit, OnEdited);
+        juego.ccir(1);
+        juego.BPista();
+        kit.Seconds(4);
+        Assert.Equal(before, Saved(kit));
+        Assert.True(kit.Element("Pista1").Shown);
+        Assert.False(juego.ecir[0]);
+        Assert.Equal("GameOver.Nivel007", kit.Element("ReveladoReintentar").Tap!.Name);
+        Assert.Equal("GameOver.iMenu", kit.Element("ReveladoMenu").Tap!.Name);
+    }
+
+    [Fact]
+    public void Show_the_differences_does_nothing_before_the_loss()
+    {
+        using var kit = Level();
+        var juego = kit.Component<Juego>();
+        TapAt(kit, OnOriginal);
+        juego.VerDiferencias();
+        kit.Frames(1);
+        Assert.False(juego.Revelando);
+        Assert.False(kit.Element("Pista1").Shown);
+        TapAt(kit, OnOriginal);
+        Assert.Equal(2, kit.Store.GetInt(PreferenceKeys.Errores, 0));
     }
 }

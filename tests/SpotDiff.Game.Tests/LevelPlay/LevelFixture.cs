@@ -25,7 +25,7 @@ public static class LevelFixture
             El($$"""{ "name": "Vida{{i}}", "at": [{{i * 50}}, 680], "size": [40, 40], "text": "♥" }""");
             El($$"""{ "name": "Text{{i}}", "at": [{{i * 50}}, 620], "size": [40, 40], "text": "-1", "shown": false }""");
         }
-        foreach (var panel in new[] { "Ganado", "Perdido", "PanelMonedas", "SinMonedas", "PistaOFF" })
+        foreach (var panel in new[] { "Ganado", "Perdido", "PanelMonedas", "SinMonedas", "PistaOFF", "Revelado" })
             El($$"""{ "name": "{{panel}}", "size": [10, 10], "shown": false }""");
         El("""{ "name": "BotonVideo", "size": [10, 10], "tap": "Juego.VideoPublicidad" }""");
         El("""{ "name": "SinVideo", "size": [10, 10], "shown": false }""");
@@ -46,7 +46,7 @@ public static class LevelFixture
             fields.Add($"\"Vida{i}\": \"@Vida{i}\"");
             fields.Add($"\"Text{i}\": \"@Text{i}\"");
         }
-        foreach (var f in new[] { "Ganado", "Perdido", "PanelMonedas", "SinMonedas", "BotonVideo", "SinVideo", "PistaON", "PistaOFF", "ZoomIn", "ZoomOut", "ContadorPista", "Moneda", "NroDeNivel" })
+        foreach (var f in new[] { "Ganado", "Perdido", "Revelado", "PanelMonedas", "SinMonedas", "BotonVideo", "SinVideo", "PistaON", "PistaOFF", "ZoomIn", "ZoomOut", "ContadorPista", "Moneda", "NroDeNivel" })
             fields.Add($"\"{f}\": \"@{f}\"");
         foreach (var s in new[] { "Error", "Encontrar", "PistaSonido", "SonidoMonedas" })
             fields.Add($"\"{s}\": \"sound:{s}\"");
