@@ -4,9 +4,11 @@ using SpotDiff.Desktop.Window;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Game;
 using SpotDiff.Levels;
+using SpotDiff.Levels.Photos;
 
 StartupTrace.Mark("main");
-return ProgramRunner.Run(args, new SpotDiffGame(root => new GeneratedPictures(root)), new SystemDeviceClock(),
+if (MakeLevelCommand.Asked(args)) return MakeLevelCommand.Run(args);
+return ProgramRunner.Run(args, new SpotDiffGame(root => new GeneratedPictures(root), root => new PhotoLevelMaker(root)), new SystemDeviceClock(),
     _ => new RaylibAudio(),
     (options, building) => new RaylibHost(options, building),
     DesktopChecks.CannotOpenWindow);

@@ -84,6 +84,20 @@ public sealed class World
     /// <summary>A platform service registered for the run, or null.</summary>
     public T? Service<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Who takes files dropped on the window; null when the screen on show takes none.</summary>
+    public Action<IReadOnlyList<string>>? DropTarget { get; set; }
+
+    /// <summary>
+    /// Files dropped on the window, by the player or by a script's "drop": the one way in for both.
+    /// Called on the main loop, between frames.
+    /// </summary>
+    public void DropFiles(IReadOnlyList<string> paths)
+    {
+        if (paths.Count == 0) return;
+        if (DropTarget is { } target) target(paths);
+        else Log.Write($"dropped {paths.Count} file(s): this screen takes none");
+    }
+
     // ---- objects ----
 
     /// <summary>Makes an element under <paramref name="parent"/>, or a root of the current screen.</summary>

@@ -13,9 +13,18 @@ namespace SpotDiff.Game;
 public sealed class SpotDiffGame : IGameModule
 {
     private readonly Func<string, ILevelPictureMaker>? _pictureMaker;
+    private readonly Func<string, OwnLevels.IOwnLevelMaker>? _ownLevelMaker;
 
-    /// <summary>The game; <paramref name="pictureMaker"/> gives the maker of generated levels' pictures for a content folder (none: only cached pictures show).</summary>
-    public SpotDiffGame(Func<string, ILevelPictureMaker>? pictureMaker = null) => _pictureMaker = pictureMaker;
+    /// <summary>
+    /// The game; <paramref name="pictureMaker"/> gives the maker of generated levels' pictures for a content
+    /// folder (none: only cached pictures show), <paramref name="ownLevelMaker"/> the maker of the player's
+    /// own levels (none: they are played but not made).
+    /// </summary>
+    public SpotDiffGame(Func<string, ILevelPictureMaker>? pictureMaker = null, Func<string, OwnLevels.IOwnLevelMaker>? ownLevelMaker = null)
+    {
+        _pictureMaker = pictureMaker;
+        _ownLevelMaker = ownLevelMaker;
+    }
 
     public IEnumerable<ComponentKind> ComponentKinds => Components;
 
@@ -28,6 +37,7 @@ public sealed class SpotDiffGame : IGameModule
         FirstLanguage.Apply(session.World.Store, session.Options.Extra.GetValueOrDefault(FirstLanguage.Option), session.Options.SystemLocale);
         session.Assets.AddPictureSource("demo", DemoPictures.Make);
         Pictures.LevelPictures.Register(session, _pictureMaker?.Invoke(session.Assets.ContentRoot));
+        OwnLevels.OwnLevels.Register(session, _ownLevelMaker?.Invoke(session.Assets.ContentRoot));
         session.World.AddService(GameSettings.Load(session.Assets.ContentRoot));
         // The desktop opener reports a failure from its own thread; the log and the screen belong to the main loop.
         session.World.AddService<ILinkOpener>(session.Options.Headless

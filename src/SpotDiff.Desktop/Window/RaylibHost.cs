@@ -280,8 +280,21 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     /// Hands the game every press, release and key press since the last frame, in order, however short:
     /// a click that began and ended within one frame is a press and a release, a double click two of each.
     /// </summary>
+    /// <summary>Files dropped on the window since the last poll go to the game, as a script's "drop" does.</summary>
+    private unsafe void ReadDrops()
+    {
+        if (!IsFileDropped()) return;
+        var list = LoadDroppedFiles();
+        var paths = new List<string>();
+        for (int i = 0; i < list.Count; i++)
+            if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+        UnloadDroppedFiles(list);
+        _session.World.DropFiles(paths);
+    }
+
     private void ReadInput()
     {
+        ReadDrops();
         var input = _session.World.Input;
         _pointerEvents.Clear();
         _pointer.Read(_pointerEvents);

@@ -69,7 +69,7 @@ public sealed class GameSession : IDisposable
         var contentRoot = options.ResolveContent();
         var assets = new AssetLibrary(contentRoot);
         var catalog = new ComponentCatalog(game.ComponentKinds);
-        var layouts = new LayoutCatalog(Path.Combine(contentRoot, "screens"), new LayoutContext(catalog, assets));
+        var layouts = new LayoutCatalog(Path.Combine(contentRoot, "screens"), new LayoutContext(catalog, assets) { SaveRoot = options.ResolveData() });
         var store = PreferenceStore.Open(options.ResolveData(), log);
         ManualDeviceClock? manual = options.ClockStart is { } start ? new ManualDeviceClock(start) : null;
         var clock = new OffsetClock((IDeviceClock?)manual ?? systemClock);

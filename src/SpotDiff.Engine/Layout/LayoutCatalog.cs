@@ -17,6 +17,21 @@ public sealed class LayoutContext
 
     public ComponentCatalog Components { get; }
     public AssetLibrary Assets { get; }
+
+    /// <summary>The save folder, for data files named "save:…" (the player's own levels); none in tests that have no saves.</summary>
+    public string? SaveRoot { get; init; }
+
+    public const string SavePrefix = "save:";
+
+    /// <summary>A data file's path: under the save folder for "save:…", else under the content; null when it would leave its folder.</summary>
+    public string? DataPath(string relative)
+    {
+        if (!relative.StartsWith(SavePrefix, StringComparison.Ordinal)) return Assets.ContentPath(relative);
+        if (SaveRoot == null) return null;
+        var root = Path.GetFullPath(SaveRoot);
+        var full = Path.GetFullPath(Path.Combine(root, relative[SavePrefix.Length..]));
+        return full.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
 }
 
 /// <summary>
@@ -24,7 +39,8 @@ public sealed class LayoutContext
 /// screens made from one template ("screens": {"pattern": "Level${n:D3}", "var": "n", "from": 1, "to": 200}),
 /// with optional "data" files read per screen ("data": {"level": "levels/level${n:D3}.json"}), "vars",
 /// "templates" and the "elements" tree. A screen's layout is read and checked when it is first opened
-/// and kept for later loads.
+/// and kept for later loads. Data named "save:mine/…" is read from the save folder: such a screen
+/// exists only while its file does (a level the player made).
 /// </summary>
 public sealed class LayoutCatalog : IScreenSource
 {
@@ -92,7 +108,29 @@ public sealed class LayoutCatalog : IScreenSource
         _screens[name] = entry;
     }
 
-    public bool Exists(string name) => _screens.ContainsKey(name);
+    public bool Exists(string name) => _screens.TryGetValue(name, out var entry) && (!FromSave(entry) || SaveDataThere(name, entry));
+
+    private static bool FromSave(Entry entry) =>
+        entry.Root.TryGetProperty("data", out var data) && data.EnumerateObject().Any(d => d.Value.GetString()?.StartsWith(LayoutContext.SavePrefix, StringComparison.Ordinal) == true);
+
+    private bool SaveDataThere(string name, Entry entry)
+    {
+        var scope = new Scope(null);
+        scope.Set("screen", name);
+        if (entry.VarName != null) scope.Set(entry.VarName, (double)entry.Number);
+        foreach (var d in entry.Root.GetProperty("data").EnumerateObject())
+        {
+            try
+            {
+                if (_ctx.DataPath(Expression.Interpolate(d.Value.GetString() ?? "", scope.TryGet)) is not { } path || !File.Exists(path)) return false;
+            }
+            catch (Expression.EvalException)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     public IBuiltScreen Open(string name)
     {
@@ -119,8 +157,11 @@ public sealed class LayoutCatalog : IScreenSource
                 string rel;
                 try { rel = Expression.Interpolate(d.Value.GetString() ?? "", scope.TryGet); }
                 catch (Expression.EvalException e) { throw new LayoutException(entry.File, null, $"data \"{d.Name}\": {e.Message}"); }
-                var path = _ctx.Assets.ContentPath(rel);
-                if (path == null || !File.Exists(path)) throw new LayoutException(entry.File, null, $"data \"{d.Name}\": no file content/{rel}");
+                var path = _ctx.DataPath(rel);
+                if (path == null || !File.Exists(path))
+                    throw new LayoutException(entry.File, null, rel.StartsWith(LayoutContext.SavePrefix, StringComparison.Ordinal)
+                        ? $"data \"{d.Name}\": no file {rel[LayoutContext.SavePrefix.Length..]} in the save folder"
+                        : $"data \"{d.Name}\": no file content/{rel}");
                 try
                 {
                     using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -128,7 +169,7 @@ public sealed class LayoutCatalog : IScreenSource
                 }
                 catch (JsonException e)
                 {
-                    throw new LayoutException($"content/{rel}", null, $"not valid JSON: {e.Message}");
+                    throw new LayoutException(rel.StartsWith(LayoutContext.SavePrefix, StringComparison.Ordinal) ? rel : $"content/{rel}", null, $"not valid JSON: {e.Message}");
                 }
             }
         }
@@ -157,11 +198,20 @@ public sealed class LayoutCatalog : IScreenSource
         return new BuiltScreen(reader.Roots);
     }
 
-    /// <summary>Opens every screen once: a content check that reports the first fault.</summary>
+    /// <summary>
+    /// Opens every screen once: a content check that reports the first fault. A family read from the
+    /// save folder is checked on those of its screens whose files are there.
+    /// </summary>
     public int CheckAll()
     {
-        foreach (var name in _screens.Keys) Open(name);
-        return _screens.Count;
+        int n = 0;
+        foreach (var name in _screens.Keys)
+        {
+            if (!Exists(name)) continue;
+            Open(name);
+            n++;
+        }
+        return n;
     }
 
     private sealed class BuiltScreen : IBuiltScreen

@@ -17,6 +17,7 @@ public static class Script
         ["wait"] = (1, false), ["frames"] = (1, false), ["screenshot"] = (1, false),
         ["pause"] = (0, false), ["resume"] = (0, false), ["clock"] = (1, false),
         ["pref"] = (1, true), ["expect"] = (1, true), ["quit"] = (0, false),
+        ["drop"] = (0, true), ["wait-shown"] = (2, false),
     };
 
     public static IReadOnlyList<ScriptCommand> Parse(string text, string file)
@@ -95,6 +96,10 @@ public static class Script
                 Num(c.Args[4], 0, MaxSeconds, "seconds");
                 break;
             case "wait": Num(c.Args[0], 0, MaxSeconds, "seconds"); break;
+            case "wait-shown": Num(c.Args[1], 0, MaxSeconds, "seconds"); break;
+            case "drop":
+                if (c.Rest.Length == 0) throw new FormatException($"{file}:{c.Line}: drop needs one file or more");
+                break;
             case "clock": Num(c.Args[0], -MaxClockHours, MaxClockHours, "hours"); break;
             case "frames":
                 if (!int.TryParse(c.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0 || f > MaxFrames)

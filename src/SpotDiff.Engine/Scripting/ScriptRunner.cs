@@ -113,6 +113,26 @@ public sealed class ScriptRunner
                 }
                 break;
             }
+            case "wait-shown":
+            {
+                // Work done off the main loop (a level being made) takes real time, whatever the frame time.
+                var limit = TimeSpan.FromSeconds(double.Parse(c.Args[1], CultureInfo.InvariantCulture));
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (true)
+                {
+                    var o = Resolve(c.Args[0], out var problem);
+                    if (o?.ShownInHierarchy == true) break;
+                    if (clock.Elapsed > limit) throw Fail(c, $"'{c.Args[0]}' shown within {c.Args[1]} s", o == null ? problem : "hidden");
+                    _host.RunFrame(_frame);
+                    Thread.Sleep(5);
+                }
+                break;
+            }
+            case "drop":
+                // The same way in as files dropped on the window; paths are taken from the working folder.
+                World.DropFiles(c.Rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Path.GetFullPath).ToList());
+                _host.RunFrame(_frame);
+                break;
             case "frames":
                 for (int i = int.Parse(c.Args[0], CultureInfo.InvariantCulture); i > 0; i--) _host.RunFrame(_frame);
                 break;

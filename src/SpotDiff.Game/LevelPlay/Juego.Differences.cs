@@ -46,6 +46,7 @@ public sealed partial class Juego
     {
         Ganado?.Show();
         BotonHome?.Hide();
+        if (MiNivel > 0) Store.SetInt(OwnLevels.OwnLevelFolder.KeyOf(MiNivel), 1);
         if (ActivarMonedas)
         {
             PanelMonedas?.Show();

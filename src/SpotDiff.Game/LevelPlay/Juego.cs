@@ -45,6 +45,9 @@ public sealed partial class Juego : Component
     /// <summary>ENivel[n] is ENivel001…ENivel200, copied from the launcher; index 0 unused.</summary>
     public readonly bool[] ENivel = new bool[GameOver.Levels + 1];
 
+    /// <summary>The player's own level in play (1…999), copied from the launcher; 0 for a built-in level.</summary>
+    public int MiNivel;
+
     public int Contador = 3;
     private int CantidadMonedas = 1;
     private int CompraDePista = 5;
@@ -102,6 +105,7 @@ public sealed partial class Juego : Component
         audioSource = GetAudioSource();
         var flags = World.Shared<LauncherFlags>();
         ActivarMonedas = flags.ActivarMonedas;
+        MiNivel = flags.MiNivel;
         Array.Copy(flags.ENivel, ENivel, ENivel.Length);
         for (int i = 0; i < Lives; i++)
         {
@@ -136,8 +140,18 @@ public sealed partial class Juego : Component
         if (Moneda != null) Moneda.Text = coins.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Raises a counter key: read it (missing as 0) and write the value plus the amount.</summary>
-    private int Raise(string key, int amount) => Store.AddInt(key, amount);
+    /// <summary>
+    /// Raises a counter key: read it (missing as 0) and write the value plus the amount. The player's own
+    /// levels leave the statistics of the main menu alone.
+    /// </summary>
+    private int Raise(string key, int amount) =>
+        MiNivel > 0 && Statistics.Contains(key) ? Store.GetInt(key, 0) : Store.AddInt(key, amount);
+
+    private static readonly HashSet<string> Statistics = new(StringComparer.Ordinal)
+    {
+        PreferenceKeys.NivelesCompletados, PreferenceKeys.Errores, PreferenceKeys.Diferencias, PreferenceKeys.JuegosGanados,
+        PreferenceKeys.JuegosPerdidos, PreferenceKeys.PistasUsadas,
+    };
 
     /// <summary>The rewarded video's part of start-up; the level's video is wired in with the advertising service.</summary>
     partial void StartVideo();

@@ -136,6 +136,9 @@ public sealed class Configuracion : Component
         BorrarPanel?.Hide();
         PanelBorrado?.Show();
         foreach (var key in ResetKeys) Store.SetInt(key, 0);
+        // The player's own levels keep their pictures; their wins go with the rest of the progress.
+        foreach (var key in OwnLevels.OwnLevelFolder.AllKeys())
+            if (Store.HasKey(key)) Store.DeleteKey(key);
     }
 
     private static string[] MakeResetKeys()

@@ -4,6 +4,7 @@ using SpotDiff.Engine.Components;
 using SpotDiff.Engine.Scene;
 using SpotDiff.Engine.Sequences;
 using SpotDiff.Engine.Store;
+using SpotDiff.Game.OwnLevels;
 
 namespace SpotDiff.Game.Progress;
 
@@ -51,11 +52,35 @@ public sealed class GameOver : Component
         // Its one step runs inside this call, so every level flag is clear before the chosen one is set.
         StartSequence(DesactivarBooleanos());
         var flags = Flags;
+        flags.MiNivel = 0;
         flags.ActivarMonedas = nuevo;
         flags.ENivel[n] = nuevo;
         Log.Write(Text(flags.ENivel[n]));
         Log.Write(Text(flags.ActivarMonedas));
         LoadScreen("Level" + n.ToString("D3", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Starts the player's own level <paramref name="n"/> (Mio001 … Mio999) on the same level screen as the
+    /// built-in ones. It pays no coin and records its win only under its own key.
+    /// </summary>
+    [Family("Mio{0:D3}", 1, OwnLevelFolder.MaxLevels)]
+    public void Mio(int n)
+    {
+        var screen = OwnLevelFolder.ScreenOf(n);
+        if (!World.ScreenSource.Exists(screen))
+        {
+            Log.Write($"own level {n} is not there");
+            return;
+        }
+        (audioSource ?? GetAudioSource()).PlayOneShot(Clicker);
+        Cargando?.Show();
+        StartSequence(Fondo());
+        StartSequence(DesactivarBooleanos());
+        var flags = Flags;
+        flags.ActivarMonedas = false;
+        flags.MiNivel = n;
+        LoadScreen(screen);
     }
 
     /// <summary>Back to the main menu.</summary>

@@ -12,4 +12,7 @@ public sealed class LauncherFlags
 
     /// <summary>ENivel[n] is set while level n is the one being started, not completed yet (n = 1…200; [0] is unused).</summary>
     public readonly bool[] ENivel = new bool[GameOver.Levels + 1];
+
+    /// <summary>The player's own level being started (1…999), or 0 for a built-in one. An own level pays no coin and counts in no statistic.</summary>
+    public int MiNivel;
 }

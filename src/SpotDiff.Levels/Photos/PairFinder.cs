@@ -37,7 +37,7 @@ internal static class PairFinder
         cancel.ThrowIfCancellationRequested();
         var regions = Regions(changed);
         if (regions.Count > 60 || regions.Sum(r => r.Width * r.Height) > LevelFrame.Width * LevelFrame.Height / 3)
-            throw new PhotoRefused("The two pictures do not show the same scene: they differ almost everywhere.");
+            throw new PhotoRefused("The two pictures do not show the same scene: they differ almost everywhere.", PhotoRefused.Texts.NotSameScene);
         var scored = new List<(DifferenceArea Area, int Visible)>();
         foreach (var r in regions)
         {
@@ -97,7 +97,7 @@ internal static class PairFinder
             }
             catch (OpenCVException)
             {
-                throw new PhotoRefused("The two pictures do not show the same scene: they cannot be lined up.");
+                throw new PhotoRefused("The two pictures do not show the same scene: they cannot be lined up.", PhotoRefused.Texts.NotSameScene);
             }
             previousScale = scale;
         }
@@ -109,7 +109,7 @@ internal static class PairFinder
         double angle = Math.Abs(Math.Atan2(a10, a00)) * 180 / Math.PI;
         double shift = Math.Max(Math.Abs(warp.At<float>(0, 2)), Math.Abs(warp.At<float>(1, 2)));
         if (sx is < 0.85 or > 1.15 || sy is < 0.85 or > 1.15 || angle > 8 || shift > LevelFrame.Width / 8.0)
-            throw new PhotoRefused("The two pictures do not show the same scene: they cannot be lined up.");
+            throw new PhotoRefused("The two pictures do not show the same scene: they cannot be lined up.", PhotoRefused.Texts.NotSameScene);
         return warp;
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
+using SpotDiff.Game.OwnLevels;
 using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Generator;
 
@@ -11,11 +12,11 @@ namespace SpotDiff.Levels.Photos;
 /// pictures are files beside it), <see cref="OriginalFile"/> and <see cref="EditedFile"/>, both at the
 /// level's size. A picture that cannot make a fair level throws <see cref="PhotoRefused"/> and writes nothing.
 /// </summary>
-public sealed class PhotoLevelMaker
+public sealed class PhotoLevelMaker : IOwnLevelMaker
 {
-    public const string LevelFileName = "level.json";
-    public const string OriginalFile = "original.png";
-    public const string EditedFile = "edited.png";
+    public const string LevelFileName = OwnLevelFolder.LevelFileName;
+    public const string OriginalFile = OwnLevelFolder.OriginalFile;
+    public const string EditedFile = OwnLevelFolder.EditedFile;
 
     private readonly string _contentRoot;
 
@@ -25,7 +26,13 @@ public sealed class PhotoLevelMaker
     /// Makes the level from one or two picture files into <paramref name="folder"/> (made if needed) and
     /// returns it. Progress runs from 0 to 1.
     /// </summary>
-    public Level Make(IReadOnlyList<string> pictures, string folder, int number, IProgress<float>? progress = null, CancellationToken cancel = default)
+    public Level Make(IReadOnlyList<string> pictures, string folder, int number, IProgress<float>? progress = null, CancellationToken cancel = default) =>
+        Make(pictures, folder, number, preview: false, progress, cancel);
+
+    public LevelRefused? Problem(string path) => PhotoReader.Problem(path);
+
+    /// <summary>As <see cref="Make(IReadOnlyList{string}, string, int, IProgress{float}?, CancellationToken)"/>, with the page's small preview when asked.</summary>
+    public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)
     {
         if (pictures.Count is < 1 or > 2) throw new ArgumentException("one picture or two");
         var (original, edited, areas) = pictures.Count == 1
@@ -40,6 +47,12 @@ public sealed class PhotoLevelMaker
             Directory.CreateDirectory(folder);
             Cv2.ImWrite(Path.Combine(folder, OriginalFile), original);
             Cv2.ImWrite(Path.Combine(folder, EditedFile), edited);
+            if (preview)
+            {
+                using var small = new Mat();
+                Cv2.Resize(original, small, new Size(OwnLevelFolder.PreviewWidth, OwnLevelFolder.PreviewHeight), 0, 0, InterpolationFlags.Area);
+                Cv2.ImWrite(Path.Combine(folder, OwnLevelFolder.PreviewFile), small);
+            }
             File.WriteAllText(Path.Combine(folder, LevelFileName), LevelFile.Format(level));
             progress?.Report(1);
             return level;
@@ -74,7 +87,8 @@ public sealed class PhotoLevelMaker
             if (!PhotoEditor.Enough(chosen))
                 throw new PhotoRefused(chosen.Count < DifferencePlanner.Count
                     ? $"This picture has too little to change for five fair differences (only {chosen.Count} found): try one with more details and colours."
-                    : "This picture has too little to change for five fair differences of three kinds: try one with more details and colours.");
+                    : "This picture has too little to change for five fair differences of three kinds: try one with more details and colours.",
+                    PhotoRefused.Texts.TooPlain);
             return (editor.Apply(chosen), chosen.Select(c => c.Area).ToList());
         }
         finally
@@ -113,9 +127,10 @@ public sealed class PhotoLevelMaker
         var found = PairFinder.Find(original, other, cancel);
         using var aligned = found.Aligned;
         if (found.Areas.Count < DifferencePlanner.Count)
-            throw new PhotoRefused(found.Found == 0
-                ? "The two pictures show no difference that can be seen: a level needs five."
-                : $"The two pictures differ in only {found.Found} place{(found.Found == 1 ? "" : "s")} that can be seen: a level needs five.");
+            throw found.Found == 0
+                ? new PhotoRefused("The two pictures show no difference that can be seen: a level needs five.", PhotoRefused.Texts.NoDifference)
+                : new PhotoRefused($"The two pictures differ in only {found.Found} place{(found.Found == 1 ? "" : "s")} that can be seen: a level needs five.",
+                    PhotoRefused.Texts.FewDifferences, found.Found);
         var edited = original.Clone();
         using var mask = AreaPlacing.Mask(found.Areas);
         aligned.CopyTo(edited, mask);
@@ -135,7 +150,7 @@ public sealed class PhotoLevelMaker
             if (Visibility.Rule.Check(Visibility.Rule.Measure(o, e, level.Width, level.Height, level.Differences[k])) is { } why)
                 problems.Add($"difference {k + 1} ({level.Differences[k]}): {why}");
         if (problems.Count > 0)
-            throw new PhotoRefused($"These pictures cannot give five fair differences ({problems[0]}).");
+            throw new PhotoRefused($"These pictures cannot give five fair differences ({problems[0]}).", PhotoRefused.Texts.Unfair);
     }
 
     internal static byte[] Rgba(Mat bgr)

@@ -18,7 +18,7 @@ public static class PhotoReader
     public const int MinHeight = 240;
 
     /// <summary>Whether the file can be read as a player's picture; null when it can, else the one sentence why not.</summary>
-    public static string? Problem(string path)
+    public static PhotoRefused? Problem(string path)
     {
         try
         {
@@ -27,7 +27,7 @@ public static class PhotoReader
         }
         catch (PhotoRefused e)
         {
-            return e.Message;
+            return e;
         }
     }
 
@@ -40,7 +40,7 @@ public static class PhotoReader
         var rgba = new byte[info.BytesSize];
         var result = codec.GetPixels(info, rgba);
         if (result != SKCodecResult.Success)
-            throw new PhotoRefused($"{Path.GetFileName(path)} cannot be read: the picture is damaged or cut short.");
+            throw new PhotoRefused($"{Path.GetFileName(path)} cannot be read: the picture is damaged or cut short.", PhotoRefused.Texts.Unreadable, Path.GetFileName(path));
         using var four = new Mat(size.Height, size.Width, MatType.CV_8UC4);
         Marshal.Copy(rgba, 0, four.Data, rgba.Length);
         var bgr = new Mat();
@@ -64,14 +64,14 @@ public static class PhotoReader
         try
         {
             file = new FileInfo(path);
-            if (!file.Exists) throw new PhotoRefused($"{name} cannot be read: there is no such file.");
+            if (!file.Exists) throw new PhotoRefused($"{name} cannot be read: there is no such file.", PhotoRefused.Texts.Unreadable, name);
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            throw new PhotoRefused($"{name} cannot be read: {e.Message}");
+            throw new PhotoRefused($"{name} cannot be read: {e.Message}", PhotoRefused.Texts.Unreadable, name);
         }
         if (file.Length > MaxBytes)
-            throw new PhotoRefused($"{name} is too large: pictures of up to {MaxBytes / (1024 * 1024)} MB are taken.");
+            throw new PhotoRefused($"{name} is too large: pictures of up to {MaxBytes / (1024 * 1024)} MB are taken.", PhotoRefused.Texts.TooLargeFile, name, MaxBytes / (1024 * 1024));
         byte[] bytes;
         try
         {
@@ -79,24 +79,24 @@ public static class PhotoReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PhotoRefused($"{name} cannot be read: {e.Message}");
+            throw new PhotoRefused($"{name} cannot be read: {e.Message}", PhotoRefused.Texts.Unreadable, name);
         }
         var codec = SKCodec.Create(new MemoryStream(bytes));
         if (codec == null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Webp))
         {
             codec?.Dispose();
-            throw new PhotoRefused($"{name} is not a picture: PNG, JPEG and WebP files are taken.");
+            throw new PhotoRefused($"{name} is not a picture: PNG, JPEG and WebP files are taken.", PhotoRefused.Texts.NotAPicture, name);
         }
         var s = codec.Info.Size;
         if (s.Width > MaxSide || s.Height > MaxSide)
         {
             codec.Dispose();
-            throw new PhotoRefused($"{name} is too large: pictures of up to {MaxSide} pixels a side are taken.");
+            throw new PhotoRefused($"{name} is too large: pictures of up to {MaxSide} pixels a side are taken.", PhotoRefused.Texts.TooLargeSide, name, MaxSide);
         }
         if (Math.Max(s.Width, s.Height) < MinWidth || Math.Min(s.Width, s.Height) < MinHeight)
         {
             codec.Dispose();
-            throw new PhotoRefused($"{name} is too small ({s.Width}×{s.Height}): pictures from {MinWidth}×{MinHeight} up are taken.");
+            throw new PhotoRefused($"{name} is too small ({s.Width}×{s.Height}): pictures from {MinWidth}×{MinHeight} up are taken.", PhotoRefused.Texts.TooSmall, name, MinWidth, MinHeight);
         }
         return codec;
     }

@@ -50,7 +50,7 @@ public sealed class PhotoReaderTests : IDisposable
     {
         var path = Path.Combine(_folder, "huge.jpg");
         using (var f = File.Create(path)) f.SetLength(PhotoReader.MaxBytes + 1);
-        Assert.Contains("up to 40 MB", PhotoReader.Problem(path));
+        Assert.Contains("up to 40 MB", PhotoReader.Problem(path)?.Message);
     }
 
     /// <summary>The JPEG with an EXIF block right after its start marker holding only the orientation tag.</summary>
@@ -67,5 +67,26 @@ public sealed class PhotoReaderTests : IDisposable
         result.AddRange(exif);
         result.AddRange(jpeg.Skip(2));
         return result.ToArray();
+    }
+}
+
+public class PhotoRefusedTests
+{
+    /// <summary>Every refusal the player may read on screen has its text in the nine languages.</summary>
+    [Fact]
+    public void Every_refusal_is_in_the_translation_table_in_every_language()
+    {
+        var table = File.ReadAllText(Path.Combine(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent(), "i18n", "translations.json"));
+        using var doc = System.Text.Json.JsonDocument.Parse(table);
+        var rows = doc.RootElement.GetProperty("categories").EnumerateArray().SelectMany(c => c.GetProperty("texts").EnumerateArray()).ToList();
+        var texts = typeof(PhotoRefused.Texts).GetFields().Select(f => (string)f.GetValue(null)!).ToList();
+        Assert.NotEmpty(texts);
+        foreach (var spanish in texts)
+        {
+            var row = rows.SingleOrDefault(r => r.TryGetProperty("es", out var es) && es.GetString() == spanish);
+            Assert.True(row.ValueKind == System.Text.Json.JsonValueKind.Object, $"'{spanish}' is not in the table");
+            foreach (var language in new[] { "en", "pt", "fr", "it", "ja", "ru", "zh", "de" })
+                Assert.False(string.IsNullOrEmpty(row.GetProperty(language).GetString()), $"'{spanish}' has no {language}");
+        }
     }
 }

@@ -1,0 +1,82 @@
+using SpotDiff.Game.Pictures;
+
+namespace SpotDiff.Game.OwnLevels;
+
+/// <summary>
+/// One level being made on a thread of its own, so that the window stays responsive: the page reads
+/// <see cref="Progress"/> and <see cref="Outcome"/> each frame and may <see cref="Cancel"/>. A cancelled
+/// or refused level leaves no folder behind.
+/// </summary>
+public sealed class OwnLevelMaking
+{
+    private readonly CancellationTokenSource _cancel = new();
+    private float _progress;
+    private volatile Result? _outcome;
+    private Thread? _thread;
+
+    /// <summary>How it ended: the level, or the refusal, or neither when cancelled.</summary>
+    public sealed record Result(Level? Level, LevelRefused? Refused, bool Cancelled);
+
+    private OwnLevelMaking() { }
+
+    /// <summary>Starts making own level <paramref name="number"/> in <paramref name="folder"/>.</summary>
+    public static OwnLevelMaking Start(IOwnLevelMaker maker, IReadOnlyList<string> pictures, string folder, int number)
+    {
+        var making = new OwnLevelMaking();
+        var thread = new Thread(() => making.Run(maker, pictures, folder, number))
+        {
+            IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "own level",
+        };
+        making._thread = thread;
+        thread.Start();
+        return making;
+    }
+
+    /// <summary>From 0 to 1.</summary>
+    public float Progress => Volatile.Read(ref _progress);
+
+    /// <summary>Null while the level is being made.</summary>
+    public Result? Outcome => _outcome;
+
+    public void Cancel() => _cancel.Cancel();
+
+    /// <summary>Waits for the end (tests and the command line).</summary>
+    public Result Wait(TimeSpan limit)
+    {
+        _thread?.Join(limit);
+        return _outcome ?? throw new TimeoutException("the level was not made in time");
+    }
+
+    private void Run(IOwnLevelMaker maker, IReadOnlyList<string> pictures, string folder, int number)
+    {
+        Result result;
+        try
+        {
+            var level = maker.Make(pictures, folder, number, preview: true, new Reporter(this), _cancel.Token);
+            result = new Result(level, null, false);
+        }
+        catch (OperationCanceledException)
+        {
+            result = new Result(null, null, true);
+        }
+        catch (LevelRefused e)
+        {
+            result = new Result(null, e, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            result = new Result(null, new LevelRefused($"The level could not be saved: {e.Message}", "No se pudo guardar el nivel."), false);
+        }
+        if (result.Level == null && Directory.Exists(folder))
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+        _outcome = result;
+    }
+
+    private sealed class Reporter(OwnLevelMaking owner) : IProgress<float>
+    {
+        public void Report(float value) => Volatile.Write(ref owner._progress, Math.Clamp(value, 0, 1));
+    }
+}

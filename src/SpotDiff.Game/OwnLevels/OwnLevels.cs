@@ -1,0 +1,50 @@
+using System.Globalization;
+using SpotDiff.Engine.Assets;
+using SpotDiff.Engine.Hosting;
+
+namespace SpotDiff.Game.OwnLevels;
+
+/// <summary>
+/// The player's own levels for a run: their folder, the maker the host wired in (none: levels can be
+/// played but not made), and the pictures "picture:mine:7/original", "…/edited" and "…/preview".
+/// </summary>
+public sealed class OwnLevels
+{
+    public const string Prefix = "mine";
+
+    public OwnLevels(OwnLevelFolder folder, IOwnLevelMaker? maker)
+    {
+        Folder = folder;
+        Maker = maker;
+    }
+
+    public OwnLevelFolder Folder { get; }
+    public IOwnLevelMaker? Maker { get; }
+
+    /// <summary>Adds the service and its picture source to the session.</summary>
+    public static OwnLevels Register(GameSession session, IOwnLevelMaker? maker)
+    {
+        var own = new OwnLevels(new OwnLevelFolder(session.Options.ResolveData()), maker);
+        session.World.AddService(own);
+        session.Assets.AddPictureSource(Prefix, own.Resolve);
+        return own;
+    }
+
+    /// <summary>"7/original", "7/edited" or "7/preview": the file of that own level; null when it is not there.</summary>
+    public Picture? Resolve(string name)
+    {
+        int slash = name.IndexOf('/');
+        if (slash <= 0 || !int.TryParse(name.AsSpan(0, slash), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
+        var file = name[(slash + 1)..] switch
+        {
+            "original" => OwnLevelFolder.OriginalFile,
+            "edited" => OwnLevelFolder.EditedFile,
+            "preview" => OwnLevelFolder.PreviewFile,
+            _ => null,
+        };
+        if (file == null) return null;
+        var path = Path.Combine(Folder.FolderOf(n), file);
+        if (!File.Exists(path) || !PngInfo.TryReadSize(path, out int w, out int h)) return null;
+        return Picture.FromFile($"{Prefix}:{name}", path, w, h);
+    }
+}

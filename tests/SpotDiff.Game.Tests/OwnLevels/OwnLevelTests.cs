@@ -1,0 +1,94 @@
+using System.Text.Json;
+using SpotDiff.Game.OwnLevels;
+using SpotDiff.Game.Tests.I18n;
+using SpotDiff.Game.Tests.Menu;
+
+namespace SpotDiff.Game.Tests.OwnLevels;
+
+public sealed class OwnLevelTests : IDisposable
+{
+    private readonly string _save = Directory.CreateTempSubdirectory("spotdiff-own-").FullName;
+
+    public void Dispose() => Directory.Delete(_save, recursive: true);
+
+    private void MakeLevel(OwnLevelFolder folder, int n, bool whole = true)
+    {
+        var f = folder.FolderOf(n);
+        Directory.CreateDirectory(f);
+        File.WriteAllText(Path.Combine(f, OwnLevelFolder.LevelFileName), "{}");
+        File.WriteAllBytes(Path.Combine(f, OwnLevelFolder.OriginalFile), new byte[] { 1 });
+        if (whole) File.WriteAllBytes(Path.Combine(f, OwnLevelFolder.EditedFile), new byte[] { 1 });
+    }
+
+    [Fact]
+    public void The_page_lists_whole_levels_newest_first_and_a_half_made_one_keeps_its_number()
+    {
+        var folder = new OwnLevelFolder(_save);
+        Assert.Empty(folder.Levels());
+        Assert.Equal(1, folder.NextNumber());
+        MakeLevel(folder, 1);
+        MakeLevel(folder, 2);
+        MakeLevel(folder, 3, whole: false);
+        Directory.CreateDirectory(Path.Combine(folder.Root, "notes"));
+        Assert.Equal(new[] { 2, 1 }, folder.Levels());
+        Assert.Equal(4, folder.NextNumber());
+    }
+
+    [Fact]
+    public void Deleting_a_level_takes_its_folder_and_its_key_and_no_other()
+    {
+        using var kit = MenuKit.Shipped();
+        var folder = new OwnLevelFolder(_save);
+        MakeLevel(folder, 1);
+        MakeLevel(folder, 2);
+        kit.Store.SetInt(OwnLevelFolder.KeyOf(1), 1);
+        kit.Store.SetInt(OwnLevelFolder.KeyOf(2), 1);
+        kit.Store.SetInt("Nivel:001", 1);
+        folder.Delete(1, kit.Store);
+        Assert.Equal(new[] { 2 }, folder.Levels());
+        Assert.False(kit.Store.HasKey(OwnLevelFolder.KeyOf(1)));
+        Assert.Equal(1, kit.Store.GetInt(OwnLevelFolder.KeyOf(2), 0));
+        Assert.Equal(1, kit.Store.GetInt("Nivel:001", 0));
+    }
+
+    [Fact]
+    public void The_progress_reset_clears_the_own_levels_wins_with_the_rest()
+    {
+        using var kit = MenuKit.Shipped();
+        kit.Frames(1);
+        kit.Store.SetInt(OwnLevelFolder.KeyOf(1), 1);
+        kit.Store.SetInt(OwnLevelFolder.KeyOf(999), 1);
+        kit.Tap(kit.Element("BotonAjustes"));
+        kit.Frames(1);
+        kit.Tap(kit.Element("BotonBorrar"));
+        kit.Tap(kit.Element("BotonSi"));
+        Assert.False(kit.Store.HasKey(OwnLevelFolder.KeyOf(1)));
+        Assert.False(kit.Store.HasKey(OwnLevelFolder.KeyOf(999)));
+        // The reset writes no key for the 999 levels the player never made.
+        Assert.False(kit.Store.HasKey(OwnLevelFolder.KeyOf(2)));
+    }
+
+    /// <summary>
+    /// The notices of "My pictures" are written by code, so the layouts' own check does not see them:
+    /// each, with a long file name in it, fits the notice bar on its two lines in every language, with the same 8 % to spare.
+    /// </summary>
+    [Fact]
+    public void Every_notice_fits_the_notice_bar_in_every_language()
+    {
+        using var kit = MenuKit.Shipped();
+        var label = kit.Element("AvisoFotos").Children.Single(c => c.Name == "Texto");
+        float room = label.WorldRect.Size.X / 1.08f, size = label.Text!.Size * label.WorldScale.Y;
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameTestKit.ShippedContent, "i18n", "translations.json")));
+        var texts = doc.RootElement.GetProperty("categories").EnumerateArray()
+            .Single(c => c.GetProperty("name").GetString() == "Mis fotos").GetProperty("texts").EnumerateArray().ToList();
+        var problems = new List<string>();
+        foreach (var t in texts)
+            foreach (var language in new[] { "es", "en", "pt", "fr", "it", "ja", "ru", "zh", "de" })
+            {
+                var text = MisFotos.TwoLines(string.Format(t.GetProperty(language).GetString()!, "IMG_20261224_101530.jpg", 12000, 240));
+                float width = TextWidths.Measure(text, size, label.Text.Bold);
+                if (width > room) problems.Add($"[{language}] '{text}': {width:F0} wide in {room:F0}");
+            }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}
