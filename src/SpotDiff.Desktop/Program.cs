@@ -11,4 +11,5 @@ if (MakeLevelCommand.Asked(args)) return MakeLevelCommand.Run(args);
 return ProgramRunner.Run(args, new SpotDiffGame(root => new GeneratedPictures(root), root => new PhotoLevelMaker(root)), new SystemDeviceClock(),
     _ => new RaylibAudio(),
     (options, building) => new RaylibHost(options, building),
-    DesktopChecks.CannotOpenWindow);
+    DesktopChecks.CannotOpenWindow,
+    hostContentFaults: SpotDiff.Desktop.Text.FontFiles.Faults);

@@ -112,7 +112,8 @@ public sealed class GameSettings
     {
         var v = Text(key);
         if (v == null) return fallback;
-        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+        // NaN passes every comparison, hence the test for a finite number first.
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n) || n < min || n > max)
             throw Fault($"\"{key}\" must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not {v}");
         return n;
     }

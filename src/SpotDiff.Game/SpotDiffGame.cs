@@ -31,6 +31,26 @@ public sealed class SpotDiffGame : IGameModule
     /// <summary>The game's component kinds, written at compile time.</summary>
     public static IReadOnlyList<ComponentKind> Components => GeneratedComponents.Kinds;
 
+    /// <summary>
+    /// The translation table's faults: it must load, and every text needs its English, the language a
+    /// player falls back to first after the Spanish the texts are written in.
+    /// </summary>
+    public IEnumerable<string> ContentFaults(GameSession session)
+    {
+        if (session.Assets.GetAsset(typeof(VerbaroSave), Translations.TablePath, out var problem) is not VerbaroSave table)
+        {
+            yield return problem ?? $"content/{Translations.TablePath} cannot be read";
+            yield break;
+        }
+        const int english = 1;
+        foreach (var text in table.translations.GroupBy(t => t.nameID, StringComparer.Ordinal))
+        {
+            if (text.Any(t => t.indexLanguage == english)) continue;
+            var t = text.First();
+            yield return $"content/{Translations.TablePath}: category '{t.categories.name}', text {t.idUniqueElements} (\"{t.nameID}\") has no English (\"en\")";
+        }
+    }
+
     public void Configure(GameSession session)
     {
         // Before anything reads "Idioma": a first start takes the system's language, --lang the one asked for.

@@ -23,15 +23,27 @@ public sealed class MemoryLog : ILog
     }
 }
 
-/// <summary>Writes lines to a text writer (a file or standard output).</summary>
+/// <summary>
+/// Writes lines to a text writer (a file or standard output). A log that can no longer be written (the
+/// disk filled up while playing) stops writing; the game never stops for its log.
+/// </summary>
 public sealed class WriterLog : ILog
 {
     private readonly TextWriter _writer;
+    private bool _broken;
     public WriterLog(TextWriter writer) => _writer = writer;
     public void Write(string line)
     {
-        _writer.WriteLine(line);
-        _writer.Flush();
+        if (_broken) return;
+        try
+        {
+            _writer.WriteLine(line);
+            _writer.Flush();
+        }
+        catch (IOException)
+        {
+            _broken = true;
+        }
     }
 }
 

@@ -120,3 +120,6 @@ public sealed class GameOptions
 
 /// <summary>A command line the program cannot read at all (an unknown option, a missing value): the usage follows the message.</summary>
 public sealed class UsageException(string message) : FormatException(message);
+
+/// <summary>An option whose value the program cannot use (a log file it cannot write, say): one line, status 2.</summary>
+public sealed class OptionFault(string message) : Exception(message);

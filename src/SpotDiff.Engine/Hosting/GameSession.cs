@@ -16,6 +16,9 @@ public interface IGameModule
 
     /// <summary>Called once, before the first screen, with everything in place.</summary>
     void Configure(GameSession session);
+
+    /// <summary>The game's own content faults for <c>--check-content</c> (after <see cref="Configure"/>), one line each.</summary>
+    IEnumerable<string> ContentFaults(GameSession session) => [];
 }
 
 /// <summary>
@@ -61,7 +64,7 @@ public sealed class GameSession : IDisposable
         if (options.LogTarget == "-") sink = new WriterLog(Console.Out);
         else if (options.LogTarget != null)
         {
-            var w = new StreamWriter(options.LogTarget, append: false);
+            var w = OpenLogFile(options.LogTarget);
             logFile = w;
             sink = new WriterLog(w);
         }
@@ -77,6 +80,27 @@ public sealed class GameSession : IDisposable
         var session = new GameSession(options, assets, layouts, world, log, clock, manual, logFile);
         game.Configure(session);
         return session;
+    }
+
+    /// <summary>
+    /// The --log file, with a first line written through to the disk: a folder, a missing folder or a full
+    /// disk is a command-line fault now, in one line, not a crash at the first line the game logs.
+    /// </summary>
+    private static StreamWriter OpenLogFile(string target)
+    {
+        StreamWriter? w = null;
+        try
+        {
+            w = new StreamWriter(target, append: false);
+            w.WriteLine("SpotDiff log");
+            w.Flush();
+            return w;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            try { w?.Dispose(); } catch (IOException) { }
+            throw new OptionFault($"--log {target}: the log cannot be written there ({e.Message})");
+        }
     }
 
     /// <summary>Loads the first screen.</summary>

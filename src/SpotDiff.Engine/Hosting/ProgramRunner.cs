@@ -23,7 +23,7 @@ public static class ProgramRunner
 
     public static int Run(string[] args, IGameModule game, IDeviceClock systemClock,
         Func<GameOptions, IAudioDevice> audioFor, Func<GameOptions, Task<GameSession>, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow,
-        Func<string, string?>? environment = null)
+        Func<string, string?>? environment = null, Func<string, IEnumerable<string>>? hostContentFaults = null)
     {
         GameOptions options;
         try
@@ -66,12 +66,7 @@ public static class ProgramRunner
             if (options.Headless || options.CheckContent)
             {
                 session = GameSession.Create(options, game, new RecordingAudio(), systemClock);
-                if (options.CheckContent)
-                {
-                    int n = session.Layouts.CheckAll();
-                    Console.WriteLine($"content ok: {n} screens");
-                    return 0;
-                }
+                if (options.CheckContent) return CheckContent(session, game, hostContentFaults);
                 session.Start();
             }
             else
@@ -123,6 +118,11 @@ public static class ProgramRunner
             if (commandLine) Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
+        catch (OptionFault e)
+        {
+            Console.Error.WriteLine($"SpotDiff: {e.Message}");
+            return 2;
+        }
         catch (SaveFolderInUseException e)
         {
             Console.Error.WriteLine($"SpotDiff: {e.Message}");
@@ -143,6 +143,28 @@ public static class ProgramRunner
             window?.Dispose();
             session?.Dispose();
         }
+    }
+
+    /// <summary>Every fault of the content, one line each, and status 2; or "content ok" and 0.</summary>
+    private static int CheckContent(GameSession session, IGameModule game, Func<string, IEnumerable<string>>? hostContentFaults)
+    {
+        var faults = new List<string>();
+        int screens = 0;
+        try
+        {
+            screens = session.Layouts.CheckAll();
+        }
+        catch (LayoutException e)
+        {
+            faults.Add(e.Message);
+        }
+        faults.AddRange(ContentCheck.Faults(session));
+        faults.AddRange(game.ContentFaults(session));
+        if (hostContentFaults != null) faults.AddRange(hostContentFaults(session.Assets.ContentRoot));
+        foreach (var fault in faults) Console.Error.WriteLine($"SpotDiff: content error: {fault}");
+        if (faults.Count > 0) return 2;
+        Console.WriteLine($"content ok: {screens} screens");
+        return 0;
     }
 
     private static void RunHeadlessForever(GameSession session, float frame)

@@ -83,15 +83,19 @@ public sealed class LayoutCatalog : IScreenSource
                 throw new LayoutException(shown, null, $"unknown key \"{p.Name}\" (known: screen, screens, data, vars, templates, elements)");
         if (root.TryGetProperty("screen", out var single))
         {
-            Add(single.GetString() ?? "", new Entry(shown, root, null, 0), shown);
+            Add(TextOf(single, shown, "\"screen\""), new Entry(shown, root, null, 0), shown);
         }
         else if (root.TryGetProperty("screens", out var family))
         {
-            string pattern = family.TryGetProperty("pattern", out var p) ? p.GetString() ?? "" : "";
-            string var = family.TryGetProperty("var", out var v) ? v.GetString() ?? "n" : "n";
+            const string needs = "\"screens\" needs {\"pattern\": text, \"var\": name, \"from\": whole number, \"to\": whole number}";
+            if (family.ValueKind != JsonValueKind.Object) throw new LayoutException(shown, null, needs);
+            string pattern = family.TryGetProperty("pattern", out var p) ? TextOf(p, shown, "\"screens\" pattern") : "";
+            string var = family.TryGetProperty("var", out var v) ? TextOf(v, shown, "\"screens\" var") : "n";
             if (!family.TryGetProperty("from", out var f) || !family.TryGetProperty("to", out var t) || pattern.Length == 0)
-                throw new LayoutException(shown, null, "\"screens\" needs \"pattern\", \"var\", \"from\" and \"to\"");
-            for (int n = f.GetInt32(); n <= t.GetInt32(); n++)
+                throw new LayoutException(shown, null, needs);
+            int from = WholeOf(f, shown, "\"screens\" from"), to = WholeOf(t, shown, "\"screens\" to");
+            if ((long)to - from >= MaxFamily) throw new LayoutException(shown, null, $"\"screens\" makes more than {MaxFamily} screens");
+            for (int n = from; n <= to; n++)
             {
                 var scope = new Scope(null).With(var, (double)n);
                 Add(Expression.Interpolate(pattern, scope.TryGet), new Entry(shown, root, var, n), shown);
@@ -99,6 +103,15 @@ public sealed class LayoutCatalog : IScreenSource
         }
         else throw new LayoutException(shown, null, "a layout needs \"screen\" (a name) or \"screens\" (a numbered family)");
     }
+
+    /// <summary>The most screens one numbered family makes.</summary>
+    public const int MaxFamily = 10000;
+
+    private static string TextOf(JsonElement e, string shown, string what) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new LayoutException(shown, null, $"{what} must be a text, not {e.GetRawText()}");
+
+    private static int WholeOf(JsonElement e, string shown, string what) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n) ? n : throw new LayoutException(shown, null, $"{what} must be a whole number, not {e.GetRawText()}");
 
     private void Add(string name, Entry entry, string shown)
     {
@@ -145,6 +158,19 @@ public sealed class LayoutCatalog : IScreenSource
     }
 
     private IBuiltScreen Read(string name, Entry entry)
+    {
+        try
+        {
+            return ReadChecked(name, entry);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException && e.Source == "System.Text.Json")
+        {
+            // A value of the wrong JSON kind where the reader asks for a text, a number or a list.
+            throw new LayoutException(entry.File, null, $"a value of the wrong JSON type ({e.Message})");
+        }
+    }
+
+    private IBuiltScreen ReadChecked(string name, Entry entry)
     {
         var root = entry.Root;
         var scope = new Scope(null);

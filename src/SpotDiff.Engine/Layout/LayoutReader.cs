@@ -157,6 +157,11 @@ internal sealed partial class LayoutReader
 
     private readonly HashSet<string> _included = new(StringComparer.Ordinal);
 
+    /// <summary>The most elements one repeat makes, and one screen holds.</summary>
+    public const int MaxRepeat = 10000, MaxElements = 50000;
+
+    private int _expanded;
+
     private IEnumerable<Scope> RepeatScopes(JsonElement repeat, Scope scope, string where)
     {
         if (repeat.ValueKind != JsonValueKind.Object || !repeat.TryGetProperty("var", out var varJson))
@@ -179,8 +184,12 @@ internal sealed partial class LayoutReader
         }
         if (!repeat.TryGetProperty("from", out var fromJson) || !repeat.TryGetProperty("to", out var toJson))
             throw Fault(where, "\"repeat\" needs \"from\" and \"to\", or \"in\"");
-        int from = (int)Number(fromJson, scope, where, "repeat from"), to = (int)Number(toJson, scope, where, "repeat to");
-        if (to - from > 10000) throw Fault(where, "\"repeat\" of more than 10000 elements");
+        double fromX = Number(fromJson, scope, where, "repeat from"), toX = Number(toJson, scope, where, "repeat to");
+        // Compared as doubles: a bound of two billion, or one beyond the integers, must not wrap into a small count.
+        if (!double.IsFinite(fromX) || !double.IsFinite(toX) || fromX < int.MinValue || toX > int.MaxValue)
+            throw Fault(where, $"\"repeat\" bounds must be 32-bit whole numbers, not {fromX} to {toX}");
+        if (toX - fromX > MaxRepeat) throw Fault(where, $"\"repeat\" of more than {MaxRepeat} elements");
+        int from = (int)fromX, to = (int)toX;
         for (int i = from; i <= to; i++)
         {
             var s = scope.With(name, (double)i);
@@ -259,6 +268,8 @@ internal sealed partial class LayoutReader
     private void ExpandOne(JsonElement json, Scope scope, ElementSpec? parent, List<ElementSpec> into)
     {
         string where = (parent?.Path + "/") + "?";
+        // Repeats inside repeats multiply: the whole screen has a ceiling, not only each repeat.
+        if (++_expanded > MaxElements) throw Fault(where, $"the screen expands to more than {MaxElements} elements");
         var m = Merge(json, ref scope, where);
         if (m.TryGetValue("if", out var cond) && !Expression.ToBool(Value(cond, scope, where))) return;
         if (!m.TryGetValue("name", out var nameJson)) throw Fault(where, "an element needs a \"name\"");

@@ -77,6 +77,26 @@ public class ScriptExitTests
         Assert.StartsWith($"SpotDiff: --frame-time takes seconds from 0.001 to 1, not '{value}'", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
+    [Theory]
+    [InlineData("folder", "the log cannot be written there")]
+    [InlineData("missing folder", "the log cannot be written there")]
+    [InlineData("/dev/full", "No space left on device")]
+    public void ALogThatCannotBeWrittenIsRefusedInOneLineNamingTheOption(string target, string message)
+    {
+        if (target == "/dev/full" && !File.Exists(target)) return;
+        string path = target switch
+        {
+            "folder" => Path.GetTempPath(),
+            "missing folder" => Path.Combine(Path.GetTempPath(), "spotdiff-no-such-" + Guid.NewGuid().ToString("N"), "game.log"),
+            _ => target,
+        };
+        var (exit, errors, _) = ScriptedPlay.Run("frames 1\n", "--screen", "Test", "--log", path);
+        Assert.Equal(2, exit);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"SpotDiff: --log {path}: ", line);
+        Assert.Contains(message, line);
+    }
+
     [Fact]
     public void AnUnknownFirstScreenIsAContentErrorWithStatusTwo()
     {
