@@ -16,7 +16,8 @@ printf '{"format":"spotdiff-prefs","version":1,"ints":{"LastReward":1},"texts":{
 place() { printf '{"fullscreen":%s,"x":%d,"y":%d,"width":%d,"height":%d}\n' "$@" >"$data/window.json"; }
 
 start() {
-  $GAME --data-dir "$data" --log "$OUT/fullscreen-$1.log" >"$OUT/fullscreen-$1.out" 2>&1 &
+  # no advertisements: the video offer, coming in after its load time, would change the picture compared below
+  $GAME --ads fill=0 --data-dir "$data" --log "$OUT/fullscreen-$1.log" >"$OUT/fullscreen-$1.out" 2>&1 &
   pid=$!
   win=
   for _ in $(seq 100); do
