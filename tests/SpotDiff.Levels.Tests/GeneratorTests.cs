@@ -78,8 +78,6 @@ public class GeneratorTests
                     for (int j = i + 1; j < props.Count; j++)
                     {
                         var (a, b) = (props[i], props[j]);
-                        // The changed prop is judged against the scene it was planned for.
-                        if (plan.Differences.Any(d => d.After?.Id == a.Id || d.After?.Id == b.Id)) continue;
                         Assert.True(ScenePlanner.MayOverlap(a, Box(a), b, Box(b), zones[a.Zone].MaxOverlap),
                             $"level {level.Number}: {a.Art} at ({a.X:F0}, {a.BaseY:F0}) and {b.Art} at ({b.X:F0}, {b.BaseY:F0}) pile up");
                     }

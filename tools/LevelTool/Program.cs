@@ -224,7 +224,7 @@ int Preview(int number, string output)
     }
     using var png = sheet.Encode(SKEncodedImageFormat.Png, 100);
     File.WriteAllBytes(output, png.ToArray());
-    Console.WriteLine($"level {number} ({g.Theme}, seed {g.Seed}): " + string.Join("; ", level.Differences));
+    Console.WriteLine($"level {number} ({g.Theme} {plan.Original.Backdrop.Look} {plan.Original.Backdrop.Weather}, seed {g.Seed}): " + string.Join("; ", level.Differences));
     return 0;
 }
 

@@ -137,7 +137,7 @@ public static class DifferencePlanner
             {
                 int z = rng.Pick(open);
                 var prop = ScenePlanner.Place(zones[z], z, rng.Pick(zones[z].Items), nextId, scale, rng, measures);
-                if (Busy(prop, scene, measures) || Foreseen(kind, null, prop, measures) < rule.MinPatch * Foresight(t)) continue;
+                if (Busy(prop, scene, measures) || Crowds(prop, null, scene, measures) || Foreseen(kind, null, prop, measures) < rule.MinPatch * Foresight(t)) continue;
                 var d = Check(kind, null, prop, scene, chosen, measures);
                 if (d != null) found.Add(d);
             }
@@ -162,6 +162,7 @@ public static class DifferencePlanner
                 if (after == null && kind != DifferenceKinds.Removed) continue;
                 if (Foreseen(kind, before, after, measures) < rule.MinPatch * Foresight(t)) continue;
                 if (kind == DifferenceKinds.Moved && Lands(after!, before, scene, measures)) continue;
+                if (kind is DifferenceKinds.Replaced or DifferenceKinds.Resized or DifferenceKinds.Moved && Crowds(after!, before, scene, measures)) continue;
                 var d = Check(kind, before, after, scene, chosen, measures);
                 if (d != null) found.Add(d);
             }
@@ -263,6 +264,15 @@ public static class DifferencePlanner
         foreach (var o in scene.Props)
             if (o.Id != before.Id) covered += s.Overlap(PropShape.Of(o, measures.Get(o.Art)).Content);
         return covered > MaxLanding * s.Area;
+    }
+
+    /// <summary>Whether a new or grown prop would break the scene's overlap rule with a prop already there.</summary>
+    private static bool Crowds(Prop after, Prop? before, Scene scene, ArtMeasures measures)
+    {
+        var s = PropShape.Of(after, measures.Get(after.Art)).Content;
+        foreach (var o in scene.Props)
+            if (o.Id != before?.Id && !ScenePlanner.MayOverlap(after, s, o, PropShape.Of(o, measures.Get(o.Art)).Content)) return true;
+        return false;
     }
 
     /// <summary>Whether an added prop would land on other props, where it would not read as a new thing.</summary>
