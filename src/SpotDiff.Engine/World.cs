@@ -1,3 +1,4 @@
+using SpotDiff.Engine.Layout;
 using SpotDiff.Engine.Audio;
 using SpotDiff.Engine.Components;
 using SpotDiff.Engine.Diagnostics;
@@ -238,14 +239,34 @@ public sealed class World
     /// <summary>Asks for a screen; it is loaded at the end of the current frame.</summary>
     public void RequestScreen(string name) => _pendingScreen = name;
 
+    /// <summary>
+    /// The screen that opens in place of one that cannot be built (its layout, its data or its pictures are
+    /// broken): the game names a card with the way back. Null: such a fault ends the run.
+    /// </summary>
+    public string? FallbackScreen { get; set; }
+
+    private readonly HashSet<string> _reportedScreens = new(StringComparer.Ordinal);
+
     /// <summary>Loads the asked-for screen now; the frame loop calls this in its last phase.</summary>
     internal void LoadPendingScreen()
     {
         if (_pendingScreen == null) return;
         var name = _pendingScreen;
         _pendingScreen = null;
-        LoadScreenNow(name);
+        try
+        {
+            LoadScreenNow(name);
+        }
+        catch (Exception e) when (FallbackScreen != null && name != FallbackScreen && IsContentFault(e))
+        {
+            if (_reportedScreens.Add(name)) Log.Write($"screen {name} could not be loaded: {e.Message}");
+            LoadScreenNow(FallbackScreen);
+        }
     }
+
+    // What broken content throws while a screen is built: a layout fault, a file missing or damaged.
+    private static bool IsContentFault(Exception e) =>
+        e is LayoutException or IOException or InvalidDataException or FormatException or ArgumentException or KeyNotFoundException;
 
     /// <summary>Ends every component and element of the current screen except survivors, then builds the named one.</summary>
     public void LoadScreenNow(string name)

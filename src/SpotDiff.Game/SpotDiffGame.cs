@@ -10,7 +10,7 @@ using SpotDiff.Game.Pictures;
 namespace SpotDiff.Game;
 
 /// <summary>The game as the engine sees it: its components and its own content sources.</summary>
-public sealed class SpotDiffGame : IGameModule
+public sealed class SpotDiffGame : IGameModule, IContentCheck
 {
     private readonly Func<string, ILevelPictureMaker>? _pictureMaker;
     private readonly Func<string, OwnLevels.IOwnLevelMaker>? _ownLevelMaker;
@@ -74,6 +74,7 @@ public sealed class SpotDiffGame : IGameModule
         if (session.Assets.GetAsset(typeof(VerbaroSave), Translations.TablePath, out _) is VerbaroSave table) session.World.AddService(table);
         session.Assets.AddPictureSource("flag", FlagPictures.Make);
         Progress.SaveNotices.Watch(session);
+        session.World.FallbackScreen = Progress.NivelNoDisponible.ScreenName;
         // The ad overlays speak the player's language too; worked out again only when the language changes.
         AdTexts? adTexts = null;
         int adLanguage = int.MinValue;
@@ -88,4 +89,24 @@ public sealed class SpotDiffGame : IGameModule
             return adTexts;
         };
     }
+
+    /// <summary>The level files and the art their themes draw with: every fault, and the level screens they cost.</summary>
+    public (IReadOnlyList<string> Faults, Func<string, bool> Covers) CheckContent(GameSession session)
+    {
+        var pictures = session.World.Service<LevelPictures>();
+        if (pictures == null) return (Array.Empty<string>(), _ => false);
+        var faults = pictures.Levels.Faults.ToList();
+        var broken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in faults)
+            if (line.StartsWith("level", StringComparison.Ordinal) && line.Length > 8 && int.TryParse(line.AsSpan(5, 3), out int n))
+                broken.Add(LevelScreen(n));
+        foreach (var (levels, line) in pictures.ContentFaults())
+        {
+            faults.Add(line);
+            foreach (int n in levels) broken.Add(LevelScreen(n));
+        }
+        return (faults, broken.Contains);
+    }
+
+    private static string LevelScreen(int n) => "Level" + n.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
 }

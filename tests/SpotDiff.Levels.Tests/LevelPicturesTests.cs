@@ -120,13 +120,14 @@ public sealed class LevelPicturesTests : IDisposable
         using var content = new TempFolder();
         Directory.CreateDirectory(content.File("levels"));
         Directory.CreateDirectory(content.File("art"));
-        File.WriteAllBytes(content.File("art/a.png"), PictureCache.EncodePng(new byte[80 * 60 * 4], 80, 60));
-        File.WriteAllBytes(content.File("art/b.png"), PictureCache.EncodePng(new byte[80 * 60 * 4], 80, 60));
-        const string areas = """ "differences": [ { "kind": "added", "shape": "circle", "x": 40, "y": 30, "r": 10 } ] }""";
+        File.WriteAllBytes(content.File("art/a.png"), PictureCache.EncodePng(new byte[320 * 240 * 4], 320, 240));
+        File.WriteAllBytes(content.File("art/b.png"), PictureCache.EncodePng(new byte[320 * 240 * 4], 320, 240));
+        string areas = """ "differences": [ """
+            + string.Join(", ", Enumerable.Range(1, 5).Select(k => $$"""{ "kind": "added", "shape": "circle", "x": {{40 * k}}, "y": 30, "r": 10 }""")) + " ] }";
         File.WriteAllText(content.File("levels/level001.json"),
-            """{ "number": 1, "width": 80, "height": 60, "source": { "kind": "file", "original": "art/a.png", "edited": "art/b.png" },""" + areas);
+            """{ "number": 1, "width": 320, "height": 240, "source": { "kind": "file", "original": "art/a.png", "edited": "art/b.png" },""" + areas);
         File.WriteAllText(content.File("levels/level002.json"),
-            """{ "number": 2, "width": 80, "height": 60, "source": { "kind": "web", "url1": "https://example.invalid/1.png", "url2": "https://example.invalid/2.png" },""" + areas);
+            """{ "number": 2, "width": 320, "height": 240, "source": { "kind": "web", "url1": "https://example.invalid/1.png", "url2": "https://example.invalid/2.png" },""" + areas);
         var log = new MemoryLog();
         var pictures = new LevelPictures(LevelSet.Load(content.Path), _cache.Path, new GeneratedPictures(content.Path), log);
 
@@ -135,7 +136,7 @@ public sealed class LevelPicturesTests : IDisposable
 
         Assert.Equal(content.File("art/a.png"), files.Original.File);
         Assert.Equal(content.File("art/b.png"), files.Edited.File);
-        Assert.Equal((80, 60), (files.Original.Width, files.Original.Height));
+        Assert.Equal((320, 240), (files.Original.Width, files.Original.Height));
         Assert.Null(web);
         Assert.Contains(log.Lines, l => l.Contains("level 2") && l.Contains("web"));
     }

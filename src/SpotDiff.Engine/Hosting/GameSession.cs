@@ -21,6 +21,16 @@ public interface IGameModule
     IEnumerable<string> ContentFaults(GameSession session) => [];
 }
 
+/// <summary>A game whose content holds more than its screens (level files, art) and can check it for --check-content.</summary>
+public interface IContentCheck
+{
+    /// <summary>
+    /// Every fault of the game's own content, one line each, and the screens they already account for
+    /// (a level whose file is broken need not be reported again as a screen).
+    /// </summary>
+    (IReadOnlyList<string> Faults, Func<string, bool> Covers) CheckContent(GameSession session);
+}
+
 /// <summary>
 /// One run of the game, headless or in a window: content, store, log, clocks, world and frame loop.
 /// The hosts differ only in where frames' durations, input, drawing and sound come from.

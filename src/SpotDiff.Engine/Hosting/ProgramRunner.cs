@@ -148,16 +148,11 @@ public static class ProgramRunner
     /// <summary>Every fault of the content, one line each, and status 2; or "content ok" and 0.</summary>
     private static int CheckContent(GameSession session, IGameModule game, Func<string, IEnumerable<string>>? hostContentFaults)
     {
-        var faults = new List<string>();
-        int screens = 0;
-        try
-        {
-            screens = session.Layouts.CheckAll();
-        }
-        catch (LayoutException e)
-        {
-            faults.Add(e.Message);
-        }
+        // The game's level files and art first: a level they already fault is not checked again as a screen.
+        var (gameFaults, covered) = game is IContentCheck check ? check.CheckContent(session) : (Array.Empty<string>(), _ => false);
+        var layoutFaults = new List<LayoutException>();
+        int screens = session.Layouts.CheckAll(layoutFaults, covered);
+        var faults = layoutFaults.Select(e => e.Message).Concat(gameFaults).ToList();
         faults.AddRange(ContentCheck.Faults(session));
         faults.AddRange(game.ContentFaults(session));
         if (hostContentFaults != null) faults.AddRange(hostContentFaults(session.Assets.ContentRoot));

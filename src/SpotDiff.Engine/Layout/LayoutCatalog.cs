@@ -228,14 +228,28 @@ public sealed class LayoutCatalog : IScreenSource
     /// Opens every screen once: a content check that reports the first fault. A family read from the
     /// save folder is checked on those of its screens whose files are there.
     /// </summary>
-    public int CheckAll()
+    public int CheckAll() => CheckAll(null, _ => false);
+
+    /// <summary>
+    /// <see cref="CheckAll()"/> but for the screens <paramref name="skip"/> names (their faults are known
+    /// already); with <paramref name="faults"/>, each screen's fault is added there and the check goes on.
+    /// </summary>
+    public int CheckAll(List<LayoutException>? faults, Func<string, bool> skip)
     {
         int n = 0;
         foreach (var name in _screens.Keys)
         {
             if (!Exists(name)) continue;
-            Open(name);
             n++;
+            if (skip(name)) continue;
+            try
+            {
+                Open(name);
+            }
+            catch (LayoutException e) when (faults != null)
+            {
+                faults.Add(e);
+            }
         }
         return n;
     }

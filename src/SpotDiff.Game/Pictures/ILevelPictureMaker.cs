@@ -15,4 +15,11 @@ public interface ILevelPictureMaker
     /// or <see cref="ArgumentException"/> with a message that says why.
     /// </summary>
     (byte[] Original, byte[] Edited) Make(Level level, LevelSource.Generated source);
+
+    /// <summary>
+    /// The content the levels need that this maker lacks or cannot read, one line each (a theme it does
+    /// not know, an art file missing or damaged, a size it does not draw), for --check-content. Each line
+    /// names the levels it costs.
+    /// </summary>
+    IEnumerable<(int[] Levels, string Line)> ContentFaults(IReadOnlyList<Level> levels) => Array.Empty<(int[], string)>();
 }

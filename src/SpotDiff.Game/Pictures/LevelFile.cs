@@ -10,6 +10,9 @@ public static class LevelFile
 {
     public static string FileName(int number) => $"level{number:D3}.json";
 
+    /// <summary>The picture sizes a level may have (320×240 is the smallest in use); the level screen scales it into its frames.</summary>
+    public const int MinSide = 240, MaxSide = 4096;
+
     /// <summary>Reads a level; a malformed file throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static Level Parse(string json, string where)
     {
@@ -28,6 +31,8 @@ public static class LevelFile
             int number = Int(root, "number", where);
             int width = Int(root, "width", where);
             int height = Int(root, "height", where);
+            if (width < MinSide || width > MaxSide || height < MinSide || height > MaxSide)
+                throw new FormatException($"{where}: a picture of {width}×{height}: each side must be {MinSide} to {MaxSide} pixels");
             if (!root.TryGetProperty("source", out var src) || src.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"{where}: no \"source\"");
             LevelSource source = Str(src, "kind", where) switch
@@ -44,12 +49,20 @@ public static class LevelFile
             {
                 var at = $"{where} difference {list.Count + 1}";
                 string kind = Str(d, "kind", at);
-                list.Add(Str(d, "shape", at) switch
+                var area = Str(d, "shape", at) switch
                 {
                     "circle" => DifferenceArea.Circle(kind, Int(d, "x", at), Int(d, "y", at), Int(d, "r", at)),
                     "rect" => DifferenceArea.Rect(kind, Int(d, "x", at), Int(d, "y", at), Int(d, "w", at), Int(d, "h", at)),
                     var s => throw new FormatException($"{at}: unknown shape '{s}'"),
-                });
+                };
+                // A tap area off the picture or of no size (or of a size no picture has) cannot be found.
+                if (area.X < 0 || area.X > width || area.Y < 0 || area.Y > height)
+                    throw new FormatException($"{at}: its centre ({area.X}, {area.Y}) is outside the {width}×{height} picture");
+                int span = Math.Max(width, height);
+                bool sized = area.Shape == AreaShape.Circle ? area.R is > 0 and <= MaxSide : area.W > 0 && area.H > 0 && area.W <= 2 * span && area.H <= 2 * span;
+                if (!sized)
+                    throw new FormatException($"{at}: its size ({(area.Shape == AreaShape.Circle ? $"r {area.R}" : $"{area.W}×{area.H}")}) is none or larger than the picture");
+                list.Add(area);
             }
             return new Level(number, width, height, source, list);
         }

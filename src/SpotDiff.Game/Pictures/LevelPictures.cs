@@ -60,6 +60,7 @@ public sealed class LevelPictures
         // A headless run has no player waiting for the next level.
         var pictures = new LevelPictures(levels, session.Options.ResolveCache(), maker, session.Log) { MakesAhead = !session.Options.Headless };
         session.Assets.AddPictureSource(Prefix, pictures.Resolve);
+        session.World.AddService(pictures);
         // A player who quits right after a new level opened would otherwise leave its files half written.
         // A level being made ahead is not waited for: its files are put in place whole or not at all.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => pictures.WaitForWrites(TimeSpan.FromSeconds(5), ahead: false);
@@ -75,18 +76,24 @@ public sealed class LevelPictures
 
     private static LevelSet LoadOrNone(string root, GameSession session)
     {
-        try
-        {
-            return LevelSet.Load(root);
-        }
-        catch (FormatException e)
-        {
-            // A broken level file must not stop the game; its levels simply show no pictures. The log
-            // belongs to the main loop, whichever thread reads the files.
-            session.Loop.Post(() => session.Log.Write($"levels: {e.Message}"));
-            return new LevelSet(root, Array.Empty<Level>());
-        }
+        var set = LevelSet.Load(root);
+        // A broken level file costs only its own level: said once, and the level opens on the card that
+        // says it could not be loaded. The log belongs to the main loop, whichever thread reads the files.
+        foreach (var fault in set.Faults)
+            session.Loop.Post(() => session.Log.Write($"levels: {fault}"));
+        return set;
     }
+
+    /// <summary>
+    /// What the levels need that the picture maker lacks (art, themes, sizes), one line each. Only the
+    /// content check asks: play finds such a fault when the level is opened, so a run whose pictures
+    /// are all cached never loads the drawing code.
+    /// </summary>
+    public IEnumerable<(int[] Levels, string Line)> ContentFaults() =>
+        _maker?.ContentFaults(Levels.Levels) ?? Array.Empty<(int[], string)>();
+
+    /// <summary>Why level <paramref name="level"/>'s file could not be read, or null. Called on the main loop.</summary>
+    public string? FaultOf(int level) => Levels.FaultOf(level);
 
     /// <summary>The picture source: "37/original" or "37/edited"; null for anything else.</summary>
     public Picture? Resolve(string name)
@@ -148,8 +155,15 @@ public sealed class LevelPictures
         Task[] pending;
         lock (_writes) pending = _writes.ToArray();
         if (ahead && _ahead is { } a) pending = pending.Append(a.Made).ToArray();
-        if (limit is { } l) Task.WaitAll(pending, l);
-        else Task.WaitAll(pending);
+        try
+        {
+            if (limit is { } l) Task.WaitAll(pending, l);
+            else Task.WaitAll(pending);
+        }
+        catch (AggregateException)
+        {
+            // A write or a making ahead that failed has said so in the log already.
+        }
     }
 
     private ILevelPictureMaker Maker => _maker ?? throw new InvalidDataException("this build has no picture maker and the cache lacks the pictures");

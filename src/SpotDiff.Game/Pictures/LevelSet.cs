@@ -6,6 +6,9 @@ public sealed class LevelSet
     public const int Count = 200;
     public const string Folder = "levels";
 
+    /// <summary>Every level has five differences: the level screen has a find, a marker and a hint for each.</summary>
+    public const int Differences = 5;
+
     private readonly Dictionary<int, Level> _byNumber;
 
     public LevelSet(string contentRoot, IEnumerable<Level> levels)
@@ -20,24 +23,48 @@ public sealed class LevelSet
 
     public Level? Get(int number) => _byNumber.GetValueOrDefault(number);
 
+    /// <summary>One line per level file that could not be read ("level150.json: …"); those levels are absent.</summary>
+    public IReadOnlyList<string> Faults { get; private init; } = Array.Empty<string>();
+
+    /// <summary>Why level <paramref name="number"/>'s file could not be read, or null when it was read or is not there.</summary>
+    public string? FaultOf(int number) => _faultsByNumber.GetValueOrDefault(number);
+
+    private readonly Dictionary<int, string> _faultsByNumber = new();
+
     /// <summary>
-    /// Reads every levelNNN.json under the content folder's levels/. A malformed file throws
-    /// <see cref="FormatException"/> naming it; a missing one is simply absent from the set.
+    /// Reads every levelNNN.json under the content folder's levels/. A malformed file is left out and named
+    /// in <see cref="Faults"/>, so one broken file costs only its own level; a missing one is simply absent.
     /// </summary>
     public static LevelSet Load(string contentRoot)
     {
         var folder = Path.Combine(contentRoot, Folder);
         var levels = new List<Level>();
+        var faults = new List<(int Number, string Line)>();
         if (Directory.Exists(folder))
         {
             foreach (var path in Directory.GetFiles(folder, "level*.json").Order(StringComparer.Ordinal))
             {
-                var level = LevelFile.Read(path);
-                if (Path.GetFileName(path) != LevelFile.FileName(level.Number))
-                    throw new FormatException($"{Path.GetFileName(path)}: holds level {level.Number}");
-                levels.Add(level);
+                var name = Path.GetFileName(path);
+                int fileNumber = int.TryParse(name.AsSpan(5, Math.Max(0, name.Length - 10)), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -1;
+                try
+                {
+                    var level = LevelFile.Read(path);
+                    if (name != LevelFile.FileName(level.Number))
+                        throw new FormatException($"{name}: holds level {level.Number}");
+                    if (level.Differences.Count != Differences)
+                        throw new FormatException($"{name}: {level.Differences.Count} differences; a level has {Differences}");
+                    levels.Add(level);
+                }
+                catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+                {
+                    faults.Add((fileNumber, e is FormatException ? e.Message : $"{name}: {e.Message}"));
+                }
             }
         }
-        return new LevelSet(contentRoot, levels);
+        var set = new LevelSet(contentRoot, levels) { Faults = faults.Select(f => f.Line).ToList() };
+        foreach (var (number, line) in faults)
+            if (number > 0) set._faultsByNumber.TryAdd(number, line);
+        return set;
     }
 }

@@ -45,6 +45,12 @@ public sealed class GameOver : Component
             default: return; // a damaged key: the slot does nothing at all
         }
         (audioSource ?? GetAudioSource()).PlayOneShot(Clicker);
+        // A level whose file or art is broken opens on the card that says so; the log has said why.
+        if (Service<Pictures.LevelPictures>()?.FaultOf(n) != null)
+        {
+            LoadScreen(NivelNoDisponible.ScreenName);
+            return;
+        }
         Cargando?.Show();
         foreach (var page in aSubMenu) page?.Hide();
         aMenuPrincipal?.Show();

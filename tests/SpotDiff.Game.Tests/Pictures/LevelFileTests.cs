@@ -13,8 +13,8 @@ public class LevelFileTests
     public void Reads_each_kind_of_source()
     {
         var generated = LevelFile.Parse("""{ "number": 37, "width": 1200, "height": 900, "source": { "kind": "generated", "theme": "beach", "seed": 1234567 }, """ + Areas, "t");
-        var files = LevelFile.Parse("""{ "number": 2, "width": 800, "height": 600, "source": { "kind": "file", "original": "art/a.png", "edited": "art/b.png" }, """ + Areas, "t");
-        var web = LevelFile.Parse("""{ "number": 3, "width": 800, "height": 600, "source": { "kind": "web", "url1": "https://a/1.png", "url2": "https://a/2.png" }, """ + Areas, "t");
+        var files = LevelFile.Parse("""{ "number": 2, "width": 1000, "height": 750, "source": { "kind": "file", "original": "art/a.png", "edited": "art/b.png" }, """ + Areas, "t");
+        var web = LevelFile.Parse("""{ "number": 3, "width": 1000, "height": 750, "source": { "kind": "web", "url1": "https://a/1.png", "url2": "https://a/2.png" }, """ + Areas, "t");
 
         Assert.Equal(new LevelSource.Generated("beach", 1234567), generated.Source);
         Assert.Equal(new LevelSource.Files("art/a.png", "art/b.png"), files.Source);
@@ -49,15 +49,40 @@ public class LevelFileTests
         Assert.Contains(mentioned, e.Message);
     }
 
+    [Theory]
+    [InlineData("""{ "number": 1, "width": 100000, "height": 900, "source": { "kind": "generated", "theme": "t", "seed": 1 }, "differences": [] }""", "100000×900: each side must be 240 to 4096")]
+    [InlineData("""{ "number": 1, "width": 200, "height": 150, "source": { "kind": "generated", "theme": "t", "seed": 1 }, "differences": [] }""", "200×150")]
+    [InlineData("""{ "number": 1, "width": 1200, "height": 900, "source": { "kind": "generated", "theme": "t", "seed": 1 }, "differences": [ { "kind": "moved", "shape": "circle", "x": 1000000000, "y": 5, "r": 9 } ] }""", "difference 1: its centre (1000000000, 5) is outside the 1200×900 picture")]
+    [InlineData("""{ "number": 1, "width": 1200, "height": 900, "source": { "kind": "generated", "theme": "t", "seed": 1 }, "differences": [ { "kind": "moved", "shape": "circle", "x": 5, "y": -1, "r": 9 } ] }""", "outside")]
+    [InlineData("""{ "number": 1, "width": 1200, "height": 900, "source": { "kind": "generated", "theme": "t", "seed": 1 }, "differences": [ { "kind": "moved", "shape": "circle", "x": 5, "y": 5, "r": 0 } ] }""", "its size (r 0) is none")]
+    [InlineData("""{ "number": 1, "width": 1200, "height": 900, "source": { "kind": "generated", "theme": "t", "seed": 1 }, "differences": [ { "kind": "moved", "shape": "rect", "x": 5, "y": 5, "w": 2000000000, "h": 4 } ] }""", "larger than the picture")]
+    public void A_level_no_picture_frame_can_show_is_refused(string json, string mentioned)
+    {
+        var e = Assert.Throws<FormatException>(() => LevelFile.Parse(json, "level001.json"));
+        Assert.Contains(mentioned, e.Message);
+    }
+
     [Fact]
-    public void A_file_under_another_number_is_refused()
+    public void A_broken_file_costs_only_its_own_level()
     {
         using var content = new TempFolder();
         Directory.CreateDirectory(content.File("levels"));
-        File.WriteAllText(content.File("levels/level002.json"),
-            """{ "number": 3, "width": 1200, "height": 900, "source": { "kind": "generated", "theme": "t", "seed": 1 }, "differences": [] }""");
+        string good = """ "width": 1200, "height": 900, "source": { "kind": "generated", "theme": "t", "seed": 1 }, "differences": [ """
+            + string.Join(", ", Enumerable.Range(1, 5).Select(k => $$"""{ "kind": "moved", "shape": "circle", "x": {{100 * k}}, "y": 100, "r": 9 }""")) + " ] }";
+        File.WriteAllText(content.File("levels/level001.json"), """{ "number": 1,""" + good);
+        File.WriteAllText(content.File("levels/level002.json"), """{ "number": 3,""" + good);
+        File.WriteAllText(content.File("levels/level150.json"), """{ "number": 150, "width": """);
+        File.WriteAllBytes(content.File("levels/level151.json"), new byte[] { 0xFF, 0xFE, 0x00 });
+        File.WriteAllText(content.File("levels/level152.json"), """{ "number": 152, "width": 1200, "height": 900, "source": { "kind": "generated", "theme": "t", "seed": 1 }, "differences": [] }""");
 
-        var e = Assert.Throws<FormatException>(() => LevelSet.Load(content.Path));
-        Assert.Contains("level002.json", e.Message);
+        var set = LevelSet.Load(content.Path);
+
+        Assert.Equal(new[] { 1 }, set.Levels.Select(l => l.Number));
+        Assert.Equal(4, set.Faults.Count);
+        Assert.Equal("level152.json: 0 differences; a level has 5", set.FaultOf(152));
+        Assert.Contains("level002.json: holds level 3", set.FaultOf(2));
+        Assert.StartsWith("level150.json: not JSON", set.FaultOf(150));
+        Assert.StartsWith("level151.json", set.FaultOf(151));
+        Assert.Null(set.FaultOf(1));
     }
 }
