@@ -68,9 +68,10 @@ internal static class WebFetch
     private static bool IsWeb(Uri uri) => uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>The body of a successful answer, within the options' time and size; throws on anything else.</summary>
-    public static async Task<byte[]> GetBytesAsync(Uri uri, DownloadOptions o)
+    public static async Task<byte[]> GetBytesAsync(Uri uri, DownloadOptions o, CancellationToken abandoned = default)
     {
-        using var limit = new CancellationTokenSource(o.TimeLimit);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(abandoned);
+        limit.CancelAfter(o.TimeLimit);
         try
         {
             using var response = await GetFollowingRedirectsAsync(uri, limit.Token).ConfigureAwait(false);
@@ -83,7 +84,7 @@ internal static class WebFetch
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
             return await ReadCappedAsync(body, declared, o.MaxBytes, limit.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        catch (OperationCanceledException) when (limit.IsCancellationRequested && !abandoned.IsCancellationRequested)
         {
             throw new DownloadRefusedException($"no complete answer within {o.TimeLimit.TotalSeconds:0.###} s");
         }

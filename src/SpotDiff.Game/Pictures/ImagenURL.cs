@@ -70,6 +70,13 @@ public sealed class ImagenURL : Component
         }
     }
 
+    /// <summary>Leaving the level drops its downloads: a picture still on its way is not decoded for nobody.</summary>
+    protected override void OnDestroy()
+    {
+        wwwLoader1?.Abandon();
+        wwwLoader2?.Abandon();
+    }
+
     /// <summary>The first download; a failed one counts as finished too, and leaves the unavailable picture.</summary>
     public IEnumerable<Wait> CargarFoto1()
     {
