@@ -32,9 +32,13 @@ public static class GameProcess
     }
 
     /// <summary>Starts the program; the environment's entries are set, or removed where the value is null.</summary>
-    public static Process Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static Process Start(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        StartAny("dotnet", args.Prepend(Program), environment);
+
+    /// <summary>Starts any program the same way, from the repository root.</summary>
+    public static Process StartAny(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -42,7 +46,6 @@ public static class GameProcess
             UseShellExecute = false,
             WorkingDirectory = RepositoryRoot,
         };
-        info.ArgumentList.Add(Program);
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
         {
@@ -53,16 +56,23 @@ public static class GameProcess
     }
 
     /// <summary>Runs the program to its end (killed after the time given) and collects what it printed.</summary>
-    public static Result Run(IReadOnlyDictionary<string, string?>? environment, TimeSpan limit, params string[] args)
+    public static Result Run(IReadOnlyDictionary<string, string?>? environment, TimeSpan limit, params string[] args) =>
+        Finish(Start(environment, args), limit, "SpotDiff " + string.Join(' ', args));
+
+    /// <summary>Runs any program to its end (killed after the time given) and collects what it printed.</summary>
+    public static Result RunAny(string program, IReadOnlyDictionary<string, string?>? environment, TimeSpan limit, params string[] args) =>
+        Finish(StartAny(program, args, environment), limit, program);
+
+    private static Result Finish(Process started, TimeSpan limit, string what)
     {
-        using var p = Start(environment, args);
+        using var p = started;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"SpotDiff {string.Join(' ', args)} still ran after {limit.TotalSeconds:0} s");
+            throw new TimeoutException($"{what} still ran after {limit.TotalSeconds:0} s");
         }
         return new Result(p.ExitCode, output.Result, errors.Result);
     }

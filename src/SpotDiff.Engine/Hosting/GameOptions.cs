@@ -5,7 +5,7 @@ namespace SpotDiff.Engine.Hosting;
 /// <summary>
 /// The command line:
 /// [--headless] [--script FILE] [--data-dir DIR] [--log FILE|-] [--screen NAME] [--frame-time SECONDS]
-/// [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content] [--lang CODE]
+/// [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content] [--lang CODE] | --help | --version
 /// </summary>
 public sealed class GameOptions
 {
@@ -22,6 +22,12 @@ public sealed class GameOptions
     public string? CacheDir { get; set; }
     public bool CheckContent { get; set; }
 
+    /// <summary>--help: print the usage and stop.</summary>
+    public bool Help { get; set; }
+
+    /// <summary>--version: print the version and stop.</summary>
+    public bool Version { get; set; }
+
     /// <summary>The system's locale for messages (LC_ALL, LC_MESSAGES or LANG), as the program found it; null in tests.</summary>
     public string? SystemLocale { get; set; }
 
@@ -30,7 +36,8 @@ public sealed class GameOptions
 
     public const string Usage =
         "usage: SpotDiff [--headless] [--script FILE] [--data-dir DIR] [--log FILE|-] [--screen NAME] " +
-        "[--frame-time SECONDS] [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content] [--lang CODE]";
+        "[--frame-time SECONDS] [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content] [--lang CODE] " +
+        "| --help | --version";
 
     private static readonly HashSet<string> ExtraOptions = new(StringComparer.Ordinal) { "--ads", "--lang" };
 
@@ -50,6 +57,8 @@ public sealed class GameOptions
             }
             switch (a)
             {
+                case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--script": o.Script = Next(); break;

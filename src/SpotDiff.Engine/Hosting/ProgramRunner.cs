@@ -1,3 +1,4 @@
+using System.Reflection;
 using SpotDiff.Engine.Audio;
 using SpotDiff.Engine.Layout;
 using SpotDiff.Engine.Scripting;
@@ -14,6 +15,10 @@ namespace SpotDiff.Engine.Hosting;
 /// </summary>
 public static class ProgramRunner
 {
+    /// <summary>The game's version, as the build stamps it (Directory.Build.props).</summary>
+    public static string Version { get; } =
+        typeof(ProgramRunner).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     /// <summary>What the window host does; null for a headless run.</summary>
     public interface IWindowHost : IScriptHost, IDisposable
     {
@@ -37,6 +42,16 @@ public static class ProgramRunner
             Console.Error.WriteLine($"SpotDiff: {e.Message}");
             if (e is UsageException) Console.Error.WriteLine(GameOptions.Usage);
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"SpotDiff {Version}");
+            return 0;
         }
 
         IReadOnlyList<ScriptCommand>? script = null;
