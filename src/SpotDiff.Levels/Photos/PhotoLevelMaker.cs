@@ -20,6 +20,8 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
 
     private readonly string _contentRoot;
 
+    static PhotoLevelMaker() => OpenCvLibrary.FindBesideTheProgram();
+
     public PhotoLevelMaker(string contentRoot) => _contentRoot = contentRoot;
 
     /// <summary>

@@ -17,6 +17,8 @@ public static class PhotoReader
     public const int MinWidth = 320;
     public const int MinHeight = 240;
 
+    static PhotoReader() => OpenCvLibrary.FindBesideTheProgram();
+
     /// <summary>Whether the file can be read as a player's picture; null when it can, else the one sentence why not.</summary>
     public static PhotoRefused? Problem(string path)
     {
