@@ -39,7 +39,7 @@ public sealed class LevelPicturesTests : IDisposable
         Assert.Empty(Directory.GetFiles(_cache.Path, "*.tmp"));
     }
 
-    public static TheoryData<string> Spoilt => new() { "truncated", "wrong size", "not a picture", "empty" };
+    public static TheoryData<string> Spoilt => new() { "truncated", "wrong size", "not a picture", "empty", "damaged in the middle" };
 
     [Theory]
     [MemberData(nameof(Spoilt))]
@@ -55,15 +55,20 @@ public sealed class LevelPicturesTests : IDisposable
             "truncated" => whole[..(whole.Length / 2)],
             "wrong size" => PictureCache.EncodePng(new byte[64 * 48 * 4], 64, 48),
             "not a picture" => "hello"u8.ToArray(),
+            // head and end marker intact, a run of bytes in the middle changed: decoded, it would be blank
+            "damaged in the middle" => whole.Select((b, i) => i > whole.Length / 2 && i < whole.Length / 2 + 64 ? (byte)~b : b).ToArray(),
             _ => Array.Empty<byte>(),
         });
 
-        var again = Pictures();
+        var log = new MemoryLog();
+        var again = Pictures(log);
         var pair = again.Get(4)!.Value;
         again.WaitForWrites();
 
         Assert.NotNull(pair.Edited.Rgba);
         Assert.NotNull(again.Cache.Find(level, LevelPictures.Edited));
+        Assert.Equal(Decode(again.Cache.Find(level, LevelPictures.Edited)!), pair.Edited.Rgba);
+        Assert.Contains(log.Lines, l => l.StartsWith("level 4: the cached edited picture") && l.EndsWith("it is made again"));
     }
 
     [Fact]
@@ -112,6 +117,29 @@ public sealed class LevelPicturesTests : IDisposable
         pictures.WaitForWrites();
         Assert.Equal(known, p != null);
         if (p != null) Assert.Equal($"level:8/{name.Split('/')[1]}", p.Name);
+    }
+
+    [Fact]
+    public void A_level_picture_file_damaged_inside_shows_the_unavailable_card_and_says_so()
+    {
+        using var content = new TempFolder();
+        Directory.CreateDirectory(content.File("levels"));
+        Directory.CreateDirectory(content.File("art"));
+        var pixels = Enumerable.Range(0, 320 * 240 * 4).Select(i => (byte)(i * 7)).ToArray();
+        var png = PictureCache.EncodePng(pixels, 320, 240);
+        File.WriteAllBytes(content.File("art/a.png"), png.Select((b, i) => i == png.Length / 2 ? (byte)~b : b).ToArray());
+        File.WriteAllBytes(content.File("art/b.png"), png);
+        string areas = string.Join(", ", Enumerable.Range(1, 5).Select(k => $$"""{ "kind": "added", "shape": "circle", "x": {{40 * k}}, "y": 30, "r": 10 }"""));
+        File.WriteAllText(content.File("levels/level001.json"),
+            $$"""{ "number": 1, "width": 320, "height": 240, "source": { "kind": "file", "original": "art/a.png", "edited": "art/b.png" }, "differences": [ {{areas}} ] }""");
+        var log = new MemoryLog();
+        var pictures = new LevelPictures(LevelSet.Load(content.Path), _cache.Path, null, log);
+
+        var pair = pictures.Get(1)!.Value;
+
+        Assert.Same(SpotDiff.Engine.Downloads.UnavailablePicture.Instance, pair.Original);
+        Assert.Equal(content.File("art/b.png"), pair.Edited.File);
+        Assert.Contains(log.Lines, l => l.StartsWith("level 1: the picture file art/a.png is damaged at byte"));
     }
 
     [Fact]

@@ -95,6 +95,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         foreach (var line in earlyLog.Lines) _session.Log.Write(line);
         _session.Log.Write(_pointer.Description);
         _audio = _session.World.Audio as RaylibAudio;
+        _textures.Log = _session.Log;
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         if (_audio?.Problem is { } p) _session.Log.Write(p);

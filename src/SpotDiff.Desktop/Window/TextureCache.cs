@@ -1,5 +1,7 @@
 using Raylib_cs;
 using SpotDiff.Engine.Assets;
+using SpotDiff.Engine.Diagnostics;
+using SpotDiff.Engine.Downloads;
 using static Raylib_cs.Raylib;
 
 namespace SpotDiff.Desktop.Window;
@@ -9,6 +11,9 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Where a picture file that cannot be decoded is reported; set once the game's log exists.</summary>
+    public ILog? Log { get; set; }
+
     public Texture2D Get(Picture picture)
     {
         if (_textures.TryGetValue(picture, out var t)) return t;
@@ -17,6 +22,13 @@ internal sealed class TextureCache : IDisposable
             var image = LoadImage(picture.File);
             t = image.Width > 0 ? UploadWithMipmaps(ref image) : default;
             UnloadImage(image);
+            if (t.Id == 0)
+            {
+                // Never a blank for good: the card that says the picture is unavailable, and a line in the log.
+                Log?.Write($"the picture file {picture.File} could not be decoded; it shows as unavailable");
+                var card = UnavailablePicture.Instance;
+                t = Get(card);
+            }
         }
         else t = UploadWithMipmaps(picture.Rgba!, picture.Width, picture.Height);
         _textures[picture] = t;
@@ -58,13 +70,18 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Drops a picture's texture so the next draw takes it afresh.</summary>
     public void Forget(Picture picture)
     {
-        if (_textures.Remove(picture, out var t) && t.Id != 0) UnloadTexture(t);
+        // The unavailable card's texture may stand in for other pictures; it lives as long as the cache.
+        if (ReferenceEquals(picture, UnavailablePicture.Instance)) return;
+        if (_textures.Remove(picture, out var t) && t.Id != 0 && !IsCard(t)) UnloadTexture(t);
     }
+
+    private bool IsCard(Texture2D t) =>
+        _textures.TryGetValue(UnavailablePicture.Instance, out var card) && card.Id == t.Id;
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
-            if (t.Id != 0) UnloadTexture(t);
+        foreach (var id in _textures.Values.Select(t => t.Id).Where(id => id != 0).Distinct().ToList())
+            UnloadTexture(_textures.Values.First(t => t.Id == id));
         _textures.Clear();
     }
 }

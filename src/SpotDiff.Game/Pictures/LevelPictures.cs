@@ -37,7 +37,8 @@ public sealed class LevelPictures
     {
         _levels = levels;
         _maker = maker;
-        Cache = new PictureCache(cacheFolder, maker?.Version ?? "none");
+        // The log belongs to the main loop; a damaged file may be found on a background thread.
+        Cache = new PictureCache(cacheFolder, maker?.Version ?? "none") { Damaged = _writeFaults.Enqueue };
         _log = log ?? NullLog.Instance;
     }
 
@@ -114,7 +115,7 @@ public sealed class LevelPictures
     /// </summary>
     public (Picture Original, Picture Edited)? Get(int level)
     {
-        while (_writeFaults.TryDequeue(out var fault)) _log.Write(fault);
+        FlushFaults();
         if (_current is { } c && c.Level == level) return (c.Original, c.Edited);
         _current = null;
         var info = Levels.Get(level);
@@ -131,7 +132,13 @@ public sealed class LevelPictures
             if (MakesAhead) MakeAhead(level + 1);
         }
         else if (info.Source is LevelSource.Web) _log.Write($"level {level}'s pictures come from the web");
+        FlushFaults();
         return pair;
+    }
+
+    private void FlushFaults()
+    {
+        while (_writeFaults.TryDequeue(out var fault)) _log.Write(fault);
     }
 
     /// <summary>Makes the level's files in the cache now, unless they are there; true when they were made.</summary>
@@ -258,7 +265,17 @@ public sealed class LevelPictures
             _log.Write($"level {info.Number}: picture files {f.Original} and {f.Edited} are not both there");
             return null;
         }
-        return (Picture.FromFile(NameOf(info, Original), o, ow, oh), Picture.FromFile(NameOf(info, Edited), e, ew, eh));
+        return (FileOrCard(info, Original, f.Original, o, ow, oh), FileOrCard(info, Edited, f.Edited, e, ew, eh));
+    }
+
+    // A level's own picture file that is damaged inside would be drawn blank: it shows the card that
+    // says the picture is unavailable instead, and the log says which file.
+    private Picture FileOrCard(Level info, string side, string name, string path, int width, int height)
+    {
+        if (PictureCache.WholePngProblem(path, width, height) is not { } problem)
+            return Picture.FromFile(NameOf(info, side), path, width, height);
+        _log.Write($"level {info.Number}: the picture file {name} {problem}");
+        return SpotDiff.Engine.Downloads.UnavailablePicture.Instance;
     }
 
     private static bool PngInfoOf(string path, out int w, out int h)

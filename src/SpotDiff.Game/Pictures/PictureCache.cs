@@ -10,8 +10,10 @@ namespace SpotDiff.Game.Pictures;
 /// <summary>
 /// Generated pictures kept on disk between runs, as levelNNN-KEY-original.png and -edited.png, where KEY
 /// is the generator's version and a hash of the level's data: a picture made by another version, or for
-/// other level data, is simply not found and is made again. A file that is cut short or of the wrong
-/// size counts as missing. Files are written under a temporary name and renamed, so a reader never sees half a file.
+/// other level data, is simply not found and is made again. A file that is cut short, of the wrong size
+/// or damaged anywhere (each chunk's CRC is checked) counts as missing: it is deleted, reported through
+/// <see cref="Damaged"/> and made again. Files are written under a temporary name and renamed, so a reader
+/// never sees half a file.
 /// </summary>
 public sealed class PictureCache
 {
@@ -40,29 +42,50 @@ public sealed class PictureCache
 
     public string PathOf(Level level, string side) => Path.Combine(Folder, $"level{level.Number:D3}-{Key(level)}-{side}.png");
 
+    /// <summary>Told of each damaged file found (and deleted), one line naming it; may be called on any thread.</summary>
+    public Action<string>? Damaged { get; init; }
+
     /// <summary>The cached file of one side when it is whole and of the level's size, else null.</summary>
     public string? Find(Level level, string side)
     {
         var path = PathOf(level, side);
-        return IsWholePng(path, level.Width, level.Height) ? path : null;
+        if (!File.Exists(path)) return null;
+        if (WholePngProblem(path, level.Width, level.Height) is not { } problem) return path;
+        TryDelete(path);
+        Damaged?.Invoke($"level {level.Number}: the cached {side} picture {Path.GetFileName(path)} {problem}; it is made again");
+        return null;
     }
 
-    public static bool IsWholePng(string path, int width, int height)
+    public static bool IsWholePng(string path, int width, int height) => WholePngProblem(path, width, height) == null;
+
+    /// <summary>
+    /// Why the file is not a whole PNG of that size (null when it is): the signature, the size in its
+    /// head, every chunk's length and CRC up to the end marker, the way a decoder would meet them.
+    /// </summary>
+    public static string? WholePngProblem(string path, int width, int height)
     {
         try
         {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-            if (f.Length < 33 + PngEnd.Length) return false;
-            Span<byte> head = stackalloc byte[24];
-            if (f.Read(head) != head.Length) return false;
-            if (!head[..8].SequenceEqual(PngSignature) || !head[12..16].SequenceEqual("IHDR"u8)) return false;
-            if (BinaryPrimitives.ReadInt32BigEndian(head[16..20]) != width || BinaryPrimitives.ReadInt32BigEndian(head[20..24]) != height) return false;
-            Span<byte> tail = stackalloc byte[12];
-            f.Seek(-tail.Length, SeekOrigin.End);
-            return f.Read(tail) == tail.Length && tail.SequenceEqual(PngEnd);
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length < 33 + PngEnd.Length || !bytes.AsSpan(0, 8).SequenceEqual(PngSignature) || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+                return "is not a PNG file";
+            int w = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16, 4)), h = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20, 4));
+            if (w != width || h != height) return $"is {w}×{h}, not {width}×{height}";
+            long at = 8;
+            while (at + 12 <= bytes.Length)
+            {
+                uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)at, 4));
+                if (length > int.MaxValue || at + 12 + length > bytes.Length) return "is cut short";
+                var typeAndData = bytes.AsSpan((int)at + 4, 4 + (int)length);
+                uint crc = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)(at + 8 + length), 4));
+                if (System.IO.Hashing.Crc32.HashToUInt32(typeAndData) != crc) return $"is damaged at byte {at}";
+                if (typeAndData[..4].SequenceEqual("IEND"u8)) return at + 12 == bytes.Length ? null : "has bytes after its end";
+                at += 12 + length;
+            }
+            return "is cut short";
         }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException e) { return "cannot be read (" + e.Message + ")"; }
+        catch (UnauthorizedAccessException e) { return "cannot be read (" + e.Message + ")"; }
     }
 
     /// <summary>Encodes the pixels as PNG and puts the file in place; other versions of the level's file go.</summary>
