@@ -67,6 +67,12 @@ public sealed class OwnLevelMaking
         {
             result = new Result(null, new LevelRefused($"The level could not be saved: {e.Message}", "No se pudo guardar el nivel."), false);
         }
+        catch (Exception e)
+        {
+            // A fault of the picture library (a missing native part, a picture it chokes on) must not
+            // take the game down with it: the player is told, the log has the reason.
+            result = new Result(null, new LevelRefused($"The level could not be made: {e.GetType().Name}: {e.Message}", "No se pudo hacer el nivel."), false);
+        }
         if (result.Level == null && Directory.Exists(folder))
         {
             try { Directory.Delete(folder, recursive: true); }

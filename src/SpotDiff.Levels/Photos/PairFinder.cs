@@ -168,8 +168,9 @@ internal static class PairFinder
     }
 
     /// <summary>
-    /// A name for what changed in the area: detail gone (removed), detail come (added), the same shapes
-    /// in other colours (recoloured), else something in place of something else (replaced).
+    /// A guess at what changed in the area, for the level file: the same outlines in other colours
+    /// (recoloured), much less detail (removed), much more (added), else something in place of something
+    /// else (replaced). Play does not depend on it; a flat object laid over a busy spot reads as removed.
     /// </summary>
     private static string KindOf(Mat first, Mat aligned, DifferenceArea area)
     {

@@ -20,8 +20,6 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
 
     private readonly string _contentRoot;
 
-    static PhotoLevelMaker() => OpenCvLibrary.FindBesideTheProgram();
-
     public PhotoLevelMaker(string contentRoot) => _contentRoot = contentRoot;
 
     /// <summary>
@@ -37,6 +35,8 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)
     {
         if (pictures.Count is < 1 or > 2) throw new ArgumentException("one picture or two");
+        // The host makes this maker at start-up; OpenCV is looked for only now, when a level is made.
+        OpenCvLibrary.FindBesideTheProgram();
         var (original, edited, areas) = pictures.Count == 1
             ? FromPhoto(pictures[0], progress, cancel)
             : FromPair(pictures[0], pictures[1], progress, cancel);

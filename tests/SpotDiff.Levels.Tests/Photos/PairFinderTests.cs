@@ -6,58 +6,6 @@ namespace SpotDiff.Levels.Tests.Photos;
 
 public class PairFinderTests
 {
-    /// <summary>
-    /// A known scene and the same scene with known changes: something added, removed, recoloured,
-    /// enlarged and replaced, and (for the pairs with more than five) two smaller additions.
-    /// </summary>
-    private sealed class KnownPair
-    {
-        public readonly Mat First;
-        public readonly Mat Second;
-        /// <summary>The box of each change, measured exactly on the pair before any noise.</summary>
-        public readonly List<Rect> Changes = new();
-
-        private static readonly Point[] Spots =
-        {
-            new(200, 200), new(600, 170), new(1000, 220), new(260, 650), new(700, 560), new(1000, 700), new(450, 400),
-        };
-
-        public KnownPair(int changes)
-        {
-            using var scene = TestPictures.Scene(7);
-            First = scene.Clone();
-            // What stands in the first picture at the spots that change.
-            Cv2.Rectangle(First, Box(Spots[1], 60), new Scalar(0, 220, 250), -1);
-            Cv2.Circle(First, Spots[2], 32, new Scalar(200, 60, 20), -1, LineTypes.AntiAlias);
-            Cv2.Circle(First, Spots[3], 18, new Scalar(40, 40, 230), -1, LineTypes.AntiAlias);
-            Cv2.Rectangle(First, Box(Spots[4], 56), new Scalar(30, 160, 30), -1);
-            Second = First.Clone();
-            var edits = new Action[]
-            {
-                () => { Cv2.Circle(Second, Spots[0], 35, new Scalar(230, 20, 230), -1, LineTypes.AntiAlias); Cv2.Circle(Second, Spots[0], 35, Scalar.All(10), 3, LineTypes.AntiAlias); },
-                () => scene[Box(Spots[1], 64)].CopyTo(Second[Box(Spots[1], 64)]),
-                () => Cv2.Circle(Second, Spots[2], 32, new Scalar(20, 60, 220), -1, LineTypes.AntiAlias),
-                () => Cv2.Circle(Second, Spots[3], 42, new Scalar(40, 40, 230), -1, LineTypes.AntiAlias),
-                () => { scene[Box(Spots[4], 60)].CopyTo(Second[Box(Spots[4], 60)]); Cv2.FillConvexPoly(Second, new[] { Spots[4] + new Point(0, -32), Spots[4] + new Point(32, 28), Spots[4] + new Point(-32, 28) }, new Scalar(250, 250, 250), LineTypes.AntiAlias); },
-                () => Cv2.Rectangle(Second, Box(Spots[5], 34), new Scalar(0, 0, 0), -1),
-                () => Cv2.Rectangle(Second, Box(Spots[6], 34), new Scalar(255, 255, 255), -1),
-            };
-            for (int i = 0; i < changes; i++)
-            {
-                edits[i]();
-                using var diff = new Mat();
-                Cv2.Absdiff(First, Second, diff);
-                using var grey = new Mat();
-                Cv2.CvtColor(diff, grey, ColorConversionCodes.BGR2GRAY);
-                var near = Box(Spots[i], 140);
-                var r = Cv2.BoundingRect(grey[near]);
-                Changes.Add(new Rect(near.X + r.X, near.Y + r.Y, r.Width, r.Height));
-            }
-        }
-
-        private static Rect Box(Point centre, int side) => new(centre.X - side / 2, centre.Y - side / 2, side, side);
-    }
-
     public static TheoryData<string, double, int, double, double> Damage => new()
     {
         { "clean", 0, 0, 0, 0 },
@@ -122,6 +70,28 @@ public class PairFinderTests
         using var second = Damaged(pair.Second, 6, 70, 1, 2, 2);
         var refused = Assert.Throws<PhotoRefused>(() => PhotoLevelMaker.Pair(first, second, default));
         Assert.Contains(said, refused.Message);
+    }
+
+    [Fact]
+    public void A_pair_of_picture_files_becomes_a_level_of_the_five_changes_whatever_their_kinds()
+    {
+        var pair = new KnownPair(5);
+        var folder = Directory.CreateTempSubdirectory("spotdiff-pair-").FullName;
+        try
+        {
+            var a = TestPictures.Save(Damaged(pair.First, 4, 85, 0, 0, 1), folder, "scan-a.jpg");
+            var b = TestPictures.Save(Damaged(pair.Second, 4, 85, 1, 2, 2), folder, "scan-b.jpg");
+            var outDir = Path.Combine(folder, "level");
+            var level = new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()).Make(new[] { a, b }, outDir, 1);
+            Assert.Equal(5, level.Differences.Count);
+            Assert.Equal(level.Differences, LevelFile.Read(Path.Combine(outDir, PhotoLevelMaker.LevelFileName)).Differences);
+            foreach (var change in pair.Changes) Assert.Single(level.Differences, d => Holds(d, change));
+            Assert.All(level.Differences, d => Assert.Contains(d.Kind, DifferenceKinds.All));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
