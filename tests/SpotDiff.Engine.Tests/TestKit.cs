@@ -46,7 +46,7 @@ public sealed class TestKit : IDisposable
         var log = new MemoryLog();
         var audio = new RecordingAudio();
         var assets = new AssetLibrary(content);
-        var layouts = new LayoutCatalog(Path.Combine(content, "screens"), new LayoutContext(new ComponentCatalog(GeneratedComponents.Kinds), assets));
+        var layouts = new LayoutCatalog(Path.Combine(content, "screens"), new LayoutContext(new ComponentCatalog(GeneratedComponents.Kinds), assets) { SaveRoot = Path.Combine(root, "save") });
         var world = new World(PreferenceStore.InMemory(), log, audio, new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.FromHours(1))), layouts);
         return new TestKit(root, world, new FrameLoop(world), log, audio, layouts);
     }

@@ -44,7 +44,8 @@ public sealed class LayoutContext
 /// </summary>
 public sealed class LayoutCatalog : IScreenSource
 {
-    private sealed record Entry(string File, JsonElement Root, string? VarName, int Number);
+    /// <param name="Like">The layout this one is made like ("like"): its vars, templates and elements, where this one gives none of its own.</param>
+    private sealed record Entry(string File, JsonElement Root, string? VarName, int Number, JsonElement? Like = null);
 
     private readonly LayoutContext _ctx;
     private readonly Dictionary<string, Entry> _screens = new(StringComparer.Ordinal);
@@ -79,11 +80,12 @@ public sealed class LayoutCatalog : IScreenSource
         }
         if (root.ValueKind != JsonValueKind.Object) throw new LayoutException(shown, null, "a layout must be a JSON object");
         foreach (var p in root.EnumerateObject())
-            if (p.Name is not ("screen" or "screens" or "data" or "vars" or "templates" or "elements" or "comment"))
-                throw new LayoutException(shown, null, $"unknown key \"{p.Name}\" (known: screen, screens, data, vars, templates, elements)");
+            if (p.Name is not ("screen" or "screens" or "like" or "data" or "vars" or "templates" or "elements" or "comment"))
+                throw new LayoutException(shown, null, $"unknown key \"{p.Name}\" (known: screen, screens, like, data, vars, templates, elements)");
+        JsonElement? like = root.TryGetProperty("like", out var likeName) ? Like(TextOf(likeName, shown, "\"like\""), shown) : null;
         if (root.TryGetProperty("screen", out var single))
         {
-            Add(TextOf(single, shown, "\"screen\""), new Entry(shown, root, null, 0), shown);
+            Add(TextOf(single, shown, "\"screen\""), new Entry(shown, root, null, 0, like), shown);
         }
         else if (root.TryGetProperty("screens", out var family))
         {
@@ -98,7 +100,7 @@ public sealed class LayoutCatalog : IScreenSource
             for (int n = from; n <= to; n++)
             {
                 var scope = new Scope(null).With(var, (double)n);
-                Add(Expression.Interpolate(pattern, scope.TryGet), new Entry(shown, root, var, n), shown);
+                Add(Expression.Interpolate(pattern, scope.TryGet), new Entry(shown, root, var, n, like), shown);
             }
         }
         else throw new LayoutException(shown, null, "a layout needs \"screen\" (a name) or \"screens\" (a numbered family)");
@@ -199,29 +201,66 @@ public sealed class LayoutCatalog : IScreenSource
                 }
             }
         }
-        if (root.TryGetProperty("vars", out var vars))
+        foreach (var v in Vars(entry))
         {
-            foreach (var v in vars.EnumerateObject())
+            try
             {
-                try
-                {
-                    object? value = v.Value.ValueKind == JsonValueKind.String && v.Value.GetString()!.StartsWith('=')
-                        ? Expression.Unwrap(Expression.Evaluate(v.Value.GetString()![1..], scope.TryGet))
-                        : v.Value.ValueKind == JsonValueKind.String ? Expression.Interpolate(v.Value.GetString()!, scope.TryGet)
-                        : Expression.Unwrap(v.Value);
-                    scope.Set(v.Name, value);
-                }
-                catch (Expression.EvalException e) { throw new LayoutException(entry.File, null, $"var \"{v.Name}\": {e.Message}"); }
+                object? value = v.Value.ValueKind == JsonValueKind.String && v.Value.GetString()!.StartsWith('=')
+                    ? Expression.Unwrap(Expression.Evaluate(v.Value.GetString()![1..], scope.TryGet))
+                    : v.Value.ValueKind == JsonValueKind.String ? Expression.Interpolate(v.Value.GetString()!, scope.TryGet)
+                    : Expression.Unwrap(v.Value);
+                scope.Set(v.Name, value);
             }
+            catch (Expression.EvalException e) { throw new LayoutException(entry.File, null, $"var \"{v.Name}\": {e.Message}"); }
         }
         var templates = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        if (entry.Like is { } baseRoot && baseRoot.TryGetProperty("templates", out var bt))
+            foreach (var t in bt.EnumerateObject()) templates[t.Name] = t.Value;
         if (root.TryGetProperty("templates", out var tj))
             foreach (var t in tj.EnumerateObject()) templates[t.Name] = t.Value;
         var reader = new LayoutReader(entry.File, _ctx, templates);
-        if (!root.TryGetProperty("elements", out var elements)) throw new LayoutException(entry.File, null, "a layout needs \"elements\"");
+        if (!root.TryGetProperty("elements", out var elements) && !(entry.Like is { } b && b.TryGetProperty("elements", out elements)))
+            throw new LayoutException(entry.File, null, "a layout needs \"elements\"");
         reader.ReadElements(elements, scope);
         reader.Bind();
         return new BuiltScreen(reader.Roots);
+    }
+
+    /// <summary>
+    /// The vars in the order they are worked out: those of the layout this one is made like, each
+    /// replaced where this one gives its own, then this one's others.
+    /// </summary>
+    private static IEnumerable<JsonProperty> Vars(Entry entry)
+    {
+        var own = entry.Root.TryGetProperty("vars", out var v) && v.ValueKind == JsonValueKind.Object
+            ? v.EnumerateObject().ToList() : new List<JsonProperty>();
+        var byName = new Dictionary<string, JsonProperty>(StringComparer.Ordinal);
+        foreach (var p in own) byName.TryAdd(p.Name, p);
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        if (entry.Like is { } like && like.TryGetProperty("vars", out var bv) && bv.ValueKind == JsonValueKind.Object)
+            foreach (var p in bv.EnumerateObject())
+            {
+                done.Add(p.Name);
+                yield return byName.TryGetValue(p.Name, out var mine) ? mine : p;
+            }
+        foreach (var p in own)
+            if (!done.Contains(p.Name)) yield return p;
+    }
+
+    /// <summary>The root of the layout file a "like" names (content-relative).</summary>
+    private JsonElement Like(string relative, string shown)
+    {
+        var path = _ctx.Assets.ContentPath(relative);
+        if (path == null || !File.Exists(path)) throw new LayoutException(shown, null, $"like: no file content/{relative}");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new LayoutException($"content/{relative}", null, $"not valid JSON: {e.Message}");
+        }
     }
 
     /// <summary>

@@ -88,6 +88,45 @@ public class LayoutTests
     }
 }
 
+public class LayoutLikeTests
+{
+    /// <summary>
+    /// A family made like another layout and read from the save folder (the player's own levels): it takes
+    /// the other's vars in their order, with its own in place, and its templates and elements; a screen of
+    /// it exists only while its save file does, and a path out of the save folder is refused.
+    /// </summary>
+    [Fact]
+    public void A_family_made_like_another_reads_its_data_from_the_save_folder()
+    {
+        using var kit = TestKit.With(
+            ("Level.json", """
+                { "screens": { "pattern": "Level${n:D3}", "var": "n", "from": 1, "to": 2 },
+                  "vars": { "u": 2, "label": "built-in ${n}", "w": "=u * 10" },
+                  "templates": { "box": { "size": ["=w", "=w"], "text": "${label}" } },
+                  "elements": [ { "name": "Caja", "use": "box" } ] }
+                """),
+            ("Mine.json", """
+                { "screens": { "pattern": "Mio${n:D3}", "var": "n", "from": 1, "to": 9 },
+                  "like": "screens/Level.json",
+                  "data": { "level": "save:mine/${n:D3}/level.json" },
+                  "vars": { "u": "=level.scale", "label": "own ${n}" } }
+                """));
+        Assert.False(kit.Layouts.Exists("Mio003"));
+        var folder = Path.Combine(kit.Root, "save", "mine", "003");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "level.json"), """{ "scale": 5 }""");
+        Assert.True(kit.Layouts.Exists("Mio003"));
+        Assert.False(kit.Layouts.Exists("Mio004"));
+        Assert.Equal(3, kit.Layouts.CheckAll());
+        kit.Load("Mio003");
+        Assert.Equal("own 3", kit.Element("Caja").Text!.Text);
+        Assert.Equal(50f, kit.Element("Caja").Size.X);
+        kit.Load("Level002");
+        Assert.Equal(20f, kit.Element("Caja").Size.X);
+        Assert.Null(kit.Layouts.Context.DataPath("save:../prefs.json"));
+    }
+}
+
 public class LayoutIncludeTests
 {
     [Fact]
