@@ -35,7 +35,7 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
     /// The translation table's faults: it must load, and every text needs its English, the language a
     /// player falls back to first after the Spanish the texts are written in.
     /// </summary>
-    public IEnumerable<string> ContentFaults(GameSession session)
+    private static IEnumerable<string> TranslationFaults(GameSession session)
     {
         if (session.Assets.GetAsset(typeof(VerbaroSave), Translations.TablePath, out var problem) is not VerbaroSave table)
         {
@@ -90,12 +90,13 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
         };
     }
 
-    /// <summary>The level files and the art their themes draw with: every fault, and the level screens they cost.</summary>
+    /// <summary>The translation table, the level files and the art their themes draw with: every fault, and the level screens they cost.</summary>
     public (IReadOnlyList<string> Faults, Func<string, bool> Covers) CheckContent(GameSession session)
     {
+        var faults = TranslationFaults(session).ToList();
         var pictures = session.World.Service<LevelPictures>();
-        if (pictures == null) return (Array.Empty<string>(), _ => false);
-        var faults = pictures.Levels.Faults.ToList();
+        if (pictures == null) return (faults, _ => false);
+        faults.AddRange(pictures.Levels.Faults);
         var broken = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in faults)
             if (line.StartsWith("level", StringComparison.Ordinal) && line.Length > 8 && int.TryParse(line.AsSpan(5, 3), out int n))

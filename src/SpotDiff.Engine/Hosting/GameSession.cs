@@ -16,9 +16,6 @@ public interface IGameModule
 
     /// <summary>Called once, before the first screen, with everything in place.</summary>
     void Configure(GameSession session);
-
-    /// <summary>The game's own content faults for <c>--check-content</c> (after <see cref="Configure"/>), one line each.</summary>
-    IEnumerable<string> ContentFaults(GameSession session) => [];
 }
 
 /// <summary>A game whose content holds more than its screens (level files, art) and can check it for --check-content.</summary>

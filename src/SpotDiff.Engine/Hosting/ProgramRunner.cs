@@ -169,7 +169,6 @@ public static class ProgramRunner
         int screens = session.Layouts.CheckAll(layoutFaults, covered);
         var faults = layoutFaults.Select(e => e.Message).Concat(gameFaults).ToList();
         faults.AddRange(ContentCheck.Faults(session));
-        faults.AddRange(game.ContentFaults(session));
         if (hostContentFaults != null) faults.AddRange(hostContentFaults(session.Assets.ContentRoot));
         foreach (var fault in faults) Console.Error.WriteLine($"SpotDiff: content error: {fault}");
         if (faults.Count > 0) return 2;
