@@ -44,7 +44,8 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private readonly IPointerSource _pointer;
     private readonly List<PointerEvent> _pointerEvents = new();
     private bool _mouseDown;
-    private Vector2 _pointerAt, _movedTo;
+    private Vector2 _pointerAt, _movedTo, _hoverAt = new(float.NaN);
+    private bool _hand;
     private bool _paused, _everFocused;
     private bool _soundsLoaded;
     private bool _firstFrameNoted;
@@ -176,6 +177,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             _frameStarted = _frameClock.Elapsed.TotalMilliseconds;
             _session.Loop.Step(dt);
             _audio?.Update();
+            ShowPointerShape();
             Present(force: false);
             LoadSoundsOnce();
             next += FrameSeconds;
@@ -228,6 +230,15 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _session.World.DrawRoots().SelectMany(r => r.SelfAndDescendants())
             .Select(o => o.Picture?.Picture).Where(p => p != null)!;
 
+    /// <summary>A hand over anything that takes taps, the arrow elsewhere.</summary>
+    private void ShowPointerShape()
+    {
+        bool hand = _session.World.Input.PointerOverTapTarget;
+        if (hand == _hand) return;
+        _hand = hand;
+        SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
     private static ScreenRect[] Monitors() =>
         Enumerable.Range(0, GetMonitorCount()).Select(i =>
         {
@@ -256,8 +267,15 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     /// <summary>Borderless fullscreen on the monitor the window is on, or back to the window as it was; the choice is kept at once.</summary>
     private void ToggleFullscreen()
     {
-        if (!Fullscreen) _windowed = WindowRect();
+        bool leaving = Fullscreen;
+        if (!leaving) _windowed = WindowRect();
         ToggleBorderlessWindowed();
+        // Back to the window as it was left, also when the game started in fullscreen.
+        if (leaving)
+        {
+            SetWindowSize(_windowed.Width, _windowed.Height);
+            SetWindowPosition(_windowed.X, _windowed.Y);
+        }
         _session.Log.Write(Fullscreen ? "window: fullscreen" : "window: windowed");
         new WindowSettings(Fullscreen, _windowed).Save(_settingsFolder, _session.Log);
     }
@@ -312,8 +330,18 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
                 case PointerEventKind.Up when e.Button == PointerEvent.Left && _mouseDown:
                     _mouseDown = false;
                     input.PointerUp(_renderer.ToCanvas(e.Point));
+                    _hoverAt = e.Point;
+                    break;
+                case PointerEventKind.Wheel:
+                    input.Wheel(_renderer.ToCanvas(e.Point), e.Button);
                     break;
             }
+        }
+        // Without a button held, the pointer's place is for the buttons' hover look and its shape.
+        if (!_mouseDown && _pointerAt != _hoverAt)
+        {
+            _hoverAt = _pointerAt;
+            input.PointerHover(_renderer.ToCanvas(_pointerAt));
         }
         // Moves while held are taken once a frame, at the latest point: a drag pans by the whole way.
         if (_mouseDown && _pointerAt != _movedTo)
@@ -324,12 +352,19 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         // Raylib queues the key presses of each poll, so a tap shorter than a frame is still one press.
         // F11 and Alt+Enter are the window's own: the game never sees that Enter. An Alt pressed in the
         // same poll counts as held, however short the press was.
+        // Shift and Ctrl count the same way (Shift+Tab goes back, Ctrl+0 is the lowest zoom).
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
+            else if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
             else if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)) ToggleFullscreen();
+            else if (key == KeyboardKey.Tab) input.Key(shift ? "BackTab" : "Tab");
+            else if (ctrl && key is KeyboardKey.Zero or KeyboardKey.Kp0) input.Key("Ctrl+0");
             else if (KeyNames.TryGetValue(key, out var name)) input.Key(name);
         }
 

@@ -10,6 +10,9 @@ namespace SpotDiff.Desktop.Window;
 /// <summary>
 /// Draws the shown elements of the loaded screen and of the survivors in tree order on the 1280×720
 /// canvas, scaled to the window and letterboxed. Canvas y grows upwards; the window's grows downwards.
+/// A hovered button and everything on it is drawn lighter and a little larger about its centre, a
+/// pressed one darker and smaller; the focused one gets the focus ring. Only the drawing moves: the hit
+/// test keeps the layout's rectangles.
 /// </summary>
 internal sealed class SceneRenderer
 {
@@ -21,6 +24,23 @@ internal sealed class SceneRenderer
     private readonly ShapeBrush _shapes;
     private readonly Stack<Rectangle> _clips = new();
     private float _scale = 1, _offX, _offY;
+
+    public const float HoverGrowth = 1.05f, PressGrowth = 0.95f;
+    public const float HoverLighten = 0.16f, PressDarken = 0.18f;
+
+    // What a button's look does to its subtree: window rectangles scaled by K about a point (as r * K + T),
+    // colours lightened (Shade > 0) or darkened (Shade < 0).
+    private readonly record struct Lift(float K, Vector2 T, float Shade)
+    {
+        public static readonly Lift None = new(1, Vector2.Zero, 0);
+
+        public Rectangle Apply(Rectangle r) => new(r.X * K + T.X, r.Y * K + T.Y, r.Width * K, r.Height * K);
+
+        /// <summary>This lift, then a scale of <paramref name="k"/> about <paramref name="centre"/> (a window point after this lift).</summary>
+        public Lift Then(Vector2 centre, float k, float shade) => new(K * k, T * k + centre * (1 - k), shade != 0 ? shade : Shade);
+    }
+
+    private Lift _lift = Lift.None;
 
     public SceneRenderer(World world, FontBook fonts, TextureCache textures, ShapeBrush shapes)
     {
@@ -47,6 +67,7 @@ internal sealed class SceneRenderer
         var canvas = WindowRect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight));
         _clips.Clear();
         PushClip(canvas);
+        _lift = Lift.None;
         foreach (var root in _world.DrawRoots()) DrawTree(root);
         PopClip();
     }
@@ -58,13 +79,54 @@ internal sealed class SceneRenderer
     {
         if (!o.Shown || o.IsDestroyed) return;
         var (min, size) = o.WorldRect;
-        var rect = WindowRect(min, size);
-        if (o.Picture is { Enabled: true } pic) DrawPicture(pic, rect, o.Opacity, o.WorldScale.X);
-        if (o.Text is { } text && text.Text.Length > 0) DrawText(text, rect, o.Opacity, o.WorldScale.Y);
-        if (o.Children.Count == 0) return;
-        if (o.ClipsChildren) PushClip(rect);
-        foreach (var c in o.Children) DrawTree(c);
-        if (o.ClipsChildren) PopClip();
+        var outer = _lift;
+        var rect = _lift.Apply(WindowRect(min, size));
+        if (o.Look != ButtonLook.Normal && Engine.Input.InputRouter.IsButton(o))
+        {
+            bool hovered = o.Look == ButtonLook.Hovered;
+            var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            _lift = _lift.Then(centre, hovered ? HoverGrowth : PressGrowth, hovered ? HoverLighten : -PressDarken);
+            rect = _lift.Apply(WindowRect(min, size));
+        }
+        if (o.Picture is { Enabled: true } pic) DrawPicture(pic, rect, o.Opacity, o.WorldScale.X * _lift.K);
+        if (o.Text is { } text && text.Text.Length > 0) DrawText(text, rect, o.Opacity, o.WorldScale.Y * _lift.K);
+        if (o.Children.Count > 0)
+        {
+            if (o.ClipsChildren) PushClip(rect);
+            foreach (var c in o.Children) DrawTree(c);
+            if (o.ClipsChildren) PopClip();
+        }
+        if (o.HasFocus && Engine.Input.InputRouter.IsButton(o)) DrawFocusRing(rect, Corner(o));
+        _lift = outer;
+    }
+
+    /// <summary>The corner radius of a button's face in window pixels: its own shape's, else its first child's; a circle's is half its size.</summary>
+    private float Corner(SceneObject o)
+    {
+        foreach (var e in o.Children.Prepend(o))
+        {
+            if (e.Picture is not { } p || p.Picture != null) continue;
+            var (_, size) = e.WorldRect;
+            float units = _scale * e.WorldScale.X * _lift.K;
+            if (p.Shape == ShapeKind.Ellipse) return MathF.Min(size.X, size.Y) * _scale * _lift.K / 2;
+            if (p.Shape == ShapeKind.RoundRect) return p.CornerRadius * units;
+            return 0;
+        }
+        return o.RoundHitArea ? float.MaxValue : 0;
+    }
+
+    // Two bands, dark outside and amber inside, following the button's corners, so the ring reads on
+    // light and dark backgrounds alike.
+    private void DrawFocusRing(Rectangle r, float corner)
+    {
+        float gap = 5 * _scale, band = MathF.Max(2, 3 * _scale);
+        for (int i = 0; i < 2; i++)
+        {
+            float grow = gap + (i == 0 ? band : 0);
+            var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+            float roundness = MathF.Min(1f, 2 * (corner + grow) / MathF.Min(ring.Width, ring.Height));
+            DrawRectangleRoundedLinesEx(ring, roundness, 16, band, i == 0 ? new Color(15, 23, 42, 255) : new Color(250, 204, 21, 255));
+        }
     }
 
     private void PushClip(Rectangle r)
@@ -97,10 +159,19 @@ internal sealed class SceneRenderer
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * opacity * 255f + 0.5f, 0, 255));
 
+    /// <summary>A picture's or shape's colour under the current button look.</summary>
+    private Color Shaded(Rgba c, float opacity)
+    {
+        float s = _lift.Shade;
+        if (s == 0) return ToColor(c, opacity);
+        float F(float v) => s > 0 ? v + (1 - v) * s : v * (1 + s);
+        return ToColor(new Rgba(F(c.R), F(c.G), F(c.B), c.A), opacity);
+    }
+
     /// <summary>Outline widths, corner radii and ring bands are in the element's own units: they scale with it.</summary>
     private void DrawPicture(PictureElement pic, Rectangle r, float opacity, float elementScale)
     {
-        var tint = ToColor(pic.Tint, opacity);
+        var tint = Shaded(pic.Tint, opacity);
         if (pic.Picture != null)
         {
             var tex = _textures.Get(pic.Picture);
@@ -118,7 +189,7 @@ internal sealed class SceneRenderer
         float units = _scale * elementScale;
         float outline = pic.OutlineWidth * units;
         bool outlined = outline > 0 && pic.Outline != null;
-        var edge = pic.Outline is { } oc ? ToColor(oc, opacity) : default;
+        var edge = pic.Outline is { } oc ? Shaded(oc, opacity) : default;
         switch (pic.Shape)
         {
             case ShapeKind.Rect:

@@ -8,9 +8,10 @@ namespace SpotDiff.Engine.Input;
 /// script) and handled in the input phase of the next frame. A tap goes to the topmost shown element
 /// that takes taps under the pointer, so a panel over others blocks what lies beneath; it fires on
 /// release, on the element it was pressed on. Moving the pointer far enough turns the press into a drag,
-/// which pans the nearest scroll panel and cancels the tap.
+/// which pans the nearest scroll panel and cancels the tap. A press moved off its element and released
+/// elsewhere presses nothing. Buttons answer the pointer and the keyboard (InputRouter.Buttons.cs).
 /// </summary>
-public sealed class InputRouter
+public sealed partial class InputRouter
 {
     /// <summary>Canvas units the pointer may move before a press becomes a drag.</summary>
     public const float DragThreshold = 8f;
@@ -24,8 +25,8 @@ public sealed class InputRouter
 
     internal InputRouter(World world) => _world = world;
 
-    private enum Kind { Down, Move, Up, Key }
-    private readonly record struct InputEvent(Kind Kind, Vector2 Point, string? Key);
+    private enum Kind { Down, Move, Up, Key, Hover, Wheel }
+    private readonly record struct InputEvent(Kind Kind, Vector2 Point, string? Key, float Amount = 0);
 
     public bool HasQueued => _queue.Count > 0;
 
@@ -46,6 +47,15 @@ public sealed class InputRouter
 
     public void Key(string name) => _queue.Enqueue(new(Kind.Key, default, name));
 
+    /// <summary>The pointer moved with no button held (for the buttons' hover look and the pointer's shape).</summary>
+    public void PointerHover(Vector2 p) => _queue.Enqueue(new(Kind.Hover, p, null));
+
+    /// <summary>The mouse wheel turned by <paramref name="notches"/> (positive away from the player) with the pointer at a canvas point.</summary>
+    public void Wheel(Vector2 p, float notches) => _queue.Enqueue(new(Kind.Wheel, p, null, notches));
+
+    /// <summary>A key press that no element took: for components that answer keys of their own (Ctrl+0 and the zoom).</summary>
+    public event Action<string>? KeyPressed;
+
     /// <summary>The application went to the background (window minimised, focus lost).</summary>
     public void Pause() => _notices.Enqueue(true);
     public void Resume() => _notices.Enqueue(false);
@@ -60,6 +70,7 @@ public sealed class InputRouter
 
     internal void Reset()
     {
+        ResetButtons();
         _pressed = null;
         _dragPanel = null;
         _dragging = false;
@@ -77,12 +88,21 @@ public sealed class InputRouter
                 case Kind.Move: Move(e.Point); break;
                 case Kind.Up: Up(e.Point); break;
                 case Kind.Key: PressKey(e.Key!); break;
+                case Kind.Hover: break;
+                case Kind.Wheel: TurnWheel(e.Point, e.Amount); break;
+            }
+            if (e.Kind is Kind.Down or Kind.Move or Kind.Up or Kind.Hover)
+            {
+                _pointer = e.Point;
+                _looksAt = -1;
             }
         }
+        UpdateLooks();
     }
 
     private void Down(Vector2 p)
     {
+        ClearFocus();
         _pressed = HitTest(p);
         _pressPoint = _lastPoint = p;
         _dragging = false;
@@ -126,17 +146,38 @@ public sealed class InputRouter
 
     private void PressKey(string key)
     {
+        if (FocusKey(key)) return;
+        if (!BoundKey(key)) KeyPressed?.Invoke(key);
+    }
+
+    private bool BoundKey(string key)
+    {
         foreach (var o in TopmostFirst())
         {
             // A modal panel over the whole canvas stops keys as it stops taps.
-            if (o.BlocksTaps && CoversCanvas(o)) return;
+            if (o.BlocksTaps && CoversCanvas(o)) return true;
             if (o.Keys.Count == 0 || o.Tap == null) continue;
             foreach (var k in o.Keys)
                 if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase))
                 {
                     Fire(o);
-                    return;
+                    return true;
                 }
+        }
+        return false;
+    }
+
+    // The wheel goes to the scroll panel under the pointer; a panel that pans for another passes it on.
+    private void TurnWheel(Vector2 p, float notches)
+    {
+        for (var o = HitTest(p); o != null; o = o.Parent)
+        {
+            var panel = o.GetComponent<ScrollPanel>();
+            if (panel != null && !panel.IsDestroyed)
+            {
+                panel.Wheel(p, notches);
+                return;
+            }
         }
     }
 

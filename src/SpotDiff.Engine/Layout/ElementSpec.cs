@@ -23,6 +23,8 @@ internal sealed class ElementSpec
     public int Layer;
     public bool BlocksTaps, RoundHit, Clip;
     public string[] Keys = Array.Empty<string>();
+    public int? Focus;
+    public bool Button = true;
     public TextSpec? Text;
     public PictureSpec? Picture;
 

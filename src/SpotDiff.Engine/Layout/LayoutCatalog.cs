@@ -326,6 +326,8 @@ public sealed class LayoutCatalog : IScreenSource
             o.RoundHitArea = s.RoundHit;
             o.ClipsChildren = s.Clip;
             o.Keys = s.Keys;
+            o.FocusOrder = s.Focus;
+            o.IsButton = s.Button;
             if (s.Text is { } t)
             {
                 var label = world.AddText(o);

@@ -16,7 +16,7 @@ internal sealed partial class LayoutReader
     private static readonly HashSet<string> ElementKeys = new(StringComparer.Ordinal)
     {
         "name", "use", "with", "repeat", "if", "at", "size", "pivot", "scale", "shown", "opacity", "layer",
-        "shape", "picture", "text", "tap", "keys", "blocksTaps", "hit", "clip", "components", "children", "comment",
+        "shape", "picture", "text", "tap", "keys", "focus", "button", "blocksTaps", "hit", "clip", "components", "children", "comment",
     };
 
     private readonly string _file;
@@ -304,6 +304,7 @@ internal sealed partial class LayoutReader
                 case "layer": e.Layer = (int)Number(v, scope, where, "layer"); break;
                 case "blocksTaps": e.BlocksTaps = Flag(v, scope, where, "blocksTaps"); break;
                 case "clip": e.Clip = Flag(v, scope, where, "clip"); break;
+                case "button": e.Button = Flag(v, scope, where, "button"); break;
                 case "hit":
                     var hit = Text(v, scope, where, "hit");
                     e.RoundHit = hit switch
@@ -316,6 +317,11 @@ internal sealed partial class LayoutReader
                 case "keys":
                     if (v.ValueKind != JsonValueKind.Array) throw Fault(where, "keys must be a list of key names");
                     e.Keys = v.EnumerateArray().Select(k => Text(k, scope, where, "key")).ToArray();
+                    break;
+                case "focus":
+                    float focus = Number(v, scope, where, "focus");
+                    if (focus != MathF.Floor(focus) || focus < 0 || focus > 10000) throw Fault(where, $"focus is a whole number from 0 to 10000, not {focus}");
+                    e.Focus = (int)focus;
                     break;
                 case "text": e.Text = ReadText(v, scope, where); break;
                 case "picture": (e.Picture ??= new PictureSpec()).Picture = ReadPictureRef(v, scope, where, e); break;

@@ -38,6 +38,18 @@ public class ScrollPanel : Component
         if (clamped) Clamp();
     }
 
+    /// <summary>
+    /// The mouse wheel over this panel, <paramref name="notches"/> away from the player; a panel that pans
+    /// for another passes it on at the same place of that one. A plain panel does nothing with it.
+    /// </summary>
+    public virtual void Wheel(Vector2 canvasPoint, float notches)
+    {
+        if (panFor == null || ReferenceEquals(panFor, this)) return;
+        var (min, _) = Object.WorldRect;
+        var (otherMin, _) = panFor.Object.WorldRect;
+        panFor.Wheel(canvasPoint - min + otherMin, notches);
+    }
+
     /// <summary>Keeps a clamped content over the viewport while it is scaled or moved by other means.</summary>
     protected override void Update()
     {

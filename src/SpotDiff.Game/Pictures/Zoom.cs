@@ -6,8 +6,10 @@ namespace SpotDiff.Game.Pictures;
 
 /// <summary>
 /// The level's picture zoom: a scroll view whose content eases towards a zoom level set by two buttons,
-/// about the point marked by the element named "1". The edited picture's holder takes the untouched
-/// one's scale every frame.
+/// about the point marked by the element named "1", or by the mouse wheel about the point under the
+/// pointer (on either picture), which stays where it is; Ctrl+0 goes back to the lowest zoom. The
+/// edited picture's holder takes the untouched one's scale every frame. The indicator, when the layout
+/// gives one, shows the zoom for a moment after each change.
 /// </summary>
 public sealed class Zoom : ScrollPanel
 {
@@ -20,6 +22,16 @@ public sealed class Zoom : ScrollPanel
     public float ValorX, ValorY, ValorZ;
     public Vector2 _startPinchCenterPosition;
     public Vector2 _startPinchScreenPosition;
+
+    /// <summary>The zoom level shown for a moment after a change, as a share of the lowest ("100%").</summary>
+    [SpotDiff.Engine.Components.LayoutOptional] public SceneObject? Indicador;
+
+    /// <summary>How long the indicator stays, seconds.</summary>
+    public const float IndicatorSeconds = 1.2f;
+
+    public const string ResetKey = "Ctrl+0";
+
+    private TimedSequence? _indicator;
 
     /// <summary>The zoom level the content is eased towards.</summary>
     public float CurrentZoom => _currentZoom;
@@ -39,16 +51,49 @@ public sealed class Zoom : ScrollPanel
         base.Update();
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        World.Input.KeyPressed += OnKey;
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Input.KeyPressed -= OnKey;
+        base.OnDestroy();
+    }
+
+    private void OnKey(string key)
+    {
+        if (key == ResetKey && IsActive) Restablecer();
+    }
+
+    public const float InFactor = 1.3f, OutFactor = 0.7f;
+
     /// <summary>Zoom in by 1.3 about the zoom centre.</summary>
-    public void Acercar() => ZoomBy(1.3f);
+    public void Acercar() => ZoomBy(InFactor, MarkedCentre());
 
     /// <summary>Zoom out by 0.7 (not 1/1.3: in and out again does not come back, except at the bounds).</summary>
-    public void Alejar() => ZoomBy(0.7f);
+    public void Alejar() => ZoomBy(OutFactor, MarkedCentre());
 
-    private void ZoomBy(float factor)
+    /// <summary>Back to the lowest zoom.</summary>
+    public void Restablecer() => ZoomBy(_minZoom / _currentZoom, MarkedCentre());
+
+    /// <summary>Each notch away from the player zooms in by 1.3, each towards them out by 0.7, about the point under the pointer.</summary>
+    public override void Wheel(Vector2 canvasPoint, float notches)
+    {
+        if (notches == 0 || !float.IsFinite(notches)) return;
+        ZoomBy(notches > 0 ? MathF.Pow(InFactor, notches) : MathF.Pow(OutFactor, -notches), canvasPoint);
+    }
+
+    private Vector2 MarkedCentre()
     {
         var centre = Find("1");
-        var p = centre == null ? Vector2.Zero : new Vector2(centre.Position.X, centre.Position.Y);
+        return centre == null ? Vector2.Zero : new Vector2(centre.Position.X, centre.Position.Y);
+    }
+
+    private void ZoomBy(float factor, Vector2 p)
+    {
         _currentZoom *= factor;
         if (_currentZoom < _minZoom) _currentZoom = _minZoom;
         else if (_currentZoom > _maxZoom) _currentZoom = _maxZoom;
@@ -66,6 +111,24 @@ public sealed class Zoom : ScrollPanel
             }
         }
         Corregir();
+        ShowIndicator();
+    }
+
+    private void ShowIndicator()
+    {
+        if (Indicador == null) return;
+        if (Indicador.Text != null)
+            Indicador.Text.Text = (_currentZoom / _minZoom * 100).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%";
+        _indicator?.Stop();
+        _indicator = StartSequence(HideIndicatorLater());
+    }
+
+    private IEnumerable<Wait> HideIndicatorLater()
+    {
+        Indicador!.Show();
+        yield return Wait.Seconds(IndicatorSeconds);
+        Indicador.Hide();
+        _indicator = null;
     }
 
     /// <summary>Moves an element's pivot without moving it on screen (exact for a uniform scale).</summary>
