@@ -27,7 +27,12 @@ stop
 
 start 2 --ads fill=0
 expect_geometry "$screen" "fullscreen after a restart"
-xdotool key alt+Return
+# Alt held across frames, as a player's hand does
+xdotool keydown alt
+sleep 0.1
+xdotool key Return
+sleep 0.1
+xdotool keyup alt
 sleep 1
 expect_geometry "800x450+100+80" "after Alt+Enter"
 xdotool mousemove 0 0

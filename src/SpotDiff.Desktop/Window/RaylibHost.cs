@@ -73,8 +73,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         SetIcon(icon.GetAwaiter().GetResult());
-        PlaceWindow(saved);
+        bool fullscreen = PlaceWindow(saved);
         ClearWindowState(ConfigFlags.HiddenWindow);
+        // Fullscreen only once shown: the window library keeps the place to come back to from a shown window.
+        if (fullscreen) ToggleBorderlessWindowed();
         _pointer = (IPointerSource?)XInputPointer.TryOpen(Environment.ProcessId, out var noX) ?? new PolledPointer(noX);
         StartupTrace.Mark("window");
         // The glyph atlases go up while the first screen may still be building.
@@ -254,14 +256,14 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
 
     private static bool Fullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>Puts the window where it was left, on a monitor that exists, or centred on the first one.</summary>
-    private void PlaceWindow(WindowSettings? saved)
+    /// <summary>Puts the window where it was left, on a monitor that exists, or centred on the first one; true when it was left in fullscreen.</summary>
+    private bool PlaceWindow(WindowSettings? saved)
     {
         var place = WindowSettings.Place(saved, Monitors());
         _windowed = place.Window;
         SetWindowSize(place.Window.Width, place.Window.Height);
         SetWindowPosition(place.Window.X, place.Window.Y);
-        if (place.Fullscreen) ToggleBorderlessWindowed();
+        return place.Fullscreen;
     }
 
     /// <summary>Borderless fullscreen on the monitor the window is on, or back to the window as it was; the choice is kept at once.</summary>
