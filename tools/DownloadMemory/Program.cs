@@ -1,17 +1,30 @@
 // Downloads pictures the way a level does (all at once, on the thread pool) and prints how long the main
 // loop's polls took at most, when the last one ended and the process's peak resident memory.
-// Usage: DownloadMemory URL...   (tools/ci/download-memory.sh serves two 8192x8192 PNGs and runs it)
+// Usage: DownloadMemory [--visits N] URL...   (tools/ci/download-memory.sh serves two 8192x8192 PNGs and runs it)
+// --visits N first makes N quick visits: the downloads start and their screen is left 50 ms later.
 using System.Diagnostics;
 using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Downloads;
 
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: DownloadMemory URL...");
+    Console.Error.WriteLine("usage: DownloadMemory [--visits N] URL...");
     return 2;
+}
+int visits = 0;
+if (args.Length >= 2 && args[0] == "--visits")
+{
+    visits = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
+    args = args[2..];
 }
 var log = new MemoryLog();
 var clock = Stopwatch.StartNew();
+for (int v = 0; v < visits; v++)
+{
+    var left = args.Select(u => PictureDownload.Start(u, log)).ToList();
+    Thread.Sleep(50);
+    foreach (var d in left) d.Abandon();
+}
 var downloads = args.Select(u => PictureDownload.Start(u, log)).ToList();
 double longestPoll = 0;
 while (true)

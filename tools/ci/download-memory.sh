@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Peak memory of two 8192x8192 PNG downloads (about 200 KB each on the wire) through the game's picture
 # download, from a web server on this machine. Prints the tool's line: time, longest main-loop poll, peak
-# resident memory. Usage: tools/ci/download-memory.sh [SIDE]
+# resident memory. Usage: tools/ci/download-memory.sh [SIDE [VISITS]]; VISITS quick visits (downloads
+# started and their screen left at once) come first.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 side=${1:-8192}
+visits=${2:-0}
 work=$(mktemp -d)
 trap 'kill $server 2>/dev/null; rm -rf "$work"' EXIT
 python3 - "$work" "$side" <<'PY'
@@ -27,4 +29,4 @@ port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); p
 python3 -m http.server "$port" --bind 127.0.0.1 --directory "$work" >/dev/null 2>&1 &
 server=$!
 for _ in $(seq 50); do python3 -c "import socket; socket.create_connection(('127.0.0.1', $port))" 2>/dev/null && break; sleep 0.1; done
-dotnet run -c Release --project tools/DownloadMemory -- "http://127.0.0.1:$port/a.png" "http://127.0.0.1:$port/b.png"
+dotnet run -c Release --project tools/DownloadMemory -- --visits "$visits" "http://127.0.0.1:$port/a.png" "http://127.0.0.1:$port/b.png"
