@@ -7,8 +7,9 @@ using SpotDiff.Levels.Generator;
 namespace SpotDiff.Bench;
 
 /// <summary>
-/// A level's two pictures: made from nothing (planning, both renders, the composite; what a cache miss
-/// costs before the pictures are handed over) and found in the disk cache (a fresh source each time,
+/// A level's two pictures: made from nothing (planning, both renders, the composite), with the art
+/// already parsed and with it parsed afresh (what a cache miss costs the game before the pictures are
+/// handed over), and found in the disk cache (a fresh source each time,
 /// so nothing is held from the call before).
 /// </summary>
 [MemoryDiagnoser]
@@ -44,6 +45,11 @@ public class PictureBench
         var plan = _generator.Plan(_level.Number, g.Theme, g.Seed)!;
         return _generator.Render(plan, _level.Differences);
     }
+
+    /// <summary>What a cache miss costs in the game: the maker parses the level's art afresh and lets it go.</summary>
+    [Benchmark]
+    public (byte[] Original, byte[] Edited) MakeWithFreshArt() =>
+        new GeneratedPictures(_levels.ContentRoot).Make(_level, (LevelSource.Generated)_level.Source);
 
     [Benchmark]
     public object? CacheHit() => new LevelPictures(_levels, _cache, new GeneratedPictures(_levels.ContentRoot)).Get(Level);

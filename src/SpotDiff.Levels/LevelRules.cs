@@ -111,8 +111,8 @@ public static class LevelRules
     public static float MedianAim(int level) =>
         MathF.Exp(Difficulty.Lerp(MathF.Log(EasiestMedian), MathF.Log(HardestMedian), Difficulty.Of(level)));
 
-    /// <summary>The median patch of level 1 and of level 200 (about 43×43 and 19×19 shown pixels).</summary>
-    public const float EasiestMedian = 1850, HardestMedian = 360;
+    /// <summary>The median patch of level 1 and of level 200 (about 43×43 and 17×17 shown pixels).</summary>
+    public const float EasiestMedian = 1850, HardestMedian = 300;
 
     /// <summary>How far a level's median patch may stray from its aim, as a factor either way.</summary>
     public const float MedianLeeway = 1.4f;

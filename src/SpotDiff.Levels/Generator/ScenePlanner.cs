@@ -25,10 +25,10 @@ public static class ScenePlanner
     public const float RowGap = 0.22f;
 
     /// <summary>How big the props of a level are drawn: larger early, smaller later.</summary>
-    public static float ScaleFor(float difficulty) => Difficulty.Lerp(1.25f, 0.74f, difficulty);
+    public static float ScaleFor(float difficulty) => Difficulty.Lerp(1.25f, 0.7f, difficulty);
 
     /// <summary>How many things a scene holds before the theme's density: few for the first levels, many for the last.</summary>
-    public static float CountFor(float difficulty) => Difficulty.Lerp(22, 50, difficulty);
+    public static float CountFor(float difficulty) => Difficulty.Lerp(22, 54, difficulty);
 
     public static Scene Compose(Theme theme, int level, long seed, ArtMeasures measures)
     {
