@@ -93,7 +93,7 @@ internal static class PairFinder
             try
             {
                 Cv2.FindTransformECC(a, b, warp, MotionTypes.Affine,
-                    new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 80, 1e-5), null, 5);
+                    new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 50, 1e-4), null, 5);
             }
             catch (OpenCVException)
             {

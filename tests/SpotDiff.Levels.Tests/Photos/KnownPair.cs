@@ -35,8 +35,8 @@ internal sealed class KnownPair
             () => Cv2.Circle(Second, Spots[2], 32, new Scalar(20, 60, 220), -1, LineTypes.AntiAlias),
             () => Cv2.Circle(Second, Spots[3], 42, new Scalar(40, 40, 230), -1, LineTypes.AntiAlias),
             () => { scene[Box(Spots[4], 60)].CopyTo(Second[Box(Spots[4], 60)]); Cv2.FillConvexPoly(Second, new[] { Spots[4] + new Point(0, -32), Spots[4] + new Point(32, 28), Spots[4] + new Point(-32, 28) }, new Scalar(250, 250, 250), LineTypes.AntiAlias); },
-            () => Cv2.Rectangle(Second, Box(Spots[5], 34), new Scalar(0, 0, 0), -1),
-            () => Cv2.Rectangle(Second, Box(Spots[6], 34), new Scalar(255, 255, 255), -1),
+            () => Cv2.Rectangle(Second, Box(Spots[5], 46), new Scalar(0, 0, 0), -1),
+            () => Cv2.Rectangle(Second, Box(Spots[6], 46), new Scalar(255, 255, 255), -1),
         };
         for (int i = 0; i < changes; i++)
         {

@@ -40,6 +40,9 @@ public class PairFinderTests
         var pair = new KnownPair(7);
         using var first = Damaged(pair.First, 4, 80, 0, 0, 1);
         using var second = Damaged(pair.Second, 4, 80, 0.5, 1, 2);
+        var found = PairFinder.Find(first, second);
+        found.Aligned.Dispose();
+        Assert.Equal(7, found.Found);
         var (edited, areas) = PhotoLevelMaker.Pair(first, second, default);
         using (edited)
         {
