@@ -41,6 +41,9 @@ public sealed class GameOptions
 
     private static readonly HashSet<string> ExtraOptions = new(StringComparer.Ordinal) { "--ads", "--lang" };
 
+    /// <summary>The years --clock may start in.</summary>
+    public const int MinClockYear = 1900, MaxClockYear = 9000;
+
     /// <summary>The shortest frame a run may ask for: a thousand frames a second.</summary>
     public const float MinFrameTime = 0.001f;
 
@@ -78,6 +81,9 @@ public sealed class GameOptions
                     var c = Next();
                     if (!DateTimeOffset.TryParse(c, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t))
                         throw new FormatException($"--clock takes an ISO-8601 time such as 2026-12-23T10:00:00+01:00, not '{c}'");
+                    // The game adds days and weeks to the clock's time: the ends of the calendar are out of reach.
+                    if (t.Year < MinClockYear || t.Year > MaxClockYear)
+                        throw new FormatException($"--clock takes a time from the year {MinClockYear} to {MaxClockYear}, not '{c}'");
                     o.ClockStart = t;
                     break;
                 default:

@@ -65,6 +65,17 @@ public class ScriptExitTests
     }
 
     [Theory]
+    [InlineData("9999-12-31T23:00:00+00:00", "--clock takes a time from the year 1900 to 9000")]
+    [InlineData("0001-01-02T00:00:00+00:00", "--clock takes a time from the year 1900 to 9000")]
+    [InlineData("yesterday", "--clock takes an ISO-8601 time")]
+    public void AClockAtTheEndsOfTheCalendarIsRefusedInOneLine(string value, string message)
+    {
+        var (exit, errors, _) = ScriptedPlay.Run("frames 1\n", "--screen", "Test", "--clock", value);
+        Assert.Equal(2, exit);
+        Assert.Contains(message, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Theory]
     [InlineData("nan")]
     [InlineData("Infinity")]
     [InlineData("1e-30")]
