@@ -50,6 +50,7 @@ public sealed class ContentFaultTests : IDisposable
             case "NaN setting": EditJson("settings.json", n => n["adFillRate"] = "NaN"); break;
             case "NaN literal": File.WriteAllText(In("settings.json"), File.ReadAllText(In("settings.json")).Replace("{", "{ \"adFillRate\": NaN,")); break;
             case "screen is a number": EditJson("screens/Test.json", n => n["screen"] = 5); break;
+            case "templates is a list": EditJson("screens/Test.json", n => n["templates"] = new JsonArray()); break;
             case "family from is a text": EditJson("screens/Level.json", n => n["screens"]!["from"] = "x"); break;
             case "family of two billion": EditJson("screens/Level.json", n => n["screens"]!["to"] = 2000000000); break;
             case "repeat from is a text":
@@ -79,6 +80,7 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("NaN setting", "content/settings.json: \"adFillRate\" must be a number from 0 to 1, not NaN")]
     [InlineData("NaN literal", "content/settings.json: not valid JSON")]
     [InlineData("screen is a number", "content/screens/Test.json: \"screen\" must be a text, not 5")]
+    [InlineData("templates is a list", "content/screens/Test.json: a value of the wrong JSON type")]
     [InlineData("family from is a text", "content/screens/Level.json: \"screens\" from must be a whole number, not \"x\"")]
     [InlineData("family of two billion", "content/screens/Level.json: \"screens\" makes more than 10000 screens")]
     [InlineData("repeat from is a text", "content/screens/Extra.json: element '/?': repeat from must be a number")]

@@ -165,7 +165,7 @@ public sealed class LayoutCatalog : IScreenSource
         {
             return ReadChecked(name, entry);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException && e.Source == "System.Text.Json")
+        catch (Exception e) when (e is InvalidOperationException or FormatException && e.Source?.StartsWith("System.Text.Json", StringComparison.Ordinal) == true)
         {
             // A value of the wrong JSON kind where the reader asks for a text, a number or a list.
             throw new LayoutException(entry.File, null, $"a value of the wrong JSON type ({e.Message})");
