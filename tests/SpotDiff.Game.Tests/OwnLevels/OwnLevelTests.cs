@@ -69,6 +69,49 @@ public sealed class OwnLevelTests : IDisposable
     }
 
     /// <summary>
+    /// The page through the real taps: newest first, eight to a page with a way to the next, the
+    /// completion mark, and a delete that asks first and does nothing on No.
+    /// </summary>
+    [Fact]
+    public void The_page_shows_eight_a_page_newest_first_and_deletes_only_after_yes()
+    {
+        using var kit = MenuKit.Shipped();
+        var folder = new OwnLevelFolder(_save);
+        for (int n = 1; n <= 9; n++) MakeLevel(folder, n);
+        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(folder, maker: null));
+        kit.Store.SetInt(OwnLevelFolder.KeyOf(9), 1);
+        kit.Frames(1);
+        kit.Tap(kit.Element("BotonJugar"));
+        kit.Tap(kit.Element("BotonMisFotos"));
+        Assert.True(kit.Element("aMisFotos").ShownInHierarchy);
+        for (int i = 1; i <= 8; i++) Assert.True(kit.Element($"Foto{i}").ShownInHierarchy, $"Foto{i}");
+        Assert.Equal("Mi foto 9", kit.Under("Foto1", "Nombre").Text!.Text);
+        Assert.Equal("Mi foto 2", kit.Under("Foto8", "Nombre").Text!.Text);
+        Assert.True(kit.Under("Foto1", "Hecho").ShownInHierarchy);
+        Assert.False(kit.Under("Foto2", "Hecho").ShownInHierarchy);
+        Assert.Equal("1 / 2", kit.TextOf("FotosPagina"));
+
+        kit.Tap(kit.Element("FotosSiguiente"));
+        Assert.Equal("Mi foto 1", kit.Under("Foto1", "Nombre").Text!.Text);
+        Assert.False(kit.Element("Foto2").ShownInHierarchy);
+
+        kit.Tap(kit.Under("Foto1", "Borrar"));
+        Assert.True(kit.Element("ConfirmarBorrar").ShownInHierarchy);
+        kit.Tap(kit.Under("ConfirmarBorrar", "BotonNo"));
+        Assert.False(kit.Element("ConfirmarBorrar").ShownInHierarchy);
+        Assert.True(folder.IsWhole(1));
+
+        kit.Tap(kit.Under("Foto1", "Borrar"));
+        kit.Tap(kit.Under("ConfirmarBorrar", "BotonSi"));
+        Assert.False(Directory.Exists(folder.FolderOf(1)));
+        Assert.Equal(new[] { 9, 8, 7, 6, 5, 4, 3, 2 }, folder.Levels());
+        // Eight are left: one page, and it is the one on show.
+        Assert.Equal("Mi foto 9", kit.Under("Foto1", "Nombre").Text!.Text);
+        Assert.False(kit.Element("FotosSiguiente").ShownInHierarchy);
+        Assert.Equal(1, kit.Store.GetInt(OwnLevelFolder.KeyOf(9), 0));
+    }
+
+    /// <summary>
     /// The notices of "My pictures" are written by code, so the layouts' own check does not see them:
     /// each, with a long file name in it, fits the notice bar on its two lines in every language, with the same 8 % to spare.
     /// </summary>
