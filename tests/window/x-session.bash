@@ -12,11 +12,13 @@ fail() { echo "$NAME: $*" >&2; exit 1; }
 now=$(date -u +%Y-%m-%dT%H:%M:%S.0000000+00:00)
 printf '{"format":"spotdiff-prefs","version":1,"ints":{"LastReward":1},"texts":{"LastRewardTime":"%s"}}\n' "$now" >"$data/prefs.json"
 
-# start RUN [OPTIONS...]: the game on the test's save folder; waits for its window to be shown and settle
+# start RUN [OPTIONS...]: the game on the test's save folder; waits for its window to be shown and settle.
+# START_ENV, when set, is a list of VAR=VALUE the game alone runs with (a system locale, say).
 start() {
   local run=$1
   shift
-  $GAME --data-dir "$data" --log "$OUT/$NAME-$run.log" "$@" >"$OUT/$NAME-$run.out" 2>&1 &
+  # shellcheck disable=SC2086
+  env ${START_ENV:-} $GAME --data-dir "$data" --log "$OUT/$NAME-$run.log" "$@" >"$OUT/$NAME-$run.out" 2>&1 &
   pid=$!
   win=
   for _ in $(seq 100); do
