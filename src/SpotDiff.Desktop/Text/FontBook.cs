@@ -508,6 +508,7 @@ internal sealed unsafe class FontBook : IDisposable
             int height = Math.Min(job._atlas.Height, ((int)MathF.Ceiling(bottom) + 3) & ~3);
             if (height < job._atlas.Height)
                 ImageCrop(ref job._atlas, new Rectangle(0, 0, job._atlas.Width, height));
+            AlphaTexture.KeepAlpha(ref job._atlas);
             return job;
         }
 
@@ -518,7 +519,7 @@ internal sealed unsafe class FontBook : IDisposable
             if (_atlas.Data != null)
             {
                 if (Fault == null)
-                    font.Texture = LoadTextureFromImage(_atlas);
+                    font.Texture = AlphaTexture.Load(_atlas);
                 UnloadImage(_atlas);
                 _atlas = default;
             }

@@ -174,7 +174,10 @@ internal sealed class SceneRenderer
         var tint = Shaded(pic.Tint, opacity);
         if (pic.Picture != null)
         {
-            var tex = _textures.Get(pic.Picture);
+            // The size on screen decides whether the texture needs its mipmaps (only when shown below half size).
+            float shown = pic.Picture.Width > 0 && pic.Picture.Height > 0
+                ? MathF.Min(r.Width / pic.Picture.Width, r.Height / pic.Picture.Height) : 1;
+            var tex = _textures.Get(pic.Picture, shown);
             if (tex.Id == 0) return;
             var dest = r;
             if (pic.KeepAspect)

@@ -6,21 +6,35 @@ using static Raylib_cs.Raylib;
 
 namespace SpotDiff.Desktop.Window;
 
-/// <summary>One texture per picture, made on first draw and kept; mipmapped so pictures shown small stay smooth.</summary>
+/// <summary>
+/// One texture per picture, made on first draw and kept. A picture gets mipmaps only once it is drawn
+/// below half its size, where bilinear filtering alone would skip pixels: a level picture shown at its
+/// lowest zoom in a full-size window is drawn at half size and needs none (a third less memory, and
+/// no mipmap step at the start of each level); in a smaller window it gets them on that first draw.
+/// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    /// <summary>Below this scale on screen a picture is drawn from its mipmaps.</summary>
+    public const float MipmapBelow = 0.5f;
+
     private readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Where a picture file that cannot be decoded is reported; set once the game's log exists.</summary>
     public ILog? Log { get; set; }
 
-    public Texture2D Get(Picture picture)
+    /// <summary>The picture's texture for drawing at <paramref name="shownScale"/> screen pixels per picture pixel.</summary>
+    public Texture2D Get(Picture picture, float shownScale = 1)
     {
-        if (_textures.TryGetValue(picture, out var t)) return t;
+        bool mipmaps = shownScale < MipmapBelow;
+        if (_textures.TryGetValue(picture, out var t))
+        {
+            if (!mipmaps || t.Mipmaps > 1 || IsCard(t) || t.Id == 0) return t;
+            Forget(picture);
+        }
         if (picture.File != null)
         {
             var image = LoadImage(picture.File);
-            t = image.Width > 0 ? UploadWithMipmaps(ref image) : default;
+            t = image.Width > 0 ? Upload(ref image, mipmaps) : default;
             UnloadImage(image);
             if (t.Id == 0)
             {
@@ -30,7 +44,7 @@ internal sealed class TextureCache : IDisposable
                 t = Get(card);
             }
         }
-        else t = UploadWithMipmaps(picture.Rgba!, picture.Width, picture.Height);
+        else t = Upload(picture.Rgba!, picture.Width, picture.Height, mipmaps);
         _textures[picture] = t;
         return t;
     }
@@ -39,24 +53,27 @@ internal sealed class TextureCache : IDisposable
     /// Uploads RGBA pixels with their mipmaps made on the CPU: the GPU's own mipmap step is very slow on
     /// software GL, and pictures shown smaller than they are need the mipmaps to stay smooth.
     /// </summary>
-    public static unsafe Texture2D UploadWithMipmaps(byte[] rgba, int width, int height)
+    public static Texture2D UploadWithMipmaps(byte[] rgba, int width, int height) => Upload(rgba, width, height, mipmaps: true);
+
+    private static unsafe Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps)
     {
         fixed (byte* data = rgba)
         {
             var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!mipmaps) return Upload(ref image, mipmaps);
             var copy = ImageCopy(image);
-            var t = UploadWithMipmaps(ref copy);
+            var t = Upload(ref copy, mipmaps);
             UnloadImage(copy);
             return t;
         }
     }
 
-    private static Texture2D UploadWithMipmaps(ref Image image)
+    private static Texture2D Upload(ref Image image, bool mipmaps)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        ImageMipmaps(ref image);
+        if (mipmaps) ImageMipmaps(ref image);
         var t = LoadTextureFromImage(image);
-        if (t.Id != 0) SetTextureFilter(t, TextureFilter.Trilinear);
+        if (t.Id != 0) SetTextureFilter(t, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return t;
     }
 
