@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Buttons that answer the pointer and the keyboard, through real X input: the hovered button is drawn
-# lighter, the pressed one darker; a press dragged off a button and released elsewhere presses nothing;
+# lighter, the pressed one darker, the pointer is a hand over buttons and pictures (read through XFixes); a press dragged off a button and released elsewhere presses nothing;
 # Tab shows the focus ring and Enter presses the focused button. In a level the wheel zooms the
 # pictures (the indicator shows the zoom) and Ctrl+0 goes back to the lowest zoom.
 # .ci/run runs it with GAME, DISPLAY and OUT.
@@ -13,9 +13,12 @@ start menu --ads fill=0
 xdotool mousemove 5 712
 sleep 0.4
 shot buttons-base
+arrow=$(python3 "$here/../../tools/ci/cursor.py")
 xdotool mousemove 640 400
 sleep 0.4
 shot buttons-hover
+hand=$(python3 "$here/../../tools/ci/cursor.py")
+[ "$hand" != "$arrow" ] || fail "the pointer keeps its shape over a button ($hand)"
 read -r share light < <(changed buttons-base buttons-hover $jugar)
 at_least "$share" 0.2 && at_least "$light" 3 || fail "the hovered button is not drawn lighter ($share changed, brightness $light)"
 xdotool mousedown 1
@@ -51,6 +54,8 @@ start level --ads fill=0 --screen Level001
 xdotool mousemove 175 265
 sleep 0.4
 shot buttons-level
+# the pictures take taps: the hand there too
+[ "$(python3 "$here/../../tools/ci/cursor.py")" = "$hand" ] || fail "no hand over the picture"
 xdotool click 4
 sleep 0.1
 xdotool click 4
