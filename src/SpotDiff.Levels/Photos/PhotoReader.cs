@@ -33,21 +33,29 @@ public static class PhotoReader
         }
     }
 
-    /// <summary>The picture upright, as 8-bit blue-green-red; <see cref="PhotoRefused"/> when it cannot be used.</summary>
+    /// <summary>
+    /// The picture upright, as 8-bit blue-green-red; <see cref="PhotoRefused"/> when it cannot be used.
+    /// A camera's picture is decoded straight to the smallest size its codec offers that still covers a
+    /// level (a 12-megapixel JPEG at half its size): a level is never larger, and the full size would
+    /// only cost time and memory.
+    /// </summary>
     public static Mat Read(string path)
     {
         using var codec = Open(path);
-        var size = codec.Info.Size;
+        var size = DecodeSize(codec);
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var rgba = new byte[info.BytesSize];
-        var result = codec.GetPixels(info, rgba);
+        using var four = new Mat(size.Height, size.Width, MatType.CV_8UC4);
+        var result = codec.GetPixels(info, four.Data);
+        if (result != SKCodecResult.Success && size != codec.Info.Size)
+        {
+            four.Create(codec.Info.Height, codec.Info.Width, MatType.CV_8UC4);
+            result = codec.GetPixels(codec.Info.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Unpremul), four.Data);
+        }
         if (result != SKCodecResult.Success)
             throw new PhotoRefused($"{Path.GetFileName(path)} cannot be read: the picture is damaged or cut short.", PhotoRefused.Texts.Unreadable, Path.GetFileName(path));
-        using var four = new Mat(size.Height, size.Width, MatType.CV_8UC4);
-        Marshal.Copy(rgba, 0, four.Data, rgba.Length);
         var bgr = new Mat();
         // A transparent picture is seen on white, as a viewer shows it.
-        using (var white = new Mat(size.Height, size.Width, MatType.CV_8UC3, Scalar.All(255)))
+        using (var white = new Mat(four.Rows, four.Cols, MatType.CV_8UC3, Scalar.All(255)))
         using (var colour = new Mat())
         using (var alpha = new Mat())
         {
@@ -57,6 +65,21 @@ public static class PhotoReader
             colour.CopyTo(bgr, alpha);
         }
         return Upright(bgr, codec.EncodedOrigin);
+    }
+
+    /// <summary>The smallest size the codec decodes to that still covers a level, the picture turned upright.</summary>
+    private static SKSizeI DecodeSize(SKCodec codec)
+    {
+        var full = codec.Info.Size;
+        bool turned = codec.EncodedOrigin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+        int needW = turned ? LevelFrame.Height : LevelFrame.Width, needH = turned ? LevelFrame.Width : LevelFrame.Height;
+        foreach (float scale in new[] { 0.125f, 0.25f, 0.5f })
+        {
+            var s = codec.GetScaledDimensions(scale);
+            // The level is cut from the picture scaled to cover it: it must not have to be scaled up.
+            if (s.Width >= needW && s.Height >= needH && s.Width < full.Width) return s;
+        }
+        return full;
     }
 
     private static SKCodec Open(string path)

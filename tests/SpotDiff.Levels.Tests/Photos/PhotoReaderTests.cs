@@ -32,6 +32,26 @@ public sealed class PhotoReaderTests : IDisposable
         Assert.True(red.Item2 > 200 && red.Item0 < 60, $"pixel ({x}, {y}) is {red}");
     }
 
+    /// <summary>A camera's JPEG is decoded at the smallest size that still covers a level, never below it.</summary>
+    [Theory]
+    [InlineData(4000, 3000, 2000, 1500)]
+    [InlineData(3000, 4000, 1500, 2000)]
+    [InlineData(1600, 1200, 1600, 1200)]
+    [InlineData(9800, 7400, 1225, 925)]
+    public void A_large_jpeg_is_decoded_no_larger_than_a_level_needs(int width, int height, int readWidth, int readHeight)
+    {
+        using var scene = new Mat(height, width, MatType.CV_8UC3, new Scalar(90, 160, 40));
+        Cv2.Circle(scene, new Point(width / 2, height / 2), height / 4, new Scalar(20, 20, 220), -1);
+        Cv2.ImEncode(".jpg", scene, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
+        var path = Path.Combine(_folder, "camera.jpg");
+        File.WriteAllBytes(path, jpeg);
+        using var picture = PhotoReader.Read(path);
+        Assert.Equal((readWidth, readHeight), (picture.Cols, picture.Rows));
+        // The middle is still the red disc: the picture was scaled, not cut.
+        var mid = picture.At<Vec3b>(readHeight / 2, readWidth / 2);
+        Assert.True(mid.Item2 > 180 && mid.Item1 < 60, mid.ToString());
+    }
+
     [Fact]
     public void A_webp_picture_is_read()
     {
