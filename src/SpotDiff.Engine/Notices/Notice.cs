@@ -25,8 +25,9 @@ public sealed class Notice : Component
     public string? Shown => Object.Shown ? _label.Text : null;
 
     /// <summary>
-    /// Shows <paramref name="text"/> for <paramref name="seconds"/> (<see cref="ShownSeconds"/> unless said);
-    /// a text of several lines ("\n") gets a taller, wider box and a smaller letter.
+    /// Shows <paramref name="text"/> for <paramref name="seconds"/> (<see cref="ShownSeconds"/> unless said),
+    /// in a box nearly as wide as the window so that a long language's line fits; a text of several lines
+    /// ("\n") gets a taller box and a smaller letter.
     /// </summary>
     public static Notice Show(World world, string text, double seconds = ShownSeconds)
     {
@@ -34,7 +35,7 @@ public sealed class Notice : Component
         if (holder.Notice is not { IsDestroyed: false } notice) holder.Notice = notice = Build(world);
         int lines = text.Count(c => c == '\n') + 1;
         float height = lines == 1 ? 60 : 24 + 34 * lines;
-        float width = lines == 1 ? 900 : 1200;
+        const float width = 1200;
         notice.Object.Size = new Vector2(width, height);
         notice.Object.LocalPosition = new Vector3(640, 18 + height / 2, 0);
         notice._label.Owner.Size = new Vector2(width - 40, height);
@@ -63,7 +64,7 @@ public sealed class Notice : Component
     {
         var root = world.CreateObject(ObjectName);
         root.LocalPosition = new Vector3(640, 48, 0);
-        root.Size = new Vector2(900, 60);
+        root.Size = new Vector2(1200, 60);
         var back = world.AddPicture(root);
         back.Shape = ShapeKind.RoundRect;
         back.CornerRadius = 32;
@@ -71,7 +72,7 @@ public sealed class Notice : Component
         back.Outline = Rgba.White;
         back.OutlineWidth = 3;
         var line = world.CreateObject(ObjectName + "Texto", root);
-        line.Size = new Vector2(860, 60);
+        line.Size = new Vector2(1160, 60);
         var label = world.AddText(line);
         label.Size = 28;
         label.Bold = true;

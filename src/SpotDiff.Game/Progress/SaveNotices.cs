@@ -25,7 +25,7 @@ public static class SaveNotices
             if (!resetTold && world.Store.ResetCopyPath is { } kept)
             {
                 resetTold = true;
-                Notice.Show(world, I18n.Translations.Format(world, ResetText, kept), ResetSeconds);
+                Notice.Show(world, I18n.Translations.Format(world, ResetText, Short(kept)), ResetSeconds);
             }
             // After any notice on screen has had its time, so the reset is not cut short by a failing save.
             else if (!failureTold && world.Store.SaveFailing && Notice.Current(world)?.Shown == null)
@@ -34,5 +34,12 @@ public static class SaveNotices
                 Notice.Show(world, I18n.Translations.Text(world, FailText), FailSeconds);
             }
         };
+    }
+
+    // The kept file's path as a desktop shows it, the home folder as "~", so the line fits the notice.
+    private static string Short(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && path.StartsWith(home + "/", StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 }

@@ -76,7 +76,7 @@ public class ShippedTextsTests
             Assert.True(Table.Value.GetTranslationByName(text, 0)?.translation == text, $"no Spanish entry '{text}'");
     }
 
-    public static TheoryData<string> Screens => new() { "Menu", "Level188", "Test" };
+    public static TheoryData<string> Screens => new() { "Menu", "Level188", "Test", "NivelNoDisponible" };
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -175,6 +175,33 @@ public class ShippedTextsTests
         Assert.True(problems.Count == 0, problems.Count + " texts overflow:\n" + string.Join("\n", problems.Distinct()));
     }
 
+    // The notices the code shows at the foot of any screen, with arguments as long as they get.
+    public static TheoryData<string, string[]> NoticeTexts => new()
+    {
+        { SpotDiff.Game.Progress.SaveNotices.FailText, [] },
+        { SpotDiff.Game.Progress.SaveNotices.ResetText, ["~/.local/share/spotdiff/prefs.json.corrupt"] },
+        { SpotDiff.Game.Menu.LinkFailure.NoticeText, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoticeTexts))]
+    public void Every_notice_fits_its_box_with_room_to_spare_in_every_language(string spanish, string[] args)
+    {
+        using var kit = GameTestKit.Screen("Nada", """[ { "name": "Nada", "size": [10, 10] } ]""");
+        kit.Load("Nada");
+        var problems = new List<string>();
+        for (int language = 0; language < 9; language++)
+        {
+            var entry = Table.Value.GetTranslationByName(spanish, language);
+            Assert.True(entry != null, $"no entry for '{spanish}' in language {language}");
+            var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, entry!.translation, args);
+            Engine.Notices.Notice.Show(kit.World, text);
+            var line = kit.World.FindObject(Engine.Notices.Notice.ObjectName + "Texto")!;
+            problems.AddRange(Overflows(line, text, $"[{language}]"));
+        }
+        Assert.True(problems.Count == 0, problems.Count + " notices overflow:\n" + string.Join("\n", problems));
+    }
+
     /// <summary>
     /// What is wrong with <paramref name="text"/> in the box of <paramref name="o"/>, measured with the shipped
     /// fonts: wider than the box less <see cref="Margin"/>, or more lines than the box is high.
@@ -201,6 +228,7 @@ public class ShippedTextsTests
         {
             "Menu" => GameTestKit.With(new[] { MenuKit.LevelScreen(37) }, null, "Menu.json"),
             "Test" => GameTestKit.With(Array.Empty<(string, string)>(), a => a.AddPictureSource("demo", Demo.DemoPictures.Make), "Test.json"),
+            "NivelNoDisponible" => GameTestKit.With(Array.Empty<(string, string)>(), null, "NivelNoDisponible.json"),
             _ => GameTestKit.With(new[] { ("levels/level188.json", FixtureLevel) }, a => a.AddPictureSource("level", _ => plain), "Level.json"),
         };
         kit.World.AddService<Engine.Links.ILinkOpener>(new Engine.Links.RecordingLinkOpener());
