@@ -80,7 +80,8 @@ public sealed class GameSession : IDisposable
         var assets = new AssetLibrary(contentRoot);
         var catalog = new ComponentCatalog(game.ComponentKinds);
         var layouts = new LayoutCatalog(Path.Combine(contentRoot, "screens"), new LayoutContext(catalog, assets) { SaveRoot = options.ResolveData() });
-        var store = PreferenceStore.Open(options.ResolveData(), log);
+        // The content check reads content only: it neither takes the save folder from a running copy nor writes to it.
+        var store = options.CheckContent ? PreferenceStore.InMemory() : PreferenceStore.Open(options.ResolveData(), log);
         ManualDeviceClock? manual = options.ClockStart is { } start ? new ManualDeviceClock(start) : null;
         var clock = new OffsetClock((IDeviceClock?)manual ?? systemClock);
         var world = new World(store, log, audio, clock, layouts);

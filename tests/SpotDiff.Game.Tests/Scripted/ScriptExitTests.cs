@@ -120,7 +120,9 @@ public class ScriptExitTests
     [Fact]
     public void EveryShippedScreenReadsAndChecks()
     {
-        var (exit, errors, _) = ScriptedPlay.Run("", "--check-content");
+        var (exit, errors, data) = ScriptedPlay.Run("", "--check-content");
         Assert.True(exit == 0, errors);
+        // Nor does it touch the save folder (a first start's language, say, is not written).
+        Assert.False(Directory.Exists(data));
     }
 }
