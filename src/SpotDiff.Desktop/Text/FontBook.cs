@@ -43,10 +43,13 @@ internal sealed unsafe class FontBook : IDisposable
     // Noto Sans's vertical metrics, for when its file could not be read.
     private const float FallbackAscentEm = 1.069f, FallbackDescentEm = 0.293f;
 
-    private readonly Chain[] _chains; // [bold * 2 + kana]
+    private Chain[] _chains; // [bold * 2 + kana]
+    private string? _folder;
+    private readonly HashSet<int> _pending = new();
+    private readonly List<Extension> _extensions = new();
     private readonly List<Face> _faces;
     private readonly float _baselineEm;
-    private readonly ILog _log;
+    private ILog _log;
     private readonly HashSet<int> _reported = new();
 
     private FontBook(List<Face> faces, Chain[] chains, float baselineEm, ILog log)
@@ -63,24 +66,32 @@ internal sealed unsafe class FontBook : IDisposable
     /// </summary>
     public float RenderScale { get; set; } = 1f;
 
+    /// <summary>Where later lines go (the game's log, once it exists).</summary>
+    public ILog Log { set => _log = value; }
+
     /// <summary>
     /// Reads the fonts of <paramref name="fontsFolder"/> and rasterises the characters of
     /// <paramref name="texts"/>. Call after InitWindow, on the window's thread. A font that
     /// cannot be read is logged and left out; its characters fall back to the next face or
     /// to raylib's built-in font, never to an exception.
     /// </summary>
-    public static FontBook Load(string fontsFolder, IEnumerable<string> texts, ILog log) =>
-        Begin(fontsFolder, texts).Finish(log);
+    public static FontBook Load(string fontsFolder, IEnumerable<string> texts, ILog log)
+    {
+        var all = texts.ToArray();
+        return Begin(fontsFolder, all, Task.FromResult<IEnumerable<string>>(all)).Finish(log);
+    }
 
     /// <summary>
     /// Starts <see cref="Load"/>'s work on the thread pool: reading the files, choosing
     /// each character's face and rasterising, none of which needs the window. Called
     /// before InitWindow, all of it happens while the window opens, and the window's
     /// thread only uploads the atlases in <see cref="Pending.Finish"/>. The texts are
-    /// copied before this returns.
+    /// copied before this returns. The Latin faces take every text; the Chinese and Japanese
+    /// ones only <paramref name="cjkTexts"/> (the language in use), which may come later:
+    /// the Latin atlases do not wait for them. <see cref="Extend"/> adds another language's.
     /// </summary>
-    public static Pending Begin(string fontsFolder, IEnumerable<string> texts) =>
-        new(fontsFolder, texts.ToArray());
+    public static Pending Begin(string fontsFolder, IEnumerable<string> texts, Task<IEnumerable<string>> cjkTexts) =>
+        new(fontsFolder, texts.ToArray(), cjkTexts);
 
     /// <summary>Fonts being read and rasterised; <see cref="Finish"/> once, on the window's thread, after InitWindow.</summary>
     internal sealed class Pending
@@ -89,8 +100,8 @@ internal sealed unsafe class FontBook : IDisposable
         private readonly Task<Prepared> _work;
         private bool _finished;
 
-        internal Pending(string fontsFolder, string[] texts) =>
-            _work = Task.Run(() => Prepare(fontsFolder, texts));
+        internal Pending(string fontsFolder, string[] texts, Task<IEnumerable<string>> cjkTexts) =>
+            _work = Task.Run(() => Prepare(fontsFolder, texts, cjkTexts));
 
         /// <summary>Uploads the atlases; what went wrong on the way, and the glyph counts and time, go to <paramref name="log"/>.</summary>
         public FontBook Finish(ILog log)
@@ -136,9 +147,7 @@ internal sealed unsafe class FontBook : IDisposable
                 face.ForgetFile();
 
             var builtIn = Face.BuiltIn();
-            var chains = new Chain[4];
-            for (int i = 0; i < 4; i++)
-                chains[i] = new Chain([.. Order(loaded, bold: i >= 2, kana: (i & 1) == 1), builtIn]);
+            var chains = Chains(loaded, builtIn);
 
             var latin = prepared.Faces.Find(f => f.Script == Script.Latin && !f.Bold)?.Coverage;
             float ascent = latin != null ? latin.Ascender / (float)latin.UnitsPerEm : FallbackAscentEm;
@@ -155,31 +164,17 @@ internal sealed unsafe class FontBook : IDisposable
             log.Write(summary.ToString());
 
             loaded.Add(builtIn);
-            return new FontBook(loaded, chains, baselineEm, log);
+            return new FontBook(loaded, chains, baselineEm, log) { _folder = System.IO.Path.GetDirectoryName(prepared.Faces.FirstOrDefault()?.Path) };
         }
     }
 
     private sealed record Prepared(List<Face> Faces, List<(Face Face, int[] Codepoints, Task<RasterJob>[] Sizes)> Jobs, List<string> Messages);
 
-    private static Prepared Prepare(string fontsFolder, string[] texts)
+    private static Prepared Prepare(string fontsFolder, string[] texts, Task<IEnumerable<string>> cjkTexts)
     {
         var messages = new List<string>();
         var jobs = new List<(Face Face, int[] Codepoints, Task<RasterJob>[] Sizes)>();
-
-        // Distinct characters, split by whether their string has kana, which is all the
-        // choice of a CJK face depends on.
-        var plain = new HashSet<int>();
-        var withKana = new HashSet<int>();
-        foreach (var text in texts)
-        {
-            var into = HasKana(text) ? withKana : plain;
-            for (int i = 0; i < text.Length; i++)
-            {
-                int cp = NextCodepoint(text, ref i);
-                if (!IsInvisible(cp))
-                    into.Add(cp);
-            }
-        }
+        var (plain, withKana) = Characters(texts);
 
         // Noto Sans UI comes first in every chain, so what it covers is known as soon as
         // it is read, and its atlases, the largest, start while the CJK files are read.
@@ -195,30 +190,58 @@ internal sealed unsafe class FontBook : IDisposable
             jobs.Add(Rasterise(face, wanted));
         }
 
-        // The rest goes to the first CJK face of its chain, the same chains Draw walks,
-        // so that each atlas holds exactly what will be asked of it.
+        // The rest of the language in use goes to the first CJK face of its chain, the same
+        // chains Draw walks, so that each atlas holds exactly what will be asked of it.
         var cjk = ReadFaces(fontsFolder, Script.Japanese, messages).Concat(ReadFaces(fontsFolder, Script.Chinese, messages)).ToList();
         faces.AddRange(cjk);
-        var cjkWanted = cjk.ToDictionary(f => f, _ => new HashSet<int>());
+        var cjkWanted = CjkWanted(faces, cjkTexts.Result, (_, _) => false);
+        foreach (var face in cjk)
+        {
+            if (cjkWanted.TryGetValue(face, out var wanted))
+                jobs.Add(Rasterise(face, wanted));
+        }
+        return new Prepared(faces, jobs, messages);
+    }
+
+    /// <summary>Distinct characters, split by whether their string has kana, which is all the choice of a CJK face depends on.</summary>
+    private static (HashSet<int> Plain, HashSet<int> WithKana) Characters(IEnumerable<string> texts)
+    {
+        var plain = new HashSet<int>();
+        var withKana = new HashSet<int>();
+        foreach (var text in texts)
+        {
+            var into = HasKana(text) ? withKana : plain;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = NextCodepoint(text, ref i);
+                if (!IsInvisible(cp))
+                    into.Add(cp);
+            }
+        }
+        return (plain, withKana);
+    }
+
+    /// <summary>For each CJK face (of the first faces read from each file), the characters of <paramref name="texts"/> it is first to cover in a chain and <paramref name="held"/> does not already have.</summary>
+    private static Dictionary<Face, HashSet<int>> CjkWanted(List<Face> faces, IEnumerable<string> texts, Func<Face, int, bool> held)
+    {
+        var (plain, withKana) = Characters(texts);
+        var bases = faces.Where(f => f.Coverage != null).GroupBy(f => (f.Script, f.Bold)).Select(g => g.First()).ToList();
+        var wanted = new Dictionary<Face, HashSet<int>>();
         for (int bold = 0; bold < 2; bold++)
         {
             for (int kana = 0; kana < 2; kana++)
             {
-                var chain = Order(faces, bold == 1, kana == 1);
+                var chain = Order(bases, bold == 1, kana == 1);
                 foreach (int cp in kana == 1 ? withKana : plain)
                 {
                     var face = chain.FirstOrDefault(f => f.Coverage.Covers(cp));
-                    if (face != null && face.Script != Script.Latin)
-                        cjkWanted[face].Add(cp);
+                    if (face == null || face.Script == Script.Latin || held(face, cp)) continue;
+                    if (!wanted.TryGetValue(face, out var set)) wanted[face] = set = new HashSet<int>();
+                    set.Add(cp);
                 }
             }
         }
-        foreach (var face in cjk)
-        {
-            if (cjkWanted[face].Count > 0)
-                jobs.Add(Rasterise(face, cjkWanted[face]));
-        }
-        return new Prepared(faces, jobs, messages);
+        return wanted;
     }
 
     /// <summary>Starts every size of one face on the thread pool, the largest first since it takes longest.</summary>
@@ -259,7 +282,7 @@ internal sealed unsafe class FontBook : IDisposable
                 lines++;
                 continue;
             }
-            if (IsInvisible(cp))
+            if (IsInvisible(cp) || _pending.Contains(cp))
                 continue;
             var (face, slot) = Find(chain, cp);
             x += face.Advance[slot];
@@ -286,7 +309,7 @@ internal sealed unsafe class FontBook : IDisposable
                 baseline += LineHeight * pixelSize;
                 continue;
             }
-            if (IsInvisible(cp))
+            if (IsInvisible(cp) || _pending.Contains(cp))
                 continue;
             var (face, slot) = Find(chain, cp);
             var atlas = face.Atlases[Math.Min(atlasIndex, face.Atlases.Length - 1)];
@@ -305,6 +328,73 @@ internal sealed unsafe class FontBook : IDisposable
             x += face.Advance[slot] * pixelSize;
         }
     }
+
+    /// <summary>
+    /// Starts rasterising, off the window's thread, the Chinese and Japanese characters of
+    /// <paramref name="texts"/> that no atlas holds yet (another language was chosen). Until
+    /// <see cref="InstallReady"/> puts them up, those characters take no room and draw nothing;
+    /// the window keeps its last frame meanwhile (<see cref="Waiting"/>).
+    /// </summary>
+    public void Extend(IEnumerable<string> texts)
+    {
+        if (_folder == null) return;
+        var faces = _faces.Where(f => f.Coverage != null).ToList();
+        var wanted = CjkWanted(faces, texts, (face, cp) => _pending.Contains(cp) || _faces.Exists(f => f.Script == face.Script && f.Bold == face.Bold && f.Slot(cp) >= 0));
+        foreach (var (face, codepoints) in wanted)
+        {
+            _pending.UnionWith(codepoints);
+            var clock = Stopwatch.StartNew();
+            var job = Task.Run(() =>
+            {
+                var more = Face.Read(face.Path, face.Script, face.Bold);
+                var (_, cps, sizes) = Rasterise(more, codepoints);
+                Task.WaitAll(sizes);
+                return (Face: more, Codepoints: cps, Rasters: sizes.Select(t => t.Result).ToArray());
+            });
+            _extensions.Add(new Extension(job, codepoints, clock));
+        }
+    }
+
+    /// <summary>Uploads what <see cref="Extend"/> has finished (window thread); true when text may now draw differently.</summary>
+    public bool InstallReady()
+    {
+        if (_extensions.Count == 0) return false;
+        bool changed = false;
+        foreach (var ext in _extensions.Where(e => e.Job.IsCompleted).ToList())
+        {
+            _extensions.Remove(ext);
+            _pending.ExceptWith(ext.Codepoints);
+            changed = true;
+            if (!ext.Job.IsCompletedSuccessfully)
+            {
+                _log.Write($"fonts: rasterising {ext.Codepoints.Count} more characters failed: {ext.Job.Exception?.InnerException?.Message}");
+                continue;
+            }
+            var (face, codepoints, rasters) = ext.Job.Result;
+            var ready = ext.Clock.Elapsed;
+            var upload = Stopwatch.StartNew();
+            if (face.Upload(codepoints, rasters, _log))
+            {
+                face.ForgetFile();
+                _faces.Insert(_faces.Count - 1, face); // before raylib's own font, which stays last
+                _chains = Chains(_faces.Take(_faces.Count - 1).ToList(), _faces[^1]);
+            }
+            _log.Write($"fonts: {codepoints.Length} more characters of {System.IO.Path.GetFileNameWithoutExtension(face.Path)} ready {ready.TotalMilliseconds:F0} ms after they were asked for; {upload.Elapsed.TotalMilliseconds:F1} ms of it on the window thread");
+        }
+        return changed;
+    }
+
+    /// <summary>Characters asked for by <see cref="Extend"/> are still being rasterised.</summary>
+    public bool Waiting => _extensions.Count > 0;
+
+    /// <summary>Waits for what <see cref="Extend"/> started and uploads it (a screenshot must show the text whole).</summary>
+    public void FinishPending()
+    {
+        foreach (var ext in _extensions) ((IAsyncResult)ext.Job).AsyncWaitHandle.WaitOne();
+        InstallReady();
+    }
+
+    private sealed record Extension(Task<(Face Face, int[] Codepoints, RasterJob[] Rasters)> Job, HashSet<int> Codepoints, Stopwatch Clock);
 
     public void Dispose()
     {
@@ -360,17 +450,29 @@ internal sealed unsafe class FontBook : IDisposable
         return faces;
     }
 
-    /// <summary>The faces to try for one style, Latin first; a script whose bold is missing lends its regular.</summary>
+    /// <summary>
+    /// The faces to try for one style, Latin first; a script whose bold is missing lends its regular.
+    /// A face made later for another language's characters follows the first of its file.
+    /// </summary>
     private static Face[] Order(List<Face> faces, bool bold, bool kana)
     {
         var order = new List<Face>();
         foreach (var script in kana ? new[] { Script.Latin, Script.Japanese, Script.Chinese } : new[] { Script.Latin, Script.Chinese, Script.Japanese })
         {
-            var face = faces.Find(f => f.Script == script && f.Bold == bold) ?? faces.Find(f => f.Script == script);
-            if (face != null)
-                order.Add(face);
+            var ofScript = faces.FindAll(f => f.Script == script);
+            if (ofScript.Count == 0) continue;
+            bool style = ofScript.Exists(f => f.Bold == bold) ? bold : ofScript[0].Bold;
+            order.AddRange(ofScript.Where(f => f.Bold == style));
         }
         return order.ToArray();
+    }
+
+    private static Chain[] Chains(List<Face> loaded, Face builtIn)
+    {
+        var chains = new Chain[4];
+        for (int i = 0; i < 4; i++)
+            chains[i] = new Chain([.. Order(loaded, bold: i >= 2, kana: (i & 1) == 1), builtIn]);
+        return chains;
     }
 
     private static int AtlasIndex(float screenPixels)

@@ -8,6 +8,7 @@ using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Store;
 using SpotDiff.Game.Art;
+using SpotDiff.Game.I18n;
 using static Raylib_cs.Raylib;
 
 namespace SpotDiff.Desktop.Window;
@@ -37,6 +38,8 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private ScreenRect _windowed;
     private readonly SceneRenderer _renderer;
     private readonly FontBook _fonts;
+    private readonly ContentTexts _texts = null!;
+    private string? _fontLanguage;
     private readonly TextureCache _textures = new();
     private readonly ShapeBrush _shapes = new();
     private readonly RaylibAudio? _audio;
@@ -58,7 +61,11 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         StartupTrace.Mark("host");
         var content = options.ResolveContent();
         // The glyphs are rasterised while the window opens; only their upload needs the window's thread.
-        var fonts = Task.Run(() => FontBook.Begin(Path.Combine(content, "fonts"), ContentTexts.Collect(content)));
+        // The Chinese and Japanese ones are those of the save's language, known once the session is read.
+        var texts = Task.Run(() => ContentTexts.Collect(content));
+        var language = building.ContinueWith(t => t.IsCompletedSuccessfully ? LanguageOf(t.Result) : null, TaskScheduler.Default);
+        var fonts = Task.Run(async () => FontBook.Begin(Path.Combine(content, "fonts"), (await texts).All,
+            Task.WhenAll(texts, language).ContinueWith(_ => texts.Result.For(language.Result), TaskScheduler.Default)));
         var icon = Task.Run(() => GameIcon.Make(IconSize));
         // Log lines from before the session exists wait for the session's log.
         var earlyLog = new MemoryLog();
@@ -95,7 +102,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             throw;
         }
         StartupTrace.Mark("session");
+        _texts = texts.Result;
+        _fontLanguage = language.Result;
         foreach (var line in earlyLog.Lines) _session.Log.Write(line);
+        _fonts.Log = _session.Log;
         _session.Log.Write(_pointer.Description);
         _audio = _session.World.Audio as RaylibAudio;
         _textures.Log = _session.Log;
@@ -133,18 +143,41 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         }
     }
 
+    private static string? LanguageOf(GameSession session)
+    {
+        int n = session.World.Store.GetInt(PreferenceKeys.Idioma, 0);
+        return n >= 0 && n < FirstLanguage.Codes.Count ? FirstLanguage.Codes[n] : null;
+    }
+
+    /// <summary>
+    /// Another language chosen: its Chinese or Japanese characters are rasterised off this thread and go
+    /// up when ready, a few frames later. The loop does not wait for them: the window shows its last
+    /// frame until they are up, then the new language whole.
+    /// </summary>
+    private bool FontsChanged()
+    {
+        var language = LanguageOf(_session);
+        if (language != _fontLanguage)
+        {
+            _fontLanguage = language;
+            _fonts.Extend(_texts.For(language));
+        }
+        return _fonts.InstallReady();
+    }
+
     /// <summary>Runs one frame of game time and draws it if anything changed.</summary>
     public void RunFrame(float seconds)
     {
         _frameStarted = _frameClock.Elapsed.TotalMilliseconds;
         _session.Loop.Step(seconds);
         _audio?.Update();
-        Present(force: false);
+        Present(force: FontsChanged());
         LoadSoundsOnce();
     }
 
     public bool Screenshot(string path)
     {
+        _fonts.FinishPending();
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         _renderer.Draw();
@@ -180,7 +213,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             _session.Loop.Step(dt);
             _audio?.Update();
             ShowPointerShape();
-            Present(force: false);
+            Present(force: FontsChanged());
             LoadSoundsOnce();
             next += FrameSeconds;
             double wait = next - clock.Elapsed.TotalSeconds;
@@ -194,7 +227,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     {
         bool resized = IsWindowResized();
         if (resized) _renderer.Fit(GetScreenWidth(), GetScreenHeight());
-        if (!force && !resized && _session.World.Version == _drawnVersion)
+        if ((!force && !resized && _session.World.Version == _drawnVersion) || _fonts.Waiting)
         {
             PollInputEvents();
             return;
