@@ -15,6 +15,10 @@ namespace SpotDiff.Engine.Store;
 public sealed class PreferenceStore : IDisposable
 {
     private readonly Dictionary<string, PreferenceValue> _values;
+
+    // Integers set for this run only (a command-line choice): read like saved ones, never written to the
+    // file; the game's own write of such a key ends it and saves the new value as usual.
+    private readonly Dictionary<string, int> _runOnly = new(StringComparer.Ordinal);
     private readonly PreferenceFolder? _folder;
     private readonly PreferenceFile _file = new();
     private readonly ILog? _log;
@@ -98,6 +102,7 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public int GetInt(string key, int defaultValue)
     {
+        if (_runOnly.TryGetValue(key, out int forRun)) return forRun;
         if (!_values.TryGetValue(key, out var value) || value.Text is not null)
             return defaultValue;
         if (PreferenceKeys.TryGetRange(key, out int min, out int max) && (value.Int < min || value.Int > max))
@@ -126,11 +131,19 @@ public sealed class PreferenceStore : IDisposable
     public string GetString(string key) =>
         _values.TryGetValue(key, out var value) ? value.Text ?? "" : "";
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key) => _runOnly.ContainsKey(key) || _values.ContainsKey(key);
+
+    /// <summary>Gives <paramref name="key"/> a value for this run only: read as saved, left out of the file, ended by the next write of the key.</summary>
+    public void SetIntForRun(string key, int value)
+    {
+        CheckUnicode(key, nameof(key));
+        _runOnly[key] = value;
+    }
 
     public void SetInt(string key, int value)
     {
         CheckUnicode(key, nameof(key));
+        _runOnly.Remove(key);
         Set(key, PreferenceValue.OfInt(value));
     }
 
@@ -138,11 +151,13 @@ public sealed class PreferenceStore : IDisposable
     {
         CheckUnicode(key, nameof(key));
         CheckUnicode(value, nameof(value));
+        _runOnly.Remove(key);
         Set(key, PreferenceValue.OfText(value));
     }
 
     public void DeleteKey(string key)
     {
+        _runOnly.Remove(key);
         if (_values.Remove(key))
             IsDirty = true;
     }

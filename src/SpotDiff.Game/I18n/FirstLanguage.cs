@@ -6,7 +6,8 @@ namespace SpotDiff.Game.I18n;
 /// <summary>
 /// The language of a first start. A save without "Idioma" takes the system's language when it is one of
 /// the nine (read from LC_ALL, LC_MESSAGES and LANG, the first that is set); a saved language is never
-/// overridden; --lang CODE chooses one for the run. Everything after reads "Idioma" as it always does.
+/// overridden; --lang CODE chooses one for the run only (the save keeps its own, unless the player picks
+/// a language in the game). Everything after reads "Idioma" as it always does.
 /// </summary>
 public static class FirstLanguage
 {
@@ -26,7 +27,7 @@ public static class FirstLanguage
         return n < 0 ? null : n;
     }
 
-    /// <summary>Writes the run's language before the first screen: --lang first, else the system's on a save without one.</summary>
+    /// <summary>Sets the run's language before the first screen: --lang for this run, else the system's, written into a save without one.</summary>
     public static void Apply(PreferenceStore store, string? option, string? systemLocale)
     {
         if (option != null)
@@ -34,7 +35,7 @@ public static class FirstLanguage
             int chosen = IndexOf(option.Trim().ToLowerInvariant());
             if (chosen < 0)
                 throw new LayoutException(Option, null, $"{Option} takes one of {string.Join(", ", Codes)}, not '{option}'");
-            store.SetInt(PreferenceKeys.Idioma, chosen);
+            store.SetIntForRun(PreferenceKeys.Idioma, chosen);
             return;
         }
         if (store.HasKey(PreferenceKeys.Idioma)) return;

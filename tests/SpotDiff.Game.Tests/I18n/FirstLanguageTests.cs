@@ -1,3 +1,4 @@
+using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Layout;
 using SpotDiff.Engine.Store;
@@ -57,15 +58,41 @@ public class FirstLanguageTests
     }
 
     [Fact]
-    public void Lang_overrides_a_saved_language_and_a_code_outside_the_nine_is_refused()
+    public void Lang_sets_the_language_for_the_run_only_and_a_code_outside_the_nine_is_refused()
     {
-        using var store = PreferenceStore.InMemory();
-        store.SetInt(PreferenceKeys.Idioma, 8);
-        FirstLanguage.Apply(store, "JA", "de_DE.UTF-8");
-        Assert.Equal(5, store.GetInt(PreferenceKeys.Idioma, -1));
-        var e = Assert.Throws<LayoutException>(() => FirstLanguage.Apply(store, "nl", null));
-        Assert.Contains("--lang", e.Message);
-        Assert.Equal(5, store.GetInt(PreferenceKeys.Idioma, -1));
+        var folder = Path.Combine(Path.GetTempPath(), "spotdiff-lang-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = PreferenceStore.Open(folder, new MemoryLog()))
+            {
+                first.SetInt(PreferenceKeys.Idioma, 8);
+                first.Flush();
+            }
+            using (var run = PreferenceStore.Open(folder, new MemoryLog()))
+            {
+                FirstLanguage.Apply(run, "JA", "de_DE.UTF-8");
+                Assert.Equal(5, run.GetInt(PreferenceKeys.Idioma, -1));
+                var e = Assert.Throws<LayoutException>(() => FirstLanguage.Apply(run, "nl", null));
+                Assert.Contains("--lang", e.Message);
+                run.SetInt(PreferenceKeys.Monedas, 3);
+                run.Flush();
+            }
+            using (var after = PreferenceStore.Open(folder, new MemoryLog()))
+            {
+                Assert.Equal(8, after.GetInt(PreferenceKeys.Idioma, -1));
+                // a language picked in the game during such a run is saved as usual
+                FirstLanguage.Apply(after, "ru", null);
+                after.SetInt(PreferenceKeys.Idioma, 2);
+                Assert.Equal(2, after.GetInt(PreferenceKeys.Idioma, -1));
+                after.Flush();
+            }
+            using var last = PreferenceStore.Open(folder, new MemoryLog());
+            Assert.Equal(2, last.GetInt(PreferenceKeys.Idioma, -1));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

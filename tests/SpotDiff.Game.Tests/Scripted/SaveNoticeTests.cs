@@ -21,9 +21,10 @@ public class SaveNoticeTests
     [Fact]
     public void ASaveThatCannotBeWrittenIsToldOnceAndTriedAgain()
     {
-        // a folder where the save file goes: every save fails, for root as well; the first is the language
-        // a first start takes
+        // a folder where the save file goes: every save fails, for root as well; the first is the coin
+        // count written at once (--lang is for the run only and writes nothing)
         var (exit, errors, data) = ScriptedPlay.RunOnFolder(d => Directory.CreateDirectory(Path.Combine(d, "prefs.json")), """
+            pref Monedas 3
             frames 2
             expect text AvisoTexto The game cannot be saved; it keeps trying
             wait 6
