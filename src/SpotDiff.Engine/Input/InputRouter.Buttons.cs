@@ -132,22 +132,20 @@ public sealed partial class InputRouter
         return min + size / 2;
     }
 
-    /// <summary>The buttons of the topmost panel in keyboard order.</summary>
+    /// <summary>
+    /// The buttons of the topmost panel in keyboard order: those drawn above the topmost shown element that
+    /// blocks taps over the whole canvas (the ones a click can reach), whether inside that element or beside
+    /// it, as a card over its own backdrop; without such an element, every button of the screen.
+    /// </summary>
     public List<SceneObject> FocusOrder()
     {
-        SceneObject? panel = null;
-        foreach (var o in TopmostFirst())
-            if (o.BlocksTaps && CoversCanvas(o)) { panel = o; break; }
         var buttons = new List<SceneObject>();
-        void Collect(SceneObject o)
+        foreach (var o in TopmostFirst())
         {
-            if (!o.Shown || o.IsDestroyed) return;
             var (_, size) = o.WorldRect;
             if (IsButton(o) && size.X > 0 && size.Y > 0) buttons.Add(o);
-            foreach (var c in o.Children) Collect(c);
+            if (o.BlocksTaps && CoversCanvas(o)) break;
         }
-        if (panel != null) Collect(panel);
-        else foreach (var root in _world.DrawRoots()) Collect(root);
         return ReadingOrder(buttons);
     }
 

@@ -7,7 +7,8 @@ namespace SpotDiff.Engine.Tests.Core;
 /// <summary>Buttons answering the pointer and the keyboard, through the input router.</summary>
 public class ButtonTests
 {
-    // Two rows of buttons (the second given out of order), a picture area and a modal panel with two buttons.
+    // Two rows of buttons (the second given out of order), a picture area, a modal panel with two buttons, and
+    // a panel whose blocking backdrop is a sibling of the card that holds its button (as the daily calendar's).
     private const string Screen = """
         [ { "name": "Contador", "components": [ { "type": "TapCounter" } ] },
           { "name": "Arriba", "at": [640, 600], "size": [200, 80], "tap": "TapCounter.Tocar" },
@@ -17,7 +18,11 @@ public class ButtonTests
           { "name": "Foto", "at": [640, 100], "size": [600, 120], "tap": "TapCounter.Otro", "button": false },
           { "name": "Modal", "at": [640, 360], "size": [1280, 720], "blocksTaps": true, "shown": false, "children": [
             { "name": "Si", "at": [-150, 0], "size": [160, 70], "tap": "TapCounter.Tocar" },
-            { "name": "No", "at": [150, 0], "size": [160, 70], "tap": "TapCounter.Otro", "focus": 0 } ] } ]
+            { "name": "No", "at": [150, 0], "size": [160, 70], "tap": "TapCounter.Otro", "focus": 0 } ] },
+          { "name": "Hoja", "at": [640, 360], "size": [1280, 720], "shown": false, "children": [
+            { "name": "HojaFondo", "size": [1280, 720], "blocksTaps": true },
+            { "name": "HojaTarjeta", "size": [600, 400], "children": [
+              { "name": "Vale", "at": [0, -100], "size": [160, 70], "tap": "TapCounter.Tocar" } ] } ] } ]
         """;
 
     private static TestKit Kit()
@@ -36,6 +41,9 @@ public class ButtonTests
         Assert.Equal(["Arriba", "Izquierda", "Centro", "Derecha"], Order(kit));
         kit.Element("Modal").Show();
         Assert.Equal(["No", "Si"], Order(kit));
+        kit.Element("Modal").Hide();
+        kit.Element("Hoja").Show();
+        Assert.Equal(["Vale"], Order(kit));
     }
 
     [Fact]
