@@ -4,11 +4,14 @@ using SpotDiff.Engine.Assets;
 
 namespace SpotDiff.Game;
 
-/// <summary>Pictures painted in code: a canvas of the given size, turned into plain-alpha RGBA pixels.</summary>
+/// <summary>
+/// Pictures painted in code: a canvas of the given size, turned into plain-alpha RGBA pixels. They are
+/// painted when first drawn (the window paints them off its own thread), not when a screen is built.
+/// </summary>
 internal static class PaintedPicture
 {
     public static Picture Draw(string name, int w, int h, Action<SKCanvas> paint) =>
-        Picture.FromPixels(name, w, h, Pixels(w, h, paint));
+        Picture.Painted(name, w, h, () => Pixels(w, h, paint));
 
     public static byte[] Pixels(int w, int h, Action<SKCanvas> paint)
     {

@@ -66,7 +66,12 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         var language = building.ContinueWith(t => t.IsCompletedSuccessfully ? LanguageOf(t.Result) : null, TaskScheduler.Default);
         var fonts = Task.Run(async () => FontBook.Begin(Path.Combine(content, "fonts"), (await texts).All,
             Task.WhenAll(texts, language).ContinueWith(_ => texts.Result.For(language.Result), TaskScheduler.Default)));
-        var icon = Task.Run(() => GameIcon.Make(IconSize));
+        var icon = Task.Run(() =>
+        {
+            var made = GameIcon.Make(IconSize);
+            _ = made.Rgba; // painted here, off the window's thread
+            return made;
+        });
         // Log lines from before the session exists wait for the session's log.
         var earlyLog = new MemoryLog();
         _settingsFolder = options.ResolveData();
@@ -235,7 +240,13 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _drawnVersion = _session.World.Version;
         var screen = _session.World.CurrentScreen;
         bool newScreen = !ReferenceEquals(screen, _shownScreen);
-        if (newScreen) _textures.KeepOnly(PicturesInUse());
+        if (newScreen)
+        {
+            var inUse = PicturesInUse().ToList();
+            _textures.KeepOnly(inUse);
+            // All of the screen's new pictures at once, off this thread: files decoded, painted ones painted.
+            _textures.Prepare(inUse);
+        }
         BeginDrawing();
         _renderer.Draw();
         EndDrawing();

@@ -18,6 +18,21 @@ internal sealed class TextureCache : IDisposable
     public const float MipmapBelow = 0.5f;
 
     private readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Picture, Task<Image>> _preparing = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Starts the CPU half of every picture given that has no texture yet, all at once on the thread
+    /// pool: a file is decoded (the two pictures of a level side by side), a painted picture painted.
+    /// <see cref="Get"/> then only uploads. Any thread may make the pixels; only the upload needs this one.
+    /// </summary>
+    public void Prepare(IEnumerable<Picture> pictures)
+    {
+        foreach (var p in pictures)
+        {
+            if (_textures.ContainsKey(p) || _preparing.ContainsKey(p)) continue;
+            _preparing[p] = Task.Run(() => Decode(p));
+        }
+    }
 
     /// <summary>Where a picture file that cannot be decoded is reported; set once the game's log exists.</summary>
     public ILog? Log { get; set; }
@@ -31,22 +46,36 @@ internal sealed class TextureCache : IDisposable
             if (!mipmaps || t.Mipmaps > 1 || IsCard(t) || t.Id == 0) return t;
             Forget(picture);
         }
+        var image = _preparing.Remove(picture, out var prepared) ? prepared.GetAwaiter().GetResult() : Decode(picture);
+        t = image.Width > 0 ? Upload(ref image, mipmaps) : default;
+        UnloadImage(image);
+        if (t.Id == 0 && picture.File != null)
+        {
+            // Never a blank for good: the card that says the picture is unavailable, and a line in the log.
+            Log?.Write($"the picture file {picture.File} could not be decoded; it shows as unavailable");
+            var card = UnavailablePicture.Instance;
+            t = Get(card);
+        }
+        // A painted picture's pixels are made again should the texture ever be needed afresh.
+        picture.DropPixels();
+        _textures[picture] = t;
+        return t;
+    }
+
+    /// <summary>The picture's pixels as a raylib image of its own (any thread); an empty image when a file does not decode.</summary>
+    private static unsafe Image Decode(Picture picture)
+    {
         if (picture.File != null)
         {
             var image = LoadImage(picture.File);
-            t = image.Width > 0 ? Upload(ref image, mipmaps) : default;
-            UnloadImage(image);
-            if (t.Id == 0)
-            {
-                // Never a blank for good: the card that says the picture is unavailable, and a line in the log.
-                Log?.Write($"the picture file {picture.File} could not be decoded; it shows as unavailable");
-                var card = UnavailablePicture.Instance;
-                t = Get(card);
-            }
+            if (image.Width > 0 && image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return image;
         }
-        else t = Upload(picture.Rgba!, picture.Width, picture.Height, mipmaps);
-        _textures[picture] = t;
-        return t;
+        fixed (byte* data = picture.Rgba!)
+        {
+            var view = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return ImageCopy(view);
+        }
     }
 
     /// <summary>
@@ -81,12 +110,14 @@ internal sealed class TextureCache : IDisposable
     public void KeepOnly(IEnumerable<Picture> inUse)
     {
         var keep = new HashSet<Picture>(inUse, ReferenceEqualityComparer.Instance);
-        foreach (var p in _textures.Keys.Where(p => !keep.Contains(p)).ToList()) Forget(p);
+        foreach (var p in _textures.Keys.Concat(_preparing.Keys).Where(p => !keep.Contains(p)).ToList()) Forget(p);
     }
 
     /// <summary>Drops a picture's texture so the next draw takes it afresh.</summary>
     public void Forget(Picture picture)
     {
+        if (_preparing.Remove(picture, out var prepared))
+            prepared.ContinueWith(t => { if (t.IsCompletedSuccessfully) UnloadImage(t.Result); }, TaskScheduler.Default);
         // The unavailable card's texture may stand in for other pictures; it lives as long as the cache.
         if (ReferenceEquals(picture, UnavailablePicture.Instance)) return;
         if (_textures.Remove(picture, out var t) && t.Id != 0 && !IsCard(t)) UnloadTexture(t);
@@ -97,6 +128,7 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in _preparing.Keys.ToList()) Forget(p);
         foreach (var id in _textures.Values.Select(t => t.Id).Where(id => id != 0).Distinct().ToList())
             UnloadTexture(_textures.Values.First(t => t.Id == id));
         _textures.Clear();

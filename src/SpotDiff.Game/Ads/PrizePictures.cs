@@ -20,7 +20,8 @@ public static class PrizePictures
     public static Picture? Make(string name)
     {
         if (!int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int amount) || amount < 1) return null;
-        return Picture.FromPixels(Prefix + ":" + name, Size, Size, Draw(Math.Clamp((amount + 4) / 5, 1, 7)));
+        int coins = Math.Clamp((amount + 4) / 5, 1, 7);
+        return Picture.Painted(Prefix + ":" + name, Size, Size, () => Draw(coins));
     }
 
     private static byte[] Draw(int coins) => PaintedPicture.Pixels(Size, Size, canvas =>

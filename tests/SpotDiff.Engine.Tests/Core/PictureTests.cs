@@ -1,0 +1,30 @@
+using SpotDiff.Engine.Assets;
+
+namespace SpotDiff.Engine.Tests.Core;
+
+public class PictureTests
+{
+    [Fact]
+    public void APaintedPictureIsPaintedWhenFirstAskedAndAgainAfterItsPixelsAreDropped()
+    {
+        int painted = 0;
+        var picture = Picture.Painted("flag:test", 2, 1, () => { painted++; return new byte[8]; });
+        Assert.Equal(0, painted);
+        Assert.Same(picture.Rgba, picture.Rgba);
+        Assert.Equal(1, painted);
+        picture.DropPixels();
+        Assert.NotNull(picture.Rgba);
+        Assert.Equal(2, painted);
+    }
+
+    [Fact]
+    public void PixelsThatCannotBeMadeAgainAreNeverDropped()
+    {
+        var pixels = new byte[16];
+        var picture = Picture.FromPixels("level:1/original", 2, 2, pixels);
+        picture.DropPixels();
+        Assert.Same(pixels, picture.Rgba);
+        var wrong = Picture.Painted("flag:bad", 2, 2, () => new byte[3]);
+        Assert.Throws<InvalidOperationException>(() => wrong.Rgba);
+    }
+}
