@@ -59,7 +59,7 @@ public sealed partial class Juego
         else
         {
             PistaOFF?.Hide();
-            PistaON?.Show();
+            if (!Revelando) PistaON?.Show();
             Contador = 3;
         }
     }

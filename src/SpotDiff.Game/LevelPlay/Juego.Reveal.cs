@@ -13,12 +13,16 @@ public sealed partial class Juego
     /// <summary>
     /// "Show the differences" on the loss panel: the panel slides away and every difference not found is
     /// marked on both pictures with the hint ring until the player leaves by Menu or Retry. It writes no
-    /// key and pays nothing; until then a tap on a picture is neither a find nor a miss.
+    /// key and pays nothing; until then a tap on a picture is neither a find nor a miss, and the hint button
+    /// is gone.
     /// </summary>
     public void VerDiferencias()
     {
         if (vid[0] || Revelando) return;
         Revelando = true;
+        // The hint has nothing left to sell: its button leaves the bar rather than stay there doing nothing.
+        PistaON?.Hide();
+        PistaOFF?.Hide();
         for (int i = 0; i < Differences; i++)
         {
             if (ecir[i]) continue;

@@ -117,6 +117,8 @@ public class LevelFeedbackTests
         kit.Store.SetInt(PreferenceKeys.Monedas, 20);
         var juego = kit.Component<Juego>();
         juego.ccir(2);
+        // a hint still counting down when the level is lost
+        juego.BPista();
         for (int i = 0; i < 3; i++) TapAt(kit, OnOriginal);
         kit.Seconds(0.5);
         var before = Saved(kit);
@@ -125,6 +127,8 @@ public class LevelFeedbackTests
         kit.Seconds(0.5);
         Assert.False(kit.Element("Perdido").Shown);
         Assert.True(kit.Element("Revelado").Shown);
+        // the hint has nothing left to sell: no button of it stays on the bar to do nothing
+        Assert.False(kit.Element("PistaON").Shown || kit.Element("PistaOFF").Shown);
         for (int k = 1; k <= 5; k++)
         {
             Assert.Equal(k != 2, kit.Element("Pista" + k).Shown);
@@ -137,6 +141,7 @@ public class LevelFeedbackTests
         juego.BPista();
         kit.Seconds(4);
         Assert.Equal(before, Saved(kit));
+        Assert.False(kit.Element("PistaON").Shown);
         Assert.True(kit.Element("Pista1").Shown);
         Assert.False(juego.ecir[0]);
         Assert.Equal("GameOver.Nivel007", kit.Element("ReveladoReintentar").Tap!.Name);
