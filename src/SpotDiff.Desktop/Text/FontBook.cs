@@ -589,7 +589,19 @@ internal sealed unsafe class FontBook : IDisposable
                 return job;
             }
             Rectangle* recs = null;
-            job._atlas = GenImageFontAtlas(job._glyphs, &recs, codepoints.Length, size, Padding, 0);
+            // raylib sizes the atlas from the glyphs' total area. Filled row by row, the rows' unused ends can
+            // leave the last of a few large glyphs out (an empty rectangle, nothing drawn): its skyline packer
+            // wastes less of the same atlas, and the rows are the fallback.
+            job._atlas = GenImageFontAtlas(job._glyphs, &recs, codepoints.Length, size, Padding, 1);
+            if (job._atlas.Data != null && recs != null && !AllPacked(job._glyphs, recs, codepoints.Length))
+            {
+                UnloadImage(job._atlas);
+                MemFree(recs);
+                recs = null;
+                job._atlas = GenImageFontAtlas(job._glyphs, &recs, codepoints.Length, size, Padding, 0);
+                if (job._atlas.Data != null && recs != null && !AllPacked(job._glyphs, recs, codepoints.Length))
+                    job.Fault = "raylib could not fit every glyph in its atlas";
+            }
             job._recs = recs;
             // The atlas holds the pixels now; the glyphs' own copies would only sit in memory.
             for (int i = 0; i < codepoints.Length; i++)
@@ -612,6 +624,15 @@ internal sealed unsafe class FontBook : IDisposable
                 ImageCrop(ref job._atlas, new Rectangle(0, 0, job._atlas.Width, height));
             AlphaTexture.KeepAlpha(ref job._atlas);
             return job;
+        }
+
+        // Every glyph with pixels has its place in the atlas.
+        private static bool AllPacked(GlyphInfo* glyphs, Rectangle* recs, int count)
+        {
+            for (int i = 0; i < count; i++)
+                if (glyphs[i].Image.Width > 0 && recs[i].Width <= 0)
+                    return false;
+            return true;
         }
 
         /// <summary>Uploads the atlas (window thread only) and hands the glyph tables over to a Font.</summary>
