@@ -36,8 +36,8 @@ public sealed class GameOptions
 
     public const string Usage =
         "usage: SpotDiff [--headless] [--script FILE] [--data-dir DIR] [--log FILE|-] [--screen NAME] " +
-        "[--frame-time SECONDS] [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content] [--lang CODE] " +
-        "| --help | --version";
+        "[--frame-time SECONDS] [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content] " +
+        "[--ads load=SECONDS,fill=SHARE,video=SECONDS] [--lang CODE] | --make-level PHOTO [SECOND] [--data-dir DIR] | --help | --version";
 
     private static readonly HashSet<string> ExtraOptions = new(StringComparer.Ordinal) { "--ads", "--lang" };
 
