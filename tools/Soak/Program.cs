@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using SpotDiff.Soak;
 
-// Plays the real game headless with a fixed-seed stream of random taps, drags and keys over every screen,
+// Plays the real game headless with a fixed-seed stream of random taps, drags, keys and dropped files over every screen,
 // then checks what must always hold. Usage: Soak [--seed N] [--inputs N] [--cache-dir DIR]; exit status 0
 // when every check held, 1 on the first that did not, 2 for a bad command line.
 int seed = 1, inputs = 20_000;

@@ -6,14 +6,18 @@ using SpotDiff.Engine.Scene;
 using SpotDiff.Engine.Store;
 using SpotDiff.Engine.Time;
 using SpotDiff.Game;
+using SkiaSharp;
 using SpotDiff.Levels;
+using SpotDiff.Levels.Photos;
 
 namespace SpotDiff.Soak;
 
 /// <summary>
 /// One soak: phases of the real game on one save folder, each a fresh start with the advertising network
 /// filling every load or none and another language, fed a seeded stream of inputs: taps on what is there to
-/// tap, taps anywhere, drags and keys, and now and then a pause of a second for sequences and ads to run.
+/// tap, taps anywhere, drags and keys (the keyboard focus's among them), now and then a pause of a second for
+/// sequences and ads to run, and rarely a file dropped on the window (a photo the soak paints, or a file that
+/// is no picture), so the player's own levels are made and played too.
 /// After each input: coins are not below zero, the menu shows what is saved. After each phase: the save on
 /// disk reads back to the values the game held. Any exception, and any log or error line that names one,
 /// is a fault.
@@ -21,7 +25,10 @@ namespace SpotDiff.Soak;
 public sealed class SoakRun
 {
     private const float Frame = 1f / 60f;
-    private static readonly string[] Keys = { "Escape", "Enter", "Space", "H", "Plus", "Minus" };
+    private static readonly string[] Keys =
+        { "Escape", "Enter", "Space", "H", "Plus", "Minus", "Tab", "BackTab", "Left", "Right", "Up", "Down", "Ctrl+0", "Backspace" };
+    // The main menu's overlay while one of the player's own levels is made.
+    private const string MakingOverlay = "Haciendo";
     private static readonly (string Ads, string Language)[] Phases = { ("fill=1", "es"), ("fill=0", "ja"), ("fill=1", "ru"), ("fill=0", "de") };
 
     private readonly int _seed;
@@ -40,6 +47,7 @@ public sealed class SoakRun
     // What the stream reached: every level screen opened, every button tapped on purpose.
     private readonly HashSet<string> _levels = new(StringComparer.Ordinal);
     private readonly HashSet<string> _buttons = new(StringComparer.Ordinal);
+    private string[] _drops = [];
 
     public Result Run()
     {
@@ -55,6 +63,7 @@ public sealed class SoakRun
         int done = 0;
         try
         {
+            _drops = DropFiles(root, _seed);
             for (int phase = 0; phase < Phases.Length && faults.Count == 0; phase++)
             {
                 int share = _inputs / Phases.Length + (phase < _inputs % Phases.Length ? 1 : 0);
@@ -79,7 +88,7 @@ public sealed class SoakRun
             "--headless", "--data-dir", data, "--cache-dir", cache, "--ads", ads + ",load=0.5,video=1.5",
             "--clock", "2026-12-23T10:00:00+01:00", "--lang", language,
         });
-        var session = GameSession.Create(options, new SpotDiffGame(content => new GeneratedPictures(content)), new RecordingAudio(),
+        var session = GameSession.Create(options, new SpotDiffGame(content => new GeneratedPictures(content), content => new PhotoLevelMaker(content)), new RecordingAudio(),
             new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.FromHours(1))));
         int done = 0;
         try
@@ -90,7 +99,7 @@ public sealed class SoakRun
             {
                 try
                 {
-                    Feed(session, rng, _buttons);
+                    Feed(session, rng, _buttons, _drops);
                 }
                 catch (Exception e)
                 {
@@ -100,7 +109,7 @@ public sealed class SoakRun
                 if (world.CurrentScreen is { } s)
                 {
                     bool level = s.Name.StartsWith("Level", StringComparison.Ordinal);
-                    screens.Add(level ? "Level…" : s.Name);
+                    screens.Add(level ? "Level…" : s.Name.StartsWith("Mio", StringComparison.Ordinal) ? "Mio…" : s.Name);
                     if (level) _levels.Add(s.Name);
                 }
                 if (Check(session) is { } fault)
@@ -127,7 +136,7 @@ public sealed class SoakRun
     }
 
     /// <summary>One input and the frames it takes.</summary>
-    private static void Feed(GameSession session, Random rng, HashSet<string> buttons)
+    private static void Feed(GameSession session, Random rng, HashSet<string> buttons, string[] drops)
     {
         var world = session.World;
         var input = world.Input;
@@ -165,12 +174,53 @@ public sealed class SoakRun
             input.Key(Keys[rng.Next(Keys.Length)]);
             session.Loop.Step(Frame);
         }
+        else if (r < 0.971)
+        {
+            world.DropFiles([drops[rng.Next(drops.Length)]]);
+            session.Loop.Step(Frame);
+            // A level being made is left to finish (it is made off the main loop, in real time), as a player
+            // waits for it; the stream's taps and keys would otherwise cancel nearly every one.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (world.FindObject(MakingOverlay) is { ShownInHierarchy: true } && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(5);
+                session.Loop.Step(Frame);
+            }
+        }
         else
         {
             // A second or two with no input: countdowns, fades, ads and videos run their course.
             int frames = 60 + rng.Next(60);
             for (int i = 0; i < frames; i++) session.Loop.Step(Frame);
         }
+    }
+
+    /// <summary>What the stream drops on the window: a busy photo painted from the seed, and a file that is no picture.</summary>
+    private static string[] DropFiles(string root, int seed)
+    {
+        Directory.CreateDirectory(root);
+        var rng = new Random(seed);
+        var photo = Path.Combine(root, "photo.png");
+        using (var surface = SKSurface.Create(new SKImageInfo(800, 600)))
+        {
+            var canvas = surface.Canvas;
+            using var sky = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 600),
+                [new SKColor(120, 180, 230), new SKColor(90, 160, 70)], SKShaderTileMode.Clamp);
+            using (var fill = new SKPaint { Shader = sky })
+                canvas.DrawRect(0, 0, 800, 600, fill);
+            using var paint = new SKPaint { IsAntialias = true };
+            for (int i = 0; i < 60; i++)
+            {
+                paint.Color = new SKColor((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256));
+                canvas.DrawCircle(rng.Next(800), rng.Next(600), 12 + rng.Next(40), paint);
+            }
+            using var image = surface.Snapshot();
+            using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(photo, png.ToArray());
+        }
+        var text = Path.Combine(root, "notes.txt");
+        File.WriteAllText(text, "not a picture");
+        return [photo, text];
     }
 
     private static Vector2 RandomPoint(Random rng) => new(rng.NextSingle() * 1280, rng.NextSingle() * 720);
