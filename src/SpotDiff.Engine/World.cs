@@ -88,6 +88,9 @@ public sealed class World
     /// <summary>Who takes files dropped on the window; null when the screen on show takes none.</summary>
     public Action<IReadOnlyList<string>>? DropTarget { get; set; }
 
+    /// <summary>Told of files dropped where no screen takes them, so the player learns where they go.</summary>
+    public Action<IReadOnlyList<string>>? DropRefused { get; set; }
+
     /// <summary>
     /// Files dropped on the window, by the player or by a script's "drop": the one way in for both.
     /// Called on the main loop, between frames.
@@ -96,7 +99,11 @@ public sealed class World
     {
         if (paths.Count == 0) return;
         if (DropTarget is { } target) target(paths);
-        else Log.Write($"dropped {paths.Count} file(s): this screen takes none");
+        else
+        {
+            Log.Write($"dropped {paths.Count} file(s): this screen takes none");
+            DropRefused?.Invoke(paths);
+        }
     }
 
     // ---- objects ----

@@ -1,6 +1,7 @@
 using System.Globalization;
 using SpotDiff.Engine.Assets;
 using SpotDiff.Engine.Hosting;
+using SpotDiff.Engine.Notices;
 
 namespace SpotDiff.Game.OwnLevels;
 
@@ -22,11 +23,16 @@ public sealed class OwnLevels
     public IOwnLevelMaker? Maker { get; }
 
     /// <summary>Adds the service and its picture source to the session.</summary>
+    public const string DropOnMenuText = "Suelta tus fotos en el menú principal para hacer un nivel";
+
     public static OwnLevels Register(GameSession session, IOwnLevelMaker? maker)
     {
         var own = new OwnLevels(new OwnLevelFolder(session.Options.ResolveData()), maker);
         session.World.AddService(own);
         session.Assets.AddPictureSource(Prefix, own.Resolve);
+        // A photo dropped on a level or any other screen is not lost in silence: the player is told where it goes.
+        var world = session.World;
+        world.DropRefused = _ => Notice.Show(world, I18n.Translations.Text(world, DropOnMenuText));
         return own;
     }
 

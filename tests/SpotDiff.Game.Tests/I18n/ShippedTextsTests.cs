@@ -65,6 +65,7 @@ public class ShippedTextsTests
         [
             "Dia {0}", "Has recibido {0} {1}!", "Has recibido {0}!", "Vuelve en: {0} para tu próxima recompensa", "Recompensa disponible!",
             "monedas", "Cargando Imagen", SpotDiff.Game.Menu.LinkFailure.NoticeText,
+            SpotDiff.Game.OwnLevels.OwnLevels.DropOnMenuText,
         ];
         var ads = new Engine.Ads.AdTexts();
         var adTexts = new[]
@@ -181,6 +182,7 @@ public class ShippedTextsTests
         { SpotDiff.Game.Progress.SaveNotices.FailText, [] },
         { SpotDiff.Game.Progress.SaveNotices.ResetText, ["~/.local/share/spotdiff/prefs.json.corrupt"] },
         { SpotDiff.Game.Menu.LinkFailure.NoticeText, [] },
+        { SpotDiff.Game.OwnLevels.OwnLevels.DropOnMenuText, [] },
     };
 
     [Theory]
