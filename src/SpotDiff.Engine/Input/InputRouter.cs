@@ -47,6 +47,15 @@ public sealed partial class InputRouter
 
     public void Key(string name) => _queue.Enqueue(new(Kind.Key, default, name));
 
+    /// <summary>
+    /// The names of the keys a host reports (the window's keyboard, a script's "key"): a layout's keys and a
+    /// script's key are among them, or they could never be pressed.
+    /// </summary>
+    public static readonly IReadOnlySet<string> KeyNames = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "Escape", "Enter", "Space", "Backspace", "Left", "Right", "Up", "Down", "Plus", "Minus", "H", "Tab", "BackTab", "Ctrl+0",
+    };
+
     /// <summary>The pointer moved with no button held (for the buttons' hover look and the pointer's shape).</summary>
     public void PointerHover(Vector2 p) => _queue.Enqueue(new(Kind.Hover, p, null));
 

@@ -317,6 +317,9 @@ internal sealed partial class LayoutReader
                 case "keys":
                     if (v.ValueKind != JsonValueKind.Array) throw Fault(where, "keys must be a list of key names");
                     e.Keys = v.EnumerateArray().Select(k => Text(k, scope, where, "key")).ToArray();
+                    foreach (var k in e.Keys)
+                        if (!Input.InputRouter.KeyNames.Contains(k))
+                            throw Fault(where, $"no key is named '{k}': the keys are {string.Join(", ", Input.InputRouter.KeyNames)}");
                     break;
                 case "focus":
                     float focus = Number(v, scope, where, "focus");

@@ -96,6 +96,10 @@ public static class Script
                 Num(c.Args[4], 0, MaxSeconds, "seconds");
                 break;
             case "wait": Num(c.Args[0], 0, MaxSeconds, "seconds"); break;
+            case "key":
+                if (!Input.InputRouter.KeyNames.Contains(c.Args[0]))
+                    throw new FormatException($"{file}:{c.Line}: key takes one of {string.Join(", ", Input.InputRouter.KeyNames)}, not '{c.Args[0]}'");
+                break;
             case "wait-shown": Num(c.Args[1], 0, MaxSeconds, "seconds"); break;
             case "drop":
                 if (c.Rest.Length == 0) throw new FormatException($"{file}:{c.Line}: drop needs one file or more");

@@ -135,6 +135,14 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_layout_key_must_be_one_a_host_can_press()
+    {
+        using var kit = TestKit.Screen("K", """[ { "name": "A", "size": [10, 10], "tap": "TapCounter.Tocar", "keys": ["Return"] } ]""");
+        var e = Assert.Throws<SpotDiff.Engine.Layout.LayoutException>(() => kit.Load("K"));
+        Assert.Contains("no key is named 'Return'", e.Message);
+    }
+
+    [Fact]
     public void A_layout_focus_order_must_be_a_whole_number()
     {
         using var kit = TestKit.Screen("F", """[ { "name": "A", "size": [10, 10], "tap": "TapCounter.Tocar", "focus": 1.5 } ]""");

@@ -34,6 +34,7 @@ public class ScriptExitTests
     [InlineData("expect log Nunca\n", 1, "expected a log line \"Nunca\"")]
     [InlineData("volar alto\n", 2, "unknown command 'volar'")]
     [InlineData("wait mucho\n", 2, "'mucho' is not a number")]
+    [InlineData("key TAB\n", 2, "play.script:1: key takes one of ")]
     public void AFailureNamesItsLineWhatWasExpectedAndWhatWasFound(string script, int code, string message)
     {
         var (exit, errors, _) = ScriptedPlay.Run(script, "--screen", "Test");
