@@ -167,6 +167,13 @@ public class LevelScreenTests
         kit.World.Input.Tap(new(325, 330)); // the question is modal
         kit.Frames(1);
         Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.Errores, 0));
+        // from the keyboard the first Tab lands on staying, so Tab and Enter leave nothing
+        kit.World.Input.Key("Tab");
+        kit.World.Input.Key("Enter");
+        kit.Frames(1);
+        Assert.False(kit.Element("Confirmar").Shown);
+        Assert.Equal("Level007", kit.World.CurrentScreen!.Name);
+        kit.Tap("Home");
         kit.Tap("ConfirmarSi");
         Assert.Equal("Menu", kit.World.CurrentScreen!.Name);
         Assert.Equal(1, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, 0));

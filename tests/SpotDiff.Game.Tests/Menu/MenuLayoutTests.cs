@@ -53,6 +53,13 @@ public class MenuLayoutTests
             expect pref EstadoMusica 0
             expect hidden MusicaDeFondo
             press Configuracion.Borrar
+            # from the keyboard the first Tab lands on "No": Tab and Enter erase nothing
+            pref Monedas 7
+            key Tab
+            key Enter
+            expect hidden BorrarPanel
+            expect pref Monedas 7
+            press Configuracion.Borrar
             press Configuracion.ClickSI
             expect pref Nivel:504 0
             expect shown PanelBorrado

@@ -100,6 +100,10 @@ public sealed class OwnLevelTests : IDisposable
         kit.Tap(kit.Under("ConfirmarBorrar", "BotonNo"));
         Assert.False(kit.Element("ConfirmarBorrar").ShownInHierarchy);
         Assert.True(folder.IsWhole(1));
+        // From the keyboard the first Tab lands on keeping it, not on deleting it.
+        kit.Tap(kit.Under("Foto1", "Borrar"));
+        Assert.Same(kit.Under("ConfirmarBorrar", "BotonNo"), kit.World.Input.FocusOrder()[0]);
+        kit.Tap(kit.Under("ConfirmarBorrar", "BotonNo"));
 
         kit.Tap(kit.Under("Foto1", "Borrar"));
         kit.Tap(kit.Under("ConfirmarBorrar", "BotonSi"));
