@@ -1,8 +1,8 @@
 using System.Numerics;
 using SpotDiff.Engine.Assets;
 using SpotDiff.Engine.Components;
+using SpotDiff.Engine.Notices;
 using SpotDiff.Engine.Scene;
-using SpotDiff.Engine.Sequences;
 using SpotDiff.Game.I18n;
 using SpotDiff.Game.Progress;
 
@@ -12,15 +12,22 @@ namespace SpotDiff.Game.OwnLevels;
 /// "My pictures": the page of the player's own levels (newest first, eight to a page, each with its
 /// preview, its completion mark and a delete button that asks first), and the making of a new one from
 /// pictures dropped on the window. Making runs on a thread of its own; the overlay shows its progress
-/// and can cancel it. A file that cannot be used is named in one line on screen and in the log, and
+/// and can cancel it. A file that cannot be used is named in the game's notice and in the log, and
 /// nothing else happens.
 /// </summary>
 public sealed class MisFotos : Component
 {
     public const int Slots = 8;
 
-    /// <summary>How long a notice stays on screen, in seconds.</summary>
-    private const float NoticeSeconds = 6;
+    /// <summary>How long a notice stays on screen, in seconds: a refusal's reason takes some reading.</summary>
+    public const float NoticeSeconds = 6;
+
+    public const string ReadyText = "¡Tu nivel está listo! Tócalo para jugar.";
+    public const string CancelledText = "Cancelado: no se ha hecho ningún nivel.";
+    public const string BusyText = "Ya se está haciendo un nivel: espera o cancélalo.";
+    public const string TooManyText = "Suelta una foto, o dos que se diferencien.";
+    public const string FullText = "Ya tienes 999 niveles propios: borra alguno antes.";
+    public const string DeleteFailedText = "No se pudo borrar el nivel.";
 
     public SceneObject? aListaMenus;
     public SceneObject? BotonCerrarLista;
@@ -34,8 +41,6 @@ public sealed class MisFotos : Component
 
     /// <summary>The progress bar's fill; its width at the start of the screen is the full bar.</summary>
     public SceneObject? BarraHaciendo;
-    public SceneObject? Aviso;
-    public TextLabel? AvisoTexto;
 
     [Family("Foto{0}", 1, Slots)] public SceneObject?[] Foto = new SceneObject?[Slots];
     [Family("Vista{0}", 1, Slots)] public SceneObject?[] Vista = new SceneObject?[Slots];
@@ -54,7 +59,6 @@ public sealed class MisFotos : Component
     private int _makingNumber;
     private float _barWidth;
     private float _barLeft;
-    private TimedSequence? _notice;
 
     /// <summary>The level being made, for tests and scripts; null when none is.</summary>
     public OwnLevelMaking? Making => _making;
@@ -89,21 +93,23 @@ public sealed class MisFotos : Component
         if (_making.Outcome is not { } outcome) return;
         _making = null;
         Haciendo?.Hide();
+        // The page as it is now: with the new level, or empty again.
+        Refresh();
         if (outcome.Level != null)
         {
             Log.Write($"own level {_makingNumber} made: " + string.Join("; ", outcome.Level.Differences));
             ShowPage();
-            Notice("¡Tu nivel está listo! Tócalo para jugar.");
+            Tell(ReadyText);
         }
         else if (outcome.Refused is { } refused)
         {
             Log.Write($"no level made: {refused.Message}");
-            Notice(refused.Spanish, refused.Args.ToArray());
+            Tell(refused.Spanish, refused.Args.ToArray());
         }
         else
         {
             Log.Write("making a level cancelled");
-            Notice("Cancelado: no se ha hecho ningún nivel.");
+            Tell(CancelledText);
         }
     }
 
@@ -121,13 +127,13 @@ public sealed class MisFotos : Component
         }
         if (_making != null)
         {
-            Notice("Ya se está haciendo un nivel: espera o cancélalo.");
+            Tell(BusyText);
             return;
         }
         if (paths.Count > 2)
         {
             Log.Write($"dropped {paths.Count} files: one picture or a pair makes a level");
-            Notice("Suelta una foto, o dos que se diferencien.");
+            Tell(TooManyText);
             return;
         }
         foreach (var path in paths)
@@ -135,19 +141,22 @@ public sealed class MisFotos : Component
             if (maker.Problem(path) is { } problem)
             {
                 Log.Write($"dropped file refused: {problem.Message}");
-                Notice(problem.Spanish, problem.Args.ToArray());
+                Tell(problem.Spanish, problem.Args.ToArray());
                 return;
             }
         }
         if (_own.Folder.NextNumber() is not { } n)
         {
-            Notice("Ya tienes 999 niveles propios: borra alguno antes.");
+            Tell(FullText);
             return;
         }
         _makingNumber = n;
         Log.Write($"making own level {n} from {string.Join(" and ", paths.Select(Path.GetFileName))}");
         _making = OwnLevelMaking.Start(maker, paths.ToList(), _own.Folder.FolderOf(n), n);
-        Aviso?.Hide();
+        // The overlay takes the screen; an earlier refusal no longer applies.
+        Notice.Current(World)?.Object.Hide();
+        // The empty page's line would show through the progress track.
+        Vacio?.Hide();
         Haciendo?.Show();
     }
 
@@ -235,7 +244,7 @@ public sealed class MisFotos : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"own level {_toDelete} could not be deleted: {e.Message}");
-            Notice("No se pudo borrar el nivel.");
+            Tell(DeleteFailedText);
         }
         _toDelete = 0;
         if (_page * Slots >= Math.Max(1, _levels.Count - 1)) _page = Math.Max(0, _page - 1);
@@ -278,13 +287,8 @@ public sealed class MisFotos : Component
         if (Pagina != null) Pagina.Text = pages > 1 ? $"{_page + 1} / {pages}" : "";
     }
 
-    private void Notice(string spanish, params object[] args)
-    {
-        if (AvisoTexto != null) AvisoTexto.Text = TwoLines(Translations.Format(World, spanish, args));
-        Aviso?.Show();
-        _notice?.Stop();
-        _notice = StartSequence(HideNotice());
-    }
+    private void Tell(string spanish, params object[] args) =>
+        Notice.Show(World, TwoLines(Translations.Format(World, spanish, args)), NoticeSeconds);
 
     /// <summary>
     /// A notice on two lines, broken after its colon: every notice is a statement and its reason, and
@@ -298,12 +302,6 @@ public sealed class MisFotos : Component
             if (at > 0) return text[..(at + colon.Length)].TrimEnd() + "\n" + text[(at + colon.Length)..].TrimStart();
         }
         return text;
-    }
-
-    private IEnumerable<Wait> HideNotice()
-    {
-        yield return Wait.Seconds(NoticeSeconds);
-        Aviso?.Hide();
     }
 
     private void Click() => (_audio ?? GetAudioSource()).PlayOneShot(Clicker);

@@ -9,6 +9,9 @@ namespace SpotDiff.Game.OwnLevels;
 /// </summary>
 public sealed class OwnLevelMaking
 {
+    public const string SaveFailedText = "No se pudo guardar el nivel.";
+    public const string MakeFailedText = "No se pudo hacer el nivel.";
+
     private readonly CancellationTokenSource _cancel = new();
     private float _progress;
     private volatile Result? _outcome;
@@ -65,13 +68,13 @@ public sealed class OwnLevelMaking
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            result = new Result(null, new LevelRefused($"The level could not be saved: {e.Message}", "No se pudo guardar el nivel."), false);
+            result = new Result(null, new LevelRefused($"The level could not be saved: {e.Message}", SaveFailedText), false);
         }
         catch (Exception e)
         {
             // A fault of the picture library (a missing native part, a picture it chokes on) must not
             // take the game down with it: the player is told, the log has the reason.
-            result = new Result(null, new LevelRefused($"The level could not be made: {e.GetType().Name}: {e.Message}", "No se pudo hacer el nivel."), false);
+            result = new Result(null, new LevelRefused($"The level could not be made: {e.GetType().Name}: {e.Message}", MakeFailedText), false);
         }
         if (result.Level == null && Directory.Exists(folder))
         {

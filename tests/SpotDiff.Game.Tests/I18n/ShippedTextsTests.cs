@@ -176,18 +176,44 @@ public class ShippedTextsTests
         Assert.True(problems.Count == 0, problems.Count + " texts overflow:\n" + string.Join("\n", problems.Distinct()));
     }
 
-    // The notices the code shows at the foot of any screen, with arguments as long as they get.
-    public static TheoryData<string, string[]> NoticeTexts => new()
+    // The notices the code shows at the foot of any screen, with arguments as long as they get. Those of
+    // "My pictures" are a statement and its reason, broken onto two lines at the colon.
+    public static TheoryData<string, object[], bool> NoticeTexts
     {
-        { SpotDiff.Game.Progress.SaveNotices.FailText, [] },
-        { SpotDiff.Game.Progress.SaveNotices.ResetText, ["~/.local/share/spotdiff/prefs.json.corrupt"] },
-        { SpotDiff.Game.Menu.LinkFailure.NoticeText, [] },
-        { SpotDiff.Game.OwnLevels.OwnLevels.DropOnMenuText, [] },
-    };
+        get
+        {
+            const string file = "IMG_20261224_101530_HDR.jpeg";
+            var data = new TheoryData<string, object[], bool>
+            {
+                { SpotDiff.Game.Progress.SaveNotices.FailText, [], false },
+                { SpotDiff.Game.Progress.SaveNotices.ResetText, ["~/.local/share/spotdiff/prefs.json.corrupt"], false },
+                { SpotDiff.Game.Menu.LinkFailure.NoticeText, [], false },
+                { SpotDiff.Game.OwnLevels.OwnLevels.DropOnMenuText, [], false },
+                { SpotDiff.Levels.Photos.PhotoRefused.Texts.Unreadable, [file], true },
+                { SpotDiff.Levels.Photos.PhotoRefused.Texts.NotAPicture, [file], true },
+                { SpotDiff.Levels.Photos.PhotoRefused.Texts.TooLargeFile, [file, SpotDiff.Levels.Photos.PhotoReader.MaxBytes / (1024 * 1024)], true },
+                { SpotDiff.Levels.Photos.PhotoRefused.Texts.TooLargeSide, [file, SpotDiff.Levels.Photos.PhotoReader.MaxSide], true },
+                { SpotDiff.Levels.Photos.PhotoRefused.Texts.TooSmall, [file, SpotDiff.Levels.Photos.PhotoReader.MinWidth, SpotDiff.Levels.Photos.PhotoReader.MinHeight], true },
+                { SpotDiff.Levels.Photos.PhotoRefused.Texts.FewDifferences, [4], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelMaking.SaveFailedText, [], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelMaking.MakeFailedText, [], true },
+            };
+            foreach (var text in new[]
+            {
+                SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain, SpotDiff.Levels.Photos.PhotoRefused.Texts.NotSameScene,
+                SpotDiff.Levels.Photos.PhotoRefused.Texts.NoDifference, SpotDiff.Levels.Photos.PhotoRefused.Texts.Unfair,
+                SpotDiff.Game.OwnLevels.MisFotos.ReadyText, SpotDiff.Game.OwnLevels.MisFotos.CancelledText,
+                SpotDiff.Game.OwnLevels.MisFotos.BusyText, SpotDiff.Game.OwnLevels.MisFotos.TooManyText,
+                SpotDiff.Game.OwnLevels.MisFotos.FullText, SpotDiff.Game.OwnLevels.MisFotos.DeleteFailedText,
+            })
+                data.Add(text, [], true);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(NoticeTexts))]
-    public void Every_notice_fits_its_box_with_room_to_spare_in_every_language(string spanish, string[] args)
+    public void Every_notice_fits_its_box_with_room_to_spare_in_every_language(string spanish, object[] args, bool twoLines)
     {
         using var kit = GameTestKit.Screen("Nada", """[ { "name": "Nada", "size": [10, 10] } ]""");
         kit.Load("Nada");
@@ -197,6 +223,7 @@ public class ShippedTextsTests
             var entry = Table.Value.GetTranslationByName(spanish, language);
             Assert.True(entry != null, $"no entry for '{spanish}' in language {language}");
             var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, entry!.translation, args);
+            if (twoLines) text = SpotDiff.Game.OwnLevels.MisFotos.TwoLines(text);
             Engine.Notices.Notice.Show(kit.World, text);
             var line = kit.World.FindObject(Engine.Notices.Notice.ObjectName + "Texto")!;
             problems.AddRange(Overflows(line, text, $"[{language}]"));

@@ -1,6 +1,4 @@
-using System.Text.Json;
 using SpotDiff.Game.OwnLevels;
-using SpotDiff.Game.Tests.I18n;
 using SpotDiff.Game.Tests.Menu;
 
 namespace SpotDiff.Game.Tests.OwnLevels;
@@ -113,29 +111,5 @@ public sealed class OwnLevelTests : IDisposable
         Assert.Equal("Mi foto 9", kit.Under("Foto1", "Nombre").Text!.Text);
         Assert.False(kit.Element("FotosSiguiente").ShownInHierarchy);
         Assert.Equal(1, kit.Store.GetInt(OwnLevelFolder.KeyOf(9), 0));
-    }
-
-    /// <summary>
-    /// The notices of "My pictures" are written by code, so the layouts' own check does not see them:
-    /// each, with a long file name in it, fits the notice bar on its two lines in every language, with the same 8 % to spare.
-    /// </summary>
-    [Fact]
-    public void Every_notice_fits_the_notice_bar_in_every_language()
-    {
-        using var kit = MenuKit.Shipped();
-        var label = kit.Element("AvisoFotos").Children.Single(c => c.Name == "Texto");
-        float room = label.WorldRect.Size.X / 1.08f, size = label.Text!.Size * label.WorldScale.Y;
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameTestKit.ShippedContent, "i18n", "translations.json")));
-        var texts = doc.RootElement.GetProperty("categories").EnumerateArray()
-            .Single(c => c.GetProperty("name").GetString() == "Mis fotos").GetProperty("texts").EnumerateArray().ToList();
-        var problems = new List<string>();
-        foreach (var t in texts)
-            foreach (var language in new[] { "es", "en", "pt", "fr", "it", "ja", "ru", "zh", "de" })
-            {
-                var text = MisFotos.TwoLines(string.Format(t.GetProperty(language).GetString()!, "IMG_20261224_101530.jpg", 12000, 240));
-                float width = TextWidths.Measure(text, size, label.Text.Bold);
-                if (width > room) problems.Add($"[{language}] '{text}': {width:F0} wide in {room:F0}");
-            }
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
