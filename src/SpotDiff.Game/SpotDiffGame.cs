@@ -1,6 +1,8 @@
 using SpotDiff.Engine.Ads;
+using SpotDiff.Engine.Assets;
 using SpotDiff.Engine.Components;
 using SpotDiff.Engine.Hosting;
+using SpotDiff.Engine.Layout;
 using SpotDiff.Engine.Links;
 using SpotDiff.Game.Demo;
 using SpotDiff.Game.I18n;
@@ -94,6 +96,7 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
     public (IReadOnlyList<string> Faults, Func<string, bool> Covers) CheckContent(GameSession session)
     {
         var faults = TranslationFaults(session).ToList();
+        faults.AddRange(OwnLevelScreenFaults(session));
         var pictures = session.World.Service<LevelPictures>();
         if (pictures == null) return (faults, _ => false);
         faults.AddRange(pictures.Levels.Faults);
@@ -108,6 +111,44 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
         }
         return (faults, broken.Contains);
     }
+
+    /// <summary>
+    /// The own levels' screen exists only while a level file of the player's is in the save folder, so the
+    /// check makes one: a stand-in level in a save folder of its own, with plain pictures, and the first
+    /// own-level screen read against it like every other screen, its bindings and all.
+    /// </summary>
+    private static IEnumerable<string> OwnLevelScreenFaults(GameSession session)
+    {
+        var save = Directory.CreateTempSubdirectory("spotdiff-check-");
+        var plain = new byte[4 * 3 * 4];
+        session.Assets.AddPictureSource(OwnLevels.OwnLevels.Prefix, name => Picture.FromPixels($"{OwnLevels.OwnLevels.Prefix}:{name}", 4, 3, plain));
+        try
+        {
+            var folder = new OwnLevels.OwnLevelFolder(save.FullName).FolderOf(1);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, OwnLevels.OwnLevelFolder.LevelFileName), LevelFile.Format(StandInOwnLevel));
+            var context = session.Layouts.Context;
+            var layouts = new LayoutCatalog(Path.Combine(context.Assets.ContentRoot, "screens"), new LayoutContext(context.Components, context.Assets) { SaveRoot = save.FullName });
+            var screen = OwnLevels.OwnLevelFolder.ScreenOf(1);
+            if (!layouts.Exists(screen)) return [$"content/screens: no layout makes '{screen}', the screen that plays the player's own levels"];
+            layouts.Open(screen);
+            return [];
+        }
+        catch (LayoutException e)
+        {
+            return [e.Message];
+        }
+        finally
+        {
+            if (session.World.Service<OwnLevels.OwnLevels>() is { } own) session.Assets.AddPictureSource(OwnLevels.OwnLevels.Prefix, own.Resolve);
+            try { save.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>An own level as the maker writes one: its two pictures by file name, five areas.</summary>
+    private static readonly Level StandInOwnLevel = new(1, 1200, 900, new LevelSource.Files(OwnLevels.OwnLevelFolder.OriginalFile, OwnLevels.OwnLevelFolder.EditedFile),
+        [.. Enumerable.Range(0, 5).Select(i => DifferenceArea.Circle("removed", 150 + 220 * i, 450, 60))]);
 
     private static string LevelScreen(int n) => "Level" + n.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -53,6 +53,9 @@ public sealed class ContentFaultTests : IDisposable
             case "templates is a list": EditJson("screens/Test.json", n => n["templates"] = new JsonArray()); break;
             case "family from is a text": EditJson("screens/Level.json", n => n["screens"]!["from"] = "x"); break;
             case "family of two billion": EditJson("screens/Level.json", n => n["screens"]!["to"] = 2000000000); break;
+            // Built only from a level the player made: the check builds it from a stand-in.
+            case "own level binding": EditJson("screens/Mine.json", n => n["vars"]!["retry"] = "GameOver.Nada"); break;
+            case "no own level screen": File.Delete(In("screens/Mine.json")); break;
             case "repeat from is a text":
                 File.WriteAllText(In(Extra), """{ "screen": "Extra", "elements": [ { "name": "E${i}", "repeat": { "var": "i", "from": "x", "to": 3 } } ] }""");
                 break;
@@ -83,6 +86,8 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("templates is a list", "content/screens/Test.json: a value of the wrong JSON type")]
     [InlineData("family from is a text", "content/screens/Level.json: \"screens\" from must be a whole number, not \"x\"")]
     [InlineData("family of two billion", "content/screens/Level.json: \"screens\" makes more than 10000 screens")]
+    [InlineData("own level binding", "content/screens/Mine.json: element 'Perdido/PerdidoTarjeta/Reintentar': tap 'GameOver.Nada': component GameOver has no operation 'Nada'")]
+    [InlineData("no own level screen", "content/screens: no layout makes 'Mio001', the screen that plays the player's own levels")]
     [InlineData("repeat from is a text", "content/screens/Extra.json: element '/?': repeat from must be a number")]
     [InlineData("repeat of two billion", "content/screens/Extra.json: element '/?': \"repeat\" of more than 10000 elements")]
     [InlineData("repeats inside repeats", "the screen expands to more than 50000 elements")]
