@@ -5,6 +5,7 @@
   shots.py diff A.png B.png [X Y W H]         prints the share of pixels that differ (0..1) and the
                                               change of mean brightness (-255..255) inside the box
                                               (top-left pixel coordinates; the whole picture without one)
+  shots.py colour A.png X Y                   prints the colour of one pixel as rrggbb
 """
 import os
 import struct
@@ -56,5 +57,9 @@ if __name__ == "__main__":
         box = tuple(int(v) for v in sys.argv[4:8]) if len(sys.argv) == 8 else None
         share, light = diff(sys.argv[2], sys.argv[3], box)
         print(f"{share:.4f} {light:.1f}")
+    elif len(sys.argv) == 5 and sys.argv[1] == "colour":
+        _, _, rows = read_png(sys.argv[2])
+        x, y = int(sys.argv[3]), int(sys.argv[4])
+        print(rows[y][x * 3:x * 3 + 3].hex())
     else:
         sys.exit(__doc__)
