@@ -112,4 +112,40 @@ public sealed class OwnLevelTests : IDisposable
         Assert.False(kit.Element("FotosSiguiente").ShownInHierarchy);
         Assert.Equal(1, kit.Store.GetInt(OwnLevelFolder.KeyOf(9), 0));
     }
+
+    /// <summary>
+    /// A plain wall dropped on the page, made by the real maker: the overlay shows (with the empty page's
+    /// line hidden, not showing through its track) and then goes, the refusal is the game's notice at the
+    /// foot of the window, and the page is empty again with its line back.
+    /// </summary>
+    [Fact]
+    public void A_refused_picture_ends_the_overlay_tells_why_in_the_notice_and_leaves_the_page_as_it_was()
+    {
+        using var kit = MenuKit.Shipped();
+        var content = new SpotDiff.Engine.Hosting.GameOptions().ResolveContent();
+        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(new OwnLevelFolder(_save), new SpotDiff.Levels.Photos.PhotoLevelMaker(content)));
+        kit.Frames(1);
+        kit.Tap(kit.Element("BotonJugar"));
+        kit.Tap(kit.Element("BotonMisFotos"));
+        var wall = Path.Combine(_save, "wall.png");
+        using (var grey = new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(128)))
+            OpenCvSharp.Cv2.ImWrite(wall, grey);
+
+        kit.World.DropFiles([wall]);
+        Assert.True(kit.Element("Haciendo").ShownInHierarchy);
+        Assert.False(kit.Element("FotosVacio").ShownInHierarchy);
+        var page = kit.World.FindComponents<MisFotos>().Single();
+        for (int i = 0; i < 600 && page.Making != null; i++)
+        {
+            Thread.Sleep(50);
+            kit.Frames(1);
+        }
+
+        Assert.Null(page.Making);
+        Assert.False(kit.Element("Haciendo").ShownInHierarchy);
+        Assert.True(kit.Element("FotosVacio").ShownInHierarchy);
+        var told = MisFotos.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain));
+        Assert.Equal(told, SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown);
+        Assert.Empty(new OwnLevelFolder(_save).Levels());
+    }
 }
