@@ -24,6 +24,14 @@ internal static unsafe class MallocSettings
     /// <summary>Arenas for the whole process: the window's thread and one for the worker threads.</summary>
     public const int ArenaMax = 2;
 
+    /// <summary>Gives the free pages inside malloc's heap and arenas back to the system (glibc only).</summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
+        if (!NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim)) return;
+        ((delegate* unmanaged<nuint, int>)trim)(0);
+    }
+
     /// <summary>Applies the settings; false where there is no glibc to apply them to.</summary>
     public static bool Apply()
     {

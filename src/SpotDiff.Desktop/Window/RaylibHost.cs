@@ -259,6 +259,19 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
             _session.Log.Write($"window: first screen drawn {since.TotalMilliseconds:0} ms after start");
         }
+        // The screen's pictures are on the GPU now: what decoding and the screen before left behind goes
+        // back to the system before the player does anything, instead of raising the next screen's peak.
+        if (newScreen) ReleaseFreedMemory();
+    }
+
+    /// <summary>
+    /// A full collection that also returns the collector's free regions, then glibc's free pages: a few
+    /// milliseconds, once per screen change, after the new screen is on the window.
+    /// </summary>
+    private static void ReleaseFreedMemory()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        MallocSettings.Trim();
     }
 
     // The first screen is drawn before the sound bank is read, so the window comes up quickly.
