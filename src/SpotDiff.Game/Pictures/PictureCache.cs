@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using SkiaSharp;
 using SpotDiff.Engine.Assets;
@@ -33,10 +32,14 @@ public sealed class PictureCache
 
     public string Version { get; }
 
-    /// <summary>The version-and-data part of a level's file names.</summary>
+    /// <summary>
+    /// The version-and-data part of a level's file names. The hash need not resist an attacker, only tell
+    /// level data apart; a non-cryptographic one keeps the system's crypto library (3 MB in memory, and
+    /// its loading) out of every level start.
+    /// </summary>
     public string Key(Level level)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(LevelFile.Format(level)));
+        var hash = System.IO.Hashing.XxHash64.Hash(Encoding.UTF8.GetBytes(LevelFile.Format(level)));
         return $"{Version}.{Convert.ToHexString(hash, 0, 4).ToLowerInvariant()}";
     }
 
