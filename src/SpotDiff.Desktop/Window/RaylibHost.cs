@@ -72,6 +72,13 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             _ = made.Rgba; // painted here, off the window's thread
             return made;
         });
+        // What building the session, the glyphs and the icon left behind is collected while the window
+        // opens, so it does not add to the first frame's peak.
+        _ = Task.WhenAll(building, texts, fonts, icon).ContinueWith(_ =>
+        {
+            ReleaseFreedMemory();
+            StartupTrace.Mark("start-up garbage collected");
+        }, TaskScheduler.Default);
         // Log lines from before the session exists wait for the session's log.
         var earlyLog = new MemoryLog();
         _settingsFolder = options.ResolveData();
@@ -261,7 +268,11 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         }
         // The screen's pictures are on the GPU now: what decoding and the screen before left behind goes
         // back to the system before the player does anything, instead of raising the next screen's peak.
-        if (newScreen) ReleaseFreedMemory();
+        if (newScreen)
+        {
+            ReleaseFreedMemory();
+            StartupTrace.Mark($"{screen?.Name} drawn");
+        }
     }
 
     /// <summary>
