@@ -18,12 +18,23 @@ internal sealed class TextureCache : IDisposable
     public const float MipmapBelow = 0.5f;
 
     private readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Picture, Task<Image>> _preparing = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Picture, Task<Decoded>> _preparing = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A picture's pixels made ready: a PNG file being read in bands, or a whole image.</summary>
+    private readonly record struct Decoded(Image Image, PictureBands? Bands)
+    {
+        public void Drop()
+        {
+            Bands?.Dispose();
+            if (Image.Width > 0) UnloadImage(Image);
+        }
+    }
 
     /// <summary>
     /// Starts the CPU half of every picture given that has no texture yet, all at once on the thread
-    /// pool: a file is decoded (the two pictures of a level side by side), a painted picture painted.
-    /// <see cref="Get"/> then only uploads. Any thread may make the pixels; only the upload needs this one.
+    /// pool: a file is decoded (a PNG in bands of rows, the two pictures of a level side by side), a
+    /// painted picture painted. <see cref="Get"/> then only uploads. Any thread may make the pixels; only
+    /// the upload needs this one.
     /// </summary>
     public void Prepare(IEnumerable<Picture> pictures)
     {
@@ -46,9 +57,21 @@ internal sealed class TextureCache : IDisposable
             if (!mipmaps || t.Mipmaps > 1 || IsCard(t) || t.Id == 0) return t;
             Forget(picture);
         }
-        var image = _preparing.Remove(picture, out var prepared) ? prepared.GetAwaiter().GetResult() : Decode(picture);
-        t = image.Width > 0 ? Upload(ref image, mipmaps) : default;
-        UnloadImage(image);
+        var decoded = _preparing.Remove(picture, out var prepared) ? prepared.GetAwaiter().GetResult() : Decode(picture);
+        if (decoded.Bands is { } bands && !mipmaps)
+        {
+            // Straight into the texture, band by band as they are read.
+            using (bands) t = bands.Upload();
+        }
+        else
+        {
+            Image image;
+            if (decoded.Bands is { } whole)
+                using (whole) image = whole.Gather();
+            else image = decoded.Image;
+            t = image.Width > 0 ? Upload(ref image, mipmaps) : default;
+            UnloadImage(image);
+        }
         if (t.Id == 0 && picture.File != null)
         {
             // Never a blank for good: the card that says the picture is unavailable, and a line in the log.
@@ -62,19 +85,23 @@ internal sealed class TextureCache : IDisposable
         return t;
     }
 
-    /// <summary>The picture's pixels as a raylib image of its own (any thread); an empty image when a file does not decode.</summary>
-    private static unsafe Image Decode(Picture picture)
+    /// <summary>
+    /// The picture's pixels (any thread): a PNG file's bands as they are read, another file decoded whole
+    /// (an empty image when it does not decode), a painted picture's pixels as a raylib image of its own.
+    /// </summary>
+    private static unsafe Decoded Decode(Picture picture)
     {
         if (picture.File != null)
         {
+            if (PictureBands.TryStart(picture.File) is { } bands) return new Decoded(default, bands);
             var image = LoadImage(picture.File);
             if (image.Width > 0 && image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return image;
+            return new Decoded(image, null);
         }
         fixed (byte* data = picture.Rgba!)
         {
             var view = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return ImageCopy(view);
+            return new Decoded(ImageCopy(view), null);
         }
     }
 
@@ -117,7 +144,7 @@ internal sealed class TextureCache : IDisposable
     public void Forget(Picture picture)
     {
         if (_preparing.Remove(picture, out var prepared))
-            prepared.ContinueWith(t => { if (t.IsCompletedSuccessfully) UnloadImage(t.Result); }, TaskScheduler.Default);
+            prepared.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Drop(); }, TaskScheduler.Default);
         // The unavailable card's texture may stand in for other pictures; it lives as long as the cache.
         if (ReferenceEquals(picture, UnavailablePicture.Instance)) return;
         if (_textures.Remove(picture, out var t) && t.Id != 0 && !IsCard(t)) UnloadTexture(t);

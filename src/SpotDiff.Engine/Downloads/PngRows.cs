@@ -4,13 +4,14 @@ using System.IO.Compression;
 namespace SpotDiff.Engine.Downloads;
 
 /// <summary>
-/// A PNG read one row at a time, as premultiplied RGBA, holding only the row and the one above it. The
-/// drawing library decodes a PNG only whole, which for an 8192×8192 picture of 200 KB on the wire is a
-/// 256 MB buffer; this reader lets such a picture be shrunk as it is read. It takes what a web picture
+/// A PNG read one row at a time, as RGBA (premultiplied, or plain for a texture), holding only the row and
+/// the one above it. The drawing library decodes a PNG only whole, which for an 8192×8192 picture of 200 KB
+/// on the wire is a 256 MB buffer; this reader lets such a picture be shrunk as it is read, and a level's
+/// picture go to the GPU in bands without ever being whole in memory. It takes what a web picture
 /// is in practice: not interlaced, grey, RGB, palette, grey with alpha or RGBA, of 1 to 16 bits, with
 /// tRNS transparency. Colour profiles and gamma are not applied (the picture is taken as sRGB).
 /// </summary>
-internal sealed class PngRows
+public sealed class PngRows
 {
     private readonly byte[] _file;
     private readonly int _colorType, _bitDepth, _channels, _bytesPerPixel, _stride;
@@ -89,10 +90,11 @@ internal sealed class PngRows
     }
 
     /// <summary>
-    /// Hands each row, top to bottom, to <paramref name="take"/> as premultiplied RGBA. False when the
-    /// picture data ends early or does not inflate: the picture is cut short or damaged.
+    /// Hands each row, top to bottom, to <paramref name="take"/> as RGBA, premultiplied unless
+    /// <paramref name="premultiply"/> is false. False when the picture data ends early or does not
+    /// inflate: the picture is cut short or damaged.
     /// </summary>
-    public bool Read(Action<int, byte[]> take, CancellationToken token)
+    public bool Read(Action<int, byte[]> take, CancellationToken token, bool premultiply = true)
     {
         using var data = new ConcatStream(ChunkList(_file).Where(c => c.Type == "IDAT").Select(c => c.Data).ToList());
         using var inflate = new ZLibStream(data, CompressionMode.Decompress);
@@ -107,7 +109,7 @@ internal sealed class PngRows
                 if ((y & 63) == 0) token.ThrowIfCancellationRequested();
                 if (inflate.ReadAtLeast(line, line.Length, throwOnEndOfStream: false) < line.Length) return false;
                 Unfilter(line[0], line.AsSpan(1), previous, current);
-                ToPremultipliedRgba(current, rgba);
+                ToRgba(current, rgba, premultiply);
                 take(y, rgba);
                 (previous, current) = (current, previous);
             }
@@ -167,8 +169,25 @@ internal sealed class PngRows
         _ => (byte)(sample * 255 / ((1 << _bitDepth) - 1)),
     };
 
-    private void ToPremultipliedRgba(byte[] row, byte[] rgba)
+    private void ToRgba(byte[] row, byte[] rgba, bool premultiply)
     {
+        // The pictures the game makes itself: 8-bit RGBA or RGB, copied or widened as they are.
+        if (!premultiply && _bitDepth == 8 && _colorType == 6)
+        {
+            row.AsSpan(0, rgba.Length).CopyTo(rgba);
+            return;
+        }
+        if (!premultiply && _bitDepth == 8 && _colorType == 2 && _transparentKey == null)
+        {
+            for (int x = 0, s = 0, o = 0; x < Width; x++, s += 3, o += 4)
+            {
+                rgba[o] = row[s];
+                rgba[o + 1] = row[s + 1];
+                rgba[o + 2] = row[s + 2];
+                rgba[o + 3] = 255;
+            }
+            return;
+        }
         for (int x = 0; x < Width; x++)
         {
             int r, g, b, a = 255;
@@ -193,6 +212,14 @@ internal sealed class PngRows
                     break;
             }
             int o = x * 4;
+            if (!premultiply)
+            {
+                rgba[o] = (byte)r;
+                rgba[o + 1] = (byte)g;
+                rgba[o + 2] = (byte)b;
+                rgba[o + 3] = (byte)a;
+                continue;
+            }
             rgba[o] = (byte)((r * a + 127) / 255);
             rgba[o + 1] = (byte)((g * a + 127) / 255);
             rgba[o + 2] = (byte)((b * a + 127) / 255);

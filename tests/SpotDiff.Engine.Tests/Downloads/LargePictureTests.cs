@@ -120,6 +120,36 @@ public sealed class LargePictureTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("png")]
+    [InlineData("opaque png")]
+    [InlineData("grey png")]
+    [InlineData("palette png")]
+    public void Rows_read_for_a_texture_are_the_file_s_own_plain_colours_row_by_row(string kind)
+    {
+        using var rgba = QuadrantBitmap();
+        using var grey = QuadrantBitmap(SKColorType.Gray8);
+        using var opaque = new SKBitmap(new SKImageInfo(160, 120, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        for (int y = 0; y < 120; y++)
+            for (int x = 0; x < 160; x++) opaque.SetPixel(x, y, new SKColor((byte)x, (byte)(y * 2), (byte)(x ^ y)));
+        byte[] file = kind switch
+        {
+            "png" => Encode(rgba, SKEncodedImageFormat.Png),
+            "opaque png" => Encode(opaque, SKEncodedImageFormat.Png),
+            "grey png" => Encode(grey, SKEncodedImageFormat.Png),
+            _ => PalettePng(),
+        };
+        using var want = SKBitmap.Decode(file, new SKImageInfo(160, 120, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var png = PngRows.Open(file)!;
+        var rows = new List<int>();
+        Assert.True(png.Read((y, row) =>
+        {
+            rows.Add(y);
+            Assert.True(want.GetPixelSpan().Slice(y * 160 * 4, 160 * 4).SequenceEqual(row), $"{kind} row {y}");
+        }, CancellationToken.None, premultiply: false));
+        Assert.Equal(Enumerable.Range(0, 120), rows);
+    }
+
     private static SKColor Grey(SKColor c)
     {
         using var one = new SKBitmap(new SKImageInfo(1, 1, SKColorType.Gray8, SKAlphaType.Opaque));
