@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Text.Json;
+using SpotDiff.Game.OwnLevels;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Levels.Generator;
+using SpotDiff.Levels.Photos;
+
+namespace SpotDiff.Desktop.Makers;
+
+/// <summary>
+/// The level makers, run in a process of their own: the generator's pictures (SVG art, several threads)
+/// and the player's own levels (OpenCV) are most of the program's code and briefly need a lot of memory,
+/// and the window's process holds neither. The release's game binary does not even contain them: they
+/// are <c>spotdiff-maker</c> beside it; a development build runs itself with <c>--maker</c>.
+/// Each making is one run (<see cref="MakerService"/>), answering in lines of tab-separated fields:
+/// "progress F", "fault LEVELS LINE", "refused JSON", "failed KIND MESSAGE", "cancelled" and "done".
+/// </summary>
+internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
+{
+    public const string ApartName = "spotdiff-maker";
+
+    /// <summary>The option a program that holds the makers itself is started with to make one thing.</summary>
+    public const string Option = "--maker";
+
+    private readonly string _content;
+    private readonly (string File, string[] Before)? _command;
+
+    public MakerProcess(string contentRoot) => _content = Path.GetFullPath(contentRoot);
+
+    /// <summary>Makers started by <paramref name="file"/> with <paramref name="before"/> ahead of each command's arguments.</summary>
+    internal MakerProcess(string contentRoot, string file, params string[] before) : this(contentRoot) => _command = (file, before);
+
+    // A constant: the cache's file names are known without starting anything.
+    public string Version => LevelGenerator.Version;
+
+    public (byte[] Original, byte[] Edited) Make(Level level, LevelSource.Generated source)
+    {
+        var work = Directory.CreateTempSubdirectory("spotdiff-make-");
+        try
+        {
+            var file = Path.Combine(work.FullName, LevelFile.FileName(level.Number));
+            File.WriteAllText(file, LevelFile.Format(level));
+            Run(["pictures", _content, file, work.FullName], null, CancellationToken.None);
+            return (File.ReadAllBytes(Path.Combine(work.FullName, "original.rgba")), File.ReadAllBytes(Path.Combine(work.FullName, "edited.rgba")));
+        }
+        finally
+        {
+            try
+            {
+                work.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    public IEnumerable<(int[] Levels, string Line)> ContentFaults(IReadOnlyList<Level> levels)
+    {
+        var faults = new List<(int[], string)>();
+        foreach (var f in Run(["content-faults", _content], null, CancellationToken.None))
+            if (f.Length == 3 && f[0] == "fault")
+                faults.Add((f[1].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray(), f[2]));
+        return faults;
+    }
+
+    // Reading a file's header needs only the picture codec, which the game has anyway.
+    public LevelRefused? Problem(string path) => PhotoHeader.Problem(path);
+
+    public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)
+    {
+        var lines = Run(["own-level", _content, folder, number.ToString(System.Globalization.CultureInfo.InvariantCulture), preview ? "1" : "0", .. pictures], progress, cancel);
+        var last = lines.LastOrDefault() ?? [];
+        if (last.Length > 0 && last[0] == "cancelled") throw new OperationCanceledException(cancel);
+        if (last.Length == 2 && last[0] == "refused") throw Refused(last[1]);
+        return LevelFile.Read(Path.Combine(folder, PhotoLevelMaker.LevelFileName));
+    }
+
+    private static LevelRefused Refused(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var args = root.GetProperty("args").EnumerateArray()
+            .Select(a => a.ValueKind == JsonValueKind.Number ? (object)a.GetInt64() : a.GetString() ?? "").ToArray();
+        return new LevelRefused(root.GetProperty("english").GetString() ?? "", root.GetProperty("spanish").GetString() ?? "", args);
+    }
+
+    /// <summary>Runs the maker binary with these arguments on this program's terminal; its exit status.</summary>
+    public static int Forward(string[] args)
+    {
+        var apart = Path.Combine(AppContext.BaseDirectory, ApartName);
+        if (!File.Exists(apart))
+        {
+            Console.Error.WriteLine($"SpotDiff: the level maker {apart} is missing");
+            return 2;
+        }
+        var start = new ProcessStartInfo(apart) { UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start);
+        if (process == null)
+        {
+            Console.Error.WriteLine($"SpotDiff: the level maker {apart} did not start");
+            return 2;
+        }
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>The command that starts the makers: the binary beside this one, else this program itself.</summary>
+    private static (string File, string[] Before) Command()
+    {
+        var apart = Path.Combine(AppContext.BaseDirectory, ApartName);
+        if (File.Exists(apart)) return (apart, [Option]);
+#if SPOTDIFF_GAME_ONLY
+        throw new IOException($"the level maker {apart} is missing");
+#else
+        var self = Environment.ProcessPath ?? throw new IOException("the level maker cannot be found");
+        // Run through the dotnet host, the host runs the game's assembly.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            return (self, [Path.Combine(AppContext.BaseDirectory, "SpotDiff.dll"), Option]);
+        return (self, [Option]);
+#endif
+    }
+
+    /// <summary>
+    /// Runs one making to its end and gives its lines; progress lines go to <paramref name="progress"/> as
+    /// they come. A cancellation is passed on as a line and waited for, so the maker leaves nothing half
+    /// made. What the maker could not do comes back as the exception it met, with its message.
+    /// </summary>
+    private List<string[]> Run(string[] args, IProgress<float>? progress, CancellationToken cancel)
+    {
+        var (file, before) = _command ?? Command();
+        var start = new ProcessStartInfo(file)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in before.Concat(args)) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new IOException($"the level maker {file} did not start");
+        var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
+        using var asked = cancel.Register(() =>
+        {
+            try
+            {
+                process.StandardInput.WriteLine("cancel");
+                process.StandardInput.Flush();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+            }
+        });
+        var lines = new List<string[]>();
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            var fields = line.Split('\t');
+            if (fields[0] == "progress" && fields.Length == 2 && float.TryParse(fields[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f))
+                progress?.Report(f);
+            else lines.Add(fields);
+        }
+        process.WaitForExit();
+        var last = lines.LastOrDefault() ?? [];
+        if (last.Length == 3 && last[0] == "failed") throw Fault(last[1], last[2]);
+        if (process.ExitCode != 0 || last.Length == 0 || last[0] is not ("done" or "refused" or "cancelled"))
+        {
+            var why = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            throw new IOException($"the level maker stopped (status {process.ExitCode}){(why != null ? ": " + why : "")}");
+        }
+        return lines;
+    }
+
+    private static Exception Fault(string kind, string message) => kind switch
+    {
+        nameof(InvalidDataException) => new InvalidDataException(message),
+        nameof(KeyNotFoundException) => new KeyNotFoundException(message),
+        nameof(ArgumentException) => new ArgumentException(message),
+        nameof(UnauthorizedAccessException) => new UnauthorizedAccessException(message),
+        nameof(FormatException) => new InvalidDataException(message),
+        _ => new IOException(message),
+    };
+}
