@@ -5,9 +5,13 @@ using static Raylib_cs.Raylib;
 namespace SpotDiff.Desktop.Window;
 
 /// <summary>
-/// Smooth-edged discs, rings and rounded rectangles without multisampling: each is drawn from a white
-/// coverage texture (mipmapped, so any size on screen gets about one pixel of soft edge), tinted.
-/// Multisampling would cost a full-screen buffer of memory and a slower window start for the same look.
+/// Smooth-edged discs, rings and rounded rectangles without multisampling: each is drawn from a coverage
+/// texture of one byte a texel (mipmapped, so any size on screen gets about one pixel of soft edge), read
+/// as white with that alpha and tinted. Multisampling would cost a full-screen buffer of memory and a
+/// slower window start for the same look. The disc's centre, fully covered, is also the texture of
+/// raylib's plain shapes (rectangles, the focus ring): a button's face, corners and outline come from one
+/// texture, so the GPU draws them in one go instead of switching textures for every corner (on software
+/// GL each switch within a frame keeps about 36 KB).
 /// </summary>
 internal sealed class ShapeBrush : IDisposable
 {
@@ -65,19 +69,40 @@ internal sealed class ShapeBrush : IDisposable
         DrawTexturePro(t, new Rectangle(h, h, h, h), new Rectangle(r.X + r.Width - radius, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, c);
     }
 
+    /// <summary>Makes the disc the texture of raylib's plain shapes; once, before the first frame's shapes.</summary>
+    public void UseForPlainShapes()
+    {
+        if (_disc.Id != 0) return;
+        var t = Disc();
+        if (t.Id != 0) SetShapesTexture(t, new Rectangle(DiscSize / 2f - 2, DiscSize / 2f - 2, 4, 4));
+    }
+
     private Texture2D Disc()
     {
-        if (_disc.Id == 0) _disc = TextureCache.UploadWithMipmaps(_discPixels.Result, DiscSize, DiscSize);
+        if (_disc.Id == 0) _disc = Upload(_discPixels.Result, DiscSize);
         return _disc;
     }
 
     /// <summary>White texture whose alpha is how much of each texel lies inside the ring (a disc for inner 0).</summary>
-    private static Texture2D Coverage(int size, float innerFraction) =>
-        TextureCache.UploadWithMipmaps(CoveragePixels(size, innerFraction), size, size);
+    private static Texture2D Coverage(int size, float innerFraction) => Upload(CoveragePixels(size, innerFraction), size);
+
+    /// <summary>One-byte coverage with its mipmaps made on the CPU (the GPU's own mipmap step is very slow on software GL).</summary>
+    private static unsafe Texture2D Upload(byte[] coverage, int size)
+    {
+        fixed (byte* data = coverage)
+        {
+            var image = ImageCopy(new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale });
+            ImageMipmaps(ref image);
+            var t = Text.AlphaTexture.Load(image);
+            UnloadImage(image);
+            if (t.Id != 0) SetTextureFilter(t, TextureFilter.Trilinear);
+            return t;
+        }
+    }
 
     private static byte[] CoveragePixels(int size, float innerFraction)
     {
-        var pixels = new byte[size * size * 4];
+        var pixels = new byte[size * size];
         float outer = size / 2f, inner = outer * innerFraction;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -86,9 +111,7 @@ internal sealed class ShapeBrush : IDisposable
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 float a = Math.Clamp(outer - d, 0, 1);
                 if (inner > 0) a *= Math.Clamp(d - inner, 0, 1);
-                int i = (y * size + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)(a * 255 + 0.5f);
+                pixels[y * size + x] = (byte)(a * 255 + 0.5f);
             }
         return pixels;
     }

@@ -105,25 +105,6 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>
-    /// Uploads RGBA pixels with their mipmaps made on the CPU: the GPU's own mipmap step is very slow on
-    /// software GL, and pictures shown smaller than they are need the mipmaps to stay smooth.
-    /// </summary>
-    public static Texture2D UploadWithMipmaps(byte[] rgba, int width, int height) => Upload(rgba, width, height, mipmaps: true);
-
-    private static unsafe Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps)
-    {
-        fixed (byte* data = rgba)
-        {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (!mipmaps) return Upload(ref image, mipmaps);
-            var copy = ImageCopy(image);
-            var t = Upload(ref copy, mipmaps);
-            UnloadImage(copy);
-            return t;
-        }
-    }
-
     private static Texture2D Upload(ref Image image, bool mipmaps)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
