@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using SpotDiff.Engine.Downloads;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Game.Pictures;
 using SpotDiff.Levels;
@@ -9,8 +10,9 @@ namespace SpotDiff.Bench;
 /// <summary>
 /// A level's two pictures: made from nothing (planning, both renders, the composite), with the art
 /// already parsed and with it parsed afresh (what a cache miss costs the game before the pictures are
-/// handed over), and found in the disk cache (a fresh source each time,
-/// so nothing is held from the call before).
+/// handed over), found in the disk cache (a fresh source each time, so nothing is held from the call
+/// before), and one cached picture decoded row by row in plain colours, as the window reads it into
+/// its texture in bands.
 /// </summary>
 [MemoryDiagnoser]
 public class PictureBench
@@ -50,6 +52,16 @@ public class PictureBench
     [Benchmark]
     public (byte[] Original, byte[] Edited) MakeWithFreshArt() =>
         new GeneratedPictures(_levels.ContentRoot).Make(_level, (LevelSource.Generated)_level.Source);
+
+    [Benchmark]
+    public long DecodeCachedPictureInRows()
+    {
+        var file = Directory.GetFiles(_cache, $"level{Level:D3}-*-original.png").Single();
+        var png = PngRows.Open(File.ReadAllBytes(file))!;
+        long seen = 0;
+        png.Read((_, row) => seen += row[0], CancellationToken.None, premultiply: false);
+        return seen;
+    }
 
     [Benchmark]
     public object? CacheHit() => new LevelPictures(_levels, _cache, new GeneratedPictures(_levels.ContentRoot)).Get(Level);
