@@ -85,6 +85,20 @@ public sealed class MakerProcessTests : IDisposable
         Assert.Contains("out of memory", died.Message);
     }
 
+    [Fact]
+    public void A_maker_whose_game_went_away_stops_and_takes_its_half_made_pictures_with_it()
+    {
+        var level = LevelSet.Load(Content).Levels.First(l => l.Number == 5);
+        var file = Path.Combine(_folder, LevelFile.FileName(5));
+        File.WriteAllText(file, LevelFile.Format(level));
+        var outDir = Directory.CreateDirectory(Path.Combine(_folder, "out")).FullName;
+        using var maker = GameProcess.StartAny("dotnet", [GameProcess.Program, MakerProcess.Option, "pictures", Content, file, outDir], null);
+        maker.StandardInput.Close();
+        Assert.True(maker.WaitForExit(30_000));
+        Assert.Equal(3, maker.ExitCode);
+        Assert.False(Directory.Exists(outDir));
+    }
+
     private sealed class Recorder(List<float> seen, Action? first = null) : IProgress<float>
     {
         public void Report(float value)

@@ -24,15 +24,30 @@ internal static class MakerService
     public static int Run(string[] args)
     {
         var rest = args.Skip(1).ToArray();
+        using var cancel = new CancellationTokenSource();
+        Listen(cancel);
         try
         {
             switch (rest.FirstOrDefault())
             {
                 case "pictures" when rest.Length == 4:
+                    // Nobody waits for these pictures any more: their folder goes, and so does this process.
+                    cancel.Token.Register(() =>
+                    {
+                        try
+                        {
+                            Directory.Delete(rest[3], recursive: true);
+                        }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        {
+                        }
+                        Environment.Exit(3);
+                    });
                     return Pictures(rest[1], rest[2], rest[3]);
                 case "own-level" when rest.Length is 6 or 7:
-                    return OwnLevel(rest[1], rest[2], int.Parse(rest[3], System.Globalization.CultureInfo.InvariantCulture), rest[4] == "1", rest[5..]);
+                    return OwnLevel(rest[1], rest[2], int.Parse(rest[3], System.Globalization.CultureInfo.InvariantCulture), rest[4] == "1", rest[5..], cancel.Token);
                 case "content-faults" when rest.Length == 2:
+                    cancel.Token.Register(() => Environment.Exit(3));
                     foreach (var (levels, line) in new GeneratedPictures(rest[1]).ContentFaults(LevelSet.Load(rest[1]).Levels))
                         Say("fault", string.Join(',', levels), line);
                     Say("done");
@@ -61,10 +76,9 @@ internal static class MakerService
         return 0;
     }
 
-    private static int OwnLevel(string content, string folder, int number, bool preview, string[] pictures)
+    /// <summary>The game asks to stop with a line "cancel", or by going away (the end of standard input).</summary>
+    private static void Listen(CancellationTokenSource cancel)
     {
-        using var cancel = new CancellationTokenSource();
-        // The game asks to stop with a line, or by going away.
         var listening = new Thread(() =>
         {
             try
@@ -76,11 +90,15 @@ internal static class MakerService
             {
             }
             cancel.Cancel();
-        }) { IsBackground = true };
+        }) { IsBackground = true, Name = "maker: listens to the game" };
         listening.Start();
+    }
+
+    private static int OwnLevel(string content, string folder, int number, bool preview, string[] pictures, CancellationToken cancel)
+    {
         try
         {
-            new PhotoLevelMaker(content).Make(pictures, folder, number, preview, new Progress(), cancel.Token);
+            new PhotoLevelMaker(content).Make(pictures, folder, number, preview, new Progress(), cancel);
             Say("done");
             return 0;
         }
