@@ -71,7 +71,7 @@ public sealed class MakerProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_maker_that_cannot_make_the_level_says_why_and_one_that_dies_is_an_error_too()
+    public void A_maker_that_cannot_make_the_level_says_why_and_one_that_dies_is_an_error_too_not_a_crash()
     {
         var level = LevelSet.Load(Content).Levels.First(l => l.Number == 5);
         var noArt = new MakerProcess(_folder, "dotnet", GameProcess.Program, MakerProcess.Option);
@@ -83,6 +83,11 @@ public sealed class MakerProcessTests : IDisposable
         var died = Assert.Throws<IOException>(() => dies.Make(level, (LevelSource.Generated)level.Source));
         Assert.Contains("status 3", died.Message);
         Assert.Contains("out of memory", died.Message);
+        // The content check names it once, for every generated level, instead of failing.
+        var levels = LevelSet.Load(Content).Levels;
+        var (costs, line) = Assert.Single(dies.ContentFaults(levels));
+        Assert.Contains("art was not checked", line);
+        Assert.Equal(levels.Count(l => l.Source is LevelSource.Generated), costs.Length);
     }
 
     [Fact]

@@ -58,9 +58,18 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
     public IEnumerable<(int[] Levels, string Line)> ContentFaults(IReadOnlyList<Level> levels)
     {
         var faults = new List<(int[], string)>();
-        foreach (var f in Run(["content-faults", _content], null, CancellationToken.None))
-            if (f.Length == 3 && f[0] == "fault")
-                faults.Add((f[1].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray(), f[2]));
+        try
+        {
+            foreach (var f in Run(["content-faults", _content], null, CancellationToken.None))
+                if (f.Length == 3 && f[0] == "fault")
+                    faults.Add((f[1].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray(), f[2]));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException or ArgumentException or UnauthorizedAccessException)
+        {
+            // Without its maker no generated level can be drawn: that is a fault of the installation, named once.
+            var generated = levels.Where(l => l.Source is LevelSource.Generated).Select(l => l.Number).ToArray();
+            faults.Add((generated, $"the generated levels' art was not checked: {e.Message}"));
+        }
         return faults;
     }
 
