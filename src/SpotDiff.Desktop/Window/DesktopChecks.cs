@@ -31,8 +31,23 @@ internal static class DesktopChecks
         {
             return "libX11 is not installed, so no window can be opened; install libx11-6 or run with --headless";
         }
+        // A local server whose socket is there but that did not answer is busy (its queue of new clients
+        // full, on a loaded machine): it is asked again for a moment before the game gives up.
+        for (int attempt = 0; connection == 0 && attempt < 5 && LocalSocketExists(display); attempt++)
+        {
+            Thread.Sleep(100);
+            connection = X11.XOpenDisplay(display);
+        }
         if (connection == 0) return $"cannot open the X display '{display}' (DISPLAY); {advice}";
         X11.XCloseDisplay(connection);
         return null;
+    }
+
+    /// <summary>Whether a display such as ":1" or ":1.0" names a local server whose socket exists.</summary>
+    private static bool LocalSocketExists(string display)
+    {
+        if (!display.StartsWith(':')) return false;
+        var number = display[1..].Split('.')[0];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) && File.Exists($"/tmp/.X11-unix/X{number}");
     }
 }

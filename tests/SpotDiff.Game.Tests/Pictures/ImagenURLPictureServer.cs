@@ -122,6 +122,14 @@ public sealed class ImagenURLPictureServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Close();
+        try
+        {
+            _listener.Close();
+        }
+        catch (HttpListenerException)
+        {
+            // The stopped listener's Close looks its port up again, and another test may hold that port by
+            // now ("address already in use"): it is closed all the same.
+        }
     }
 }
