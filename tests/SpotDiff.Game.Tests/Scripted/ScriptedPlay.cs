@@ -25,10 +25,33 @@ public static class ScriptedPlay
     public static (int Exit, string Errors, string DataDir) RunOnFolder(Action<string> prepare, string script, params string[] extraArgs) =>
         RunOn(prepare, _ => null, script, extraArgs);
 
+    // The runs' folders stay while the tests read them, and go when the test process ends.
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> Made = MadeFolders();
+
+    private static System.Collections.Concurrent.ConcurrentQueue<string> MadeFolders()
+    {
+        var made = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (var dir in made)
+            {
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        };
+        return made;
+    }
+
     private static (int Exit, string Errors, string DataDir) RunOn(Action<string>? prepare, Func<string, string?> environment, string script, string[] extraArgs)
     {
         var dir = Path.Combine(Path.GetTempPath(), "spotdiff-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        Made.Enqueue(dir);
         if (prepare != null)
         {
             Directory.CreateDirectory(Path.Combine(dir, "data"));
