@@ -55,6 +55,7 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
         }
     }
 
+    /// <summary>The maker reads the content's own level files itself: they are the levels the content check asks about.</summary>
     public IEnumerable<(int[] Levels, string Line)> ContentFaults(IReadOnlyList<Level> levels)
     {
         var faults = new List<(int[], string)>();

@@ -138,6 +138,7 @@ internal sealed class PictureBands : IDisposable
         _stop.Cancel();
         foreach (var _ in _bands.GetConsumingEnumerable()) { }
         _spare.Clear();
+        _bands.Dispose();
         _stop.Dispose();
     }
 }

@@ -121,6 +121,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _session.Log.Write(_pointer.Description);
         _audio = _session.World.Audio as RaylibAudio;
         _textures.Log = _session.Log;
+        _shapes.UseForPlainShapes();
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         if (_audio?.Problem is { } p) _session.Log.Write(p);

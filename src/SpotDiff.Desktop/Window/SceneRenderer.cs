@@ -63,7 +63,6 @@ internal sealed class SceneRenderer
 
     public void Draw()
     {
-        _shapes.UseForPlainShapes();
         ClearBackground(new Color(12, 18, 28, 255));
         var canvas = WindowRect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight));
         _clips.Clear();

@@ -69,10 +69,9 @@ internal sealed class ShapeBrush : IDisposable
         DrawTexturePro(t, new Rectangle(h, h, h, h), new Rectangle(r.X + r.Width - radius, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, c);
     }
 
-    /// <summary>Makes the disc the texture of raylib's plain shapes; once, before the first frame's shapes.</summary>
+    /// <summary>Makes the disc the texture of raylib's plain shapes (once the window is open, before anything is drawn).</summary>
     public void UseForPlainShapes()
     {
-        if (_disc.Id != 0) return;
         var t = Disc();
         if (t.Id != 0) SetShapesTexture(t, new Rectangle(DiscSize / 2f - 2, DiscSize / 2f - 2, 4, 4));
     }

@@ -29,7 +29,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     public Level Make(IReadOnlyList<string> pictures, string folder, int number, IProgress<float>? progress = null, CancellationToken cancel = default) =>
         Make(pictures, folder, number, preview: false, progress, cancel);
 
-    public LevelRefused? Problem(string path) => PhotoReader.Problem(path);
+    public LevelRefused? Problem(string path) => PhotoHeader.Problem(path);
 
     /// <summary>As <see cref="Make(IReadOnlyList{string}, string, int, IProgress{float}?, CancellationToken)"/>, with the page's small preview when asked.</summary>
     public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)

@@ -5,22 +5,13 @@ using SkiaSharp;
 namespace SpotDiff.Levels.Photos;
 
 /// <summary>
-/// Reads the player's picture files: PNG, JPEG or WebP, at most <see cref="MaxBytes"/> on disk and
-/// <see cref="MaxSide"/> pixels a side, at least <see cref="MinWidth"/>×<see cref="MinHeight"/> (either
-/// way round), turned upright by its EXIF orientation. The header is checked before any pixel is
-/// decoded, so a giant or a file that is no picture costs nothing.
+/// Reads the player's picture files, turned upright by their EXIF orientation. The header is checked
+/// first (<see cref="PhotoHeader"/>: formats, file size, sides), before any pixel is decoded, so a giant
+/// or a file that is no picture costs nothing.
 /// </summary>
 public static class PhotoReader
 {
-    public const long MaxBytes = PhotoHeader.MaxBytes;
-    public const int MaxSide = PhotoHeader.MaxSide;
-    public const int MinWidth = PhotoHeader.MinWidth;
-    public const int MinHeight = PhotoHeader.MinHeight;
-
     static PhotoReader() => OpenCvLibrary.FindBesideTheProgram();
-
-    /// <summary>Whether the file can be read as a player's picture; null when it can, else the one sentence why not.</summary>
-    public static PhotoRefused? Problem(string path) => PhotoHeader.Problem(path);
 
     /// <summary>
     /// The picture upright, as 8-bit blue-green-red; <see cref="PhotoRefused"/> when it cannot be used.

@@ -69,8 +69,8 @@ public sealed class PhotoReaderTests : IDisposable
     public void A_file_over_the_cap_is_refused_before_it_is_read()
     {
         var path = Path.Combine(_folder, "huge.jpg");
-        using (var f = File.Create(path)) f.SetLength(PhotoReader.MaxBytes + 1);
-        Assert.Contains("up to 40 MB", PhotoReader.Problem(path)?.Message);
+        using (var f = File.Create(path)) f.SetLength(PhotoHeader.MaxBytes + 1);
+        Assert.Contains("up to 40 MB", PhotoHeader.Problem(path)?.Message);
     }
 
     /// <summary>The JPEG with an EXIF block right after its start marker holding only the orientation tag.</summary>
