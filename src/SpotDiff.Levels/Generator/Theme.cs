@@ -19,12 +19,40 @@ public enum ZoneKind
 }
 
 /// <summary>
+/// What a zone is in the world, so that only things that belong there are put in it: a thing that stands
+/// stands on ground, a floor or a surface; a fish swims in water; a bird flies in the sky.
+/// </summary>
+public enum Place
+{
+    /// <summary>Open ground or a floor in perspective: lawn, sand, a field, a room's floor.</summary>
+    Ground,
+
+    /// <summary>A flat top things stand or lie on: a shelf, a table, a counter, a market stall.</summary>
+    Surface,
+
+    /// <summary>A road or a path: vehicles and walkers.</summary>
+    Road,
+
+    /// <summary>Air above the ground, or space.</summary>
+    Sky,
+
+    /// <summary>Under or on water.</summary>
+    Water,
+
+    /// <summary>A wall things hang on.</summary>
+    Wall,
+}
+
+/// <summary>
 /// A part of the scene where props go. Ground zones place a prop's base between Top and Bottom and
 /// grow it from FarSize to NearSize on the way down; float zones place it anywhere in the band at a
 /// random depth. Share is the part of the scene's props the zone gets.
 /// </summary>
 public sealed record Zone(ZoneKind Kind, float Top, float Bottom, float FarSize, float NearSize, IReadOnlyList<Item> Items, float Share)
 {
+    /// <summary>What the zone is in the world; a ground zone is ground and a float zone sky unless the theme says otherwise.</summary>
+    public Place Place { get; init; } = Kind == ZoneKind.Ground ? Place.Ground : Place.Sky;
+
     public float Left { get; init; }
     public float Right { get; init; } = 1200;
     public float FarHaze { get; init; } = 0.3f;
