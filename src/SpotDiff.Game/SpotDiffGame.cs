@@ -97,6 +97,9 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
     {
         var faults = TranslationFaults(session).ToList();
         faults.AddRange(OwnLevelScreenFaults(session));
+        // A level that cannot be loaded opens on this card; without it the game would have nowhere to go.
+        if (!session.Layouts.Exists(Progress.NivelNoDisponible.ScreenName))
+            faults.Add($"content/screens: no screen named '{Progress.NivelNoDisponible.ScreenName}', the card a level that cannot be loaded opens on");
         var pictures = session.World.Service<LevelPictures>();
         if (pictures == null) return (faults, _ => false);
         faults.AddRange(pictures.Levels.Faults);
@@ -124,14 +127,21 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
         session.Assets.AddPictureSource(OwnLevels.OwnLevels.Prefix, name => Picture.FromPixels($"{OwnLevels.OwnLevels.Prefix}:{name}", 4, 3, plain));
         try
         {
-            var folder = new OwnLevels.OwnLevelFolder(save.FullName).FolderOf(1);
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, OwnLevels.OwnLevelFolder.LevelFileName), LevelFile.Format(StandInOwnLevel));
+            // The first number and the last: a screen that names a level by its number must do so for every one.
+            foreach (int n in new[] { 1, OwnLevels.OwnLevelFolder.MaxLevels })
+            {
+                var folder = new OwnLevels.OwnLevelFolder(save.FullName).FolderOf(n);
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, OwnLevels.OwnLevelFolder.LevelFileName), LevelFile.Format(StandInOwnLevel with { Number = n }));
+            }
             var context = session.Layouts.Context;
             var layouts = new LayoutCatalog(Path.Combine(context.Assets.ContentRoot, "screens"), new LayoutContext(context.Components, context.Assets) { SaveRoot = save.FullName });
-            var screen = OwnLevels.OwnLevelFolder.ScreenOf(1);
-            if (!layouts.Exists(screen)) return [$"content/screens: no layout makes '{screen}', the screen that plays the player's own levels"];
-            layouts.Open(screen);
+            foreach (int n in new[] { 1, OwnLevels.OwnLevelFolder.MaxLevels })
+            {
+                var screen = OwnLevels.OwnLevelFolder.ScreenOf(n);
+                if (!layouts.Exists(screen)) return [$"content/screens: no layout makes '{screen}', the screen that plays the player's own levels"];
+                layouts.Open(screen);
+            }
             return [];
         }
         catch (LayoutException e)

@@ -53,6 +53,10 @@ public sealed class GeneratedPictures : ILevelPictureMaker
         foreach (var l in generated.Where(l => l.Width != LevelGenerator.Width || l.Height != LevelGenerator.Height))
             yield return (new[] { l.Number }, $"level {l.Number}: a generated level is {LevelGenerator.Width}×{LevelGenerator.Height}, not {l.Width}×{l.Height}");
         var byTheme = generated.GroupBy(l => ((LevelSource.Generated)l.Source).Theme);
+        // The planner places every piece of art by its measures: without them no generated level is drawn.
+        var (measures, measuresFault) = Measures();
+        if (measuresFault != null && generated.Count > 0)
+            yield return (generated.Select(l => l.Number).ToArray(), $"{Art.ArtMeasures.File}: {measuresFault} (levels {Numbers(generated)})");
         var book = new Art.ArtBook(_contentRoot);
         var artUsers = new Dictionary<string, List<int>>(StringComparer.Ordinal);
         foreach (var group in byTheme)
@@ -75,12 +79,27 @@ public sealed class GeneratedPictures : ILevelPictureMaker
             try
             {
                 book.Get(art);
+                if (measures != null && !measures.Has(art)) fault = $"not measured in {Art.ArtMeasures.File}; run the level tool's art";
             }
             catch (Exception e) when (IsContentFault(e))
             {
                 fault = e.Message;
             }
             if (fault != null) yield return (users.ToArray(), $"{Art.ArtBook.Folder}/{art}.svg: {fault} (levels {Numbers(users)})");
+        }
+    }
+
+    private (Art.ArtMeasures? Measures, string? Fault) Measures()
+    {
+        var path = Path.Combine(_contentRoot, Art.ArtMeasures.File);
+        if (!File.Exists(path)) return (null, "the file is missing; run the level tool's art");
+        try
+        {
+            return (Art.ArtMeasures.Parse(File.ReadAllText(path)), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return (null, e.Message);
         }
     }
 

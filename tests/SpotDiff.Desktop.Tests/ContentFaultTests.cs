@@ -56,6 +56,12 @@ public sealed class ContentFaultTests : IDisposable
             // Built only from a level the player made: the check builds it from a stand-in.
             case "own level binding": EditJson("screens/Mine.json", n => n["vars"]!["retry"] = "GameOver.Nada"); break;
             case "no own level screen": File.Delete(In("screens/Mine.json")); break;
+            // The reveal's retry written with the built-in levels' number: no operation for an own level past 200.
+            case "retry by a built-in number":
+                File.WriteAllText(In("screens/Level.json"), File.ReadAllText(In("screens/Level.json")).Replace("\"labelSize\": 24 }, \"tap\": \"${retry}\"", "\"labelSize\": 24 }, \"tap\": \"GameOver.Nivel${n:D3}\""));
+                break;
+            case "no unavailable card": File.Delete(In("screens/NivelNoDisponible.json")); break;
+            case "no art measures": File.Delete(In("art/measures.json")); break;
             case "repeat from is a text":
                 File.WriteAllText(In(Extra), """{ "screen": "Extra", "elements": [ { "name": "E${i}", "repeat": { "var": "i", "from": "x", "to": 3 } } ] }""");
                 break;
@@ -88,6 +94,9 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("family of two billion", "content/screens/Level.json: \"screens\" makes more than 10000 screens")]
     [InlineData("own level binding", "content/screens/Mine.json: element 'Perdido/PerdidoTarjeta/Reintentar': tap 'GameOver.Nada': component GameOver has no operation 'Nada'")]
     [InlineData("no own level screen", "content/screens: no layout makes 'Mio001', the screen that plays the player's own levels")]
+    [InlineData("retry by a built-in number", "content/screens/Mine.json: element 'Revelado/ReveladoReintentar': tap 'GameOver.Nivel999': component GameOver has no operation 'Nivel999'")]
+    [InlineData("no unavailable card", "content/screens: no screen named 'NivelNoDisponible', the card a level that cannot be loaded opens on")]
+    [InlineData("no art measures", "art/measures.json: the file is missing; run the level tool's art (levels 1, 2, 3, 4, 5 and 195 more)")]
     [InlineData("repeat from is a text", "content/screens/Extra.json: element '/?': repeat from must be a number")]
     [InlineData("repeat of two billion", "content/screens/Extra.json: element '/?': \"repeat\" of more than 10000 elements")]
     [InlineData("repeats inside repeats", "the screen expands to more than 50000 elements")]
