@@ -58,18 +58,19 @@ public sealed class GameOptions
                 if (i + 1 >= args.Count) throw new UsageException($"{a} needs a value");
                 return args[++i];
             }
+            string NextPath() => CheckedPath(a, Next());
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--check-content": o.CheckContent = true; break;
-                case "--script": o.Script = Next(); break;
-                case "--data-dir": o.DataDir = Next(); break;
-                case "--log": o.LogTarget = Next(); break;
+                case "--script": o.Script = NextPath(); break;
+                case "--data-dir": o.DataDir = NextPath(); break;
+                case "--log": o.LogTarget = NextPath(); break;
                 case "--screen": o.FirstScreen = Next(); break;
-                case "--content": o.ContentDir = Next(); break;
-                case "--cache-dir": o.CacheDir = Next(); break;
+                case "--content": o.ContentDir = NextPath(); break;
+                case "--cache-dir": o.CacheDir = NextPath(); break;
                 case "--frame-time":
                     var ft = Next();
                     // NaN passes every comparison, hence the test for a finite number first.
@@ -92,6 +93,17 @@ public sealed class GameOptions
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// A file or folder given to <paramref name="option"/>: <see cref="FormatException"/> naming the option when
+    /// it is empty or holds a character no file name can (a NUL).
+    /// </summary>
+    public static string CheckedPath(string option, string value)
+    {
+        if (value.Length == 0) throw new FormatException($"{option} takes a file or folder name, not an empty value");
+        if (value.Contains('\0')) throw new FormatException($"{option} takes a file or folder name, not one with a NUL character");
+        return value;
     }
 
     /// <summary>The locale the system names for messages: the first of LC_ALL, LC_MESSAGES and LANG that is set and not empty.</summary>

@@ -12,10 +12,6 @@ internal sealed class SaveFolderLock : IDisposable
 {
     public const string FileName = "prefs.lock";
 
-    // What a refused lock reports: EWOULDBLOCK on Linux, a sharing violation on Windows.
-    private const int WouldBlock = 11;
-    private const int SharingViolation = unchecked((int)0x80070020);
-
     private readonly FileStream? _file;
 
     private SaveFolderLock(FileStream? file) => _file = file;
@@ -29,11 +25,16 @@ internal sealed class SaveFolderLock : IDisposable
         var path = Path.Combine(folder, FileName);
         try
         {
-            return new SaveFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new SaveFolderLock(PrivateFiles.OpenLock(path));
         }
-        catch (IOException e) when (e.HResult is WouldBlock or SharingViolation)
+        catch (IOException e) when (PrivateFiles.IsHeldElsewhere(e))
         {
             throw new SaveFolderInUseException(folder);
+        }
+        catch (IOException e) when (Directory.Exists(path))
+        {
+            // Without its lock a second copy would overwrite this one's progress: the game does not start.
+            throw new Hosting.OptionFault($"{e.Message}; remove it so the game can keep a second copy off the saved game");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

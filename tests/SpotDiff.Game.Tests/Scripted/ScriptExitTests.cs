@@ -90,6 +90,34 @@ public class ScriptExitTests
     }
 
     [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--cache-dir")]
+    [InlineData("--content")]
+    [InlineData("--script")]
+    [InlineData("--log")]
+    public void AnEmptyFileOrFolderNameIsRefusedInOneLineNamingTheOption(string option)
+    {
+        var (exit, errors, _) = ScriptedPlay.Run("frames 1\n", "--screen", "Test", option, "");
+        Assert.Equal(2, exit);
+        Assert.Equal($"SpotDiff: {option} takes a file or folder name, not an empty value", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    /// <summary>The one-copy lock is a regular file of the save folder's own: never a folder that turns it off, never a link written through.</summary>
+    [Fact]
+    public void ALockFileThatIsAFolderStopsTheStartInOneLineAndALinkIsNeverFollowed()
+    {
+        var (exit, errors, _) = ScriptedPlay.RunOnFolder(data => Directory.CreateDirectory(Path.Combine(data, "prefs.lock")), "frames 1\n", "--screen", "Test");
+        Assert.Equal(2, exit);
+        Assert.Contains("prefs.lock is a folder, not a file", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+
+        var pointed = Path.Combine(Path.GetTempPath(), "spotdiff-lock-target-" + Guid.NewGuid().ToString("N"));
+        (exit, errors, var folder) = ScriptedPlay.RunOnFolder(data => File.CreateSymbolicLink(Path.Combine(data, "prefs.lock"), pointed), "frames 1\n", "--screen", "Test");
+        Assert.True(exit == 0, errors);
+        Assert.False(File.Exists(pointed));
+        Assert.Null(new FileInfo(Path.Combine(folder, "prefs.lock")).LinkTarget);
+    }
+
+    [Theory]
     [InlineData("folder", "the log cannot be written there")]
     [InlineData("missing folder", "the log cannot be written there")]
     [InlineData("/dev/full", "No space left on device")]
