@@ -1,4 +1,5 @@
 using SpotDiff.Engine.Hosting;
+using SpotDiff.Engine.Store;
 using SpotDiff.Game.OwnLevels;
 using SpotDiff.Levels.Photos;
 
@@ -18,8 +19,17 @@ internal static class MakeLevelCommand
     public static int Run(string[] args)
     {
         var rest = args.ToList();
-        string? dataDir = Take(rest, "--data-dir");
-        string? contentDir = Take(rest, "--content");
+        string? dataDir, contentDir;
+        try
+        {
+            dataDir = Take(rest, "--data-dir");
+            contentDir = Take(rest, "--content");
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"SpotDiff: {e.Message}");
+            return 2;
+        }
         int at = rest.IndexOf(Option);
         var pictures = rest.Skip(at + 1).ToList();
         if (at != 0 || pictures.Count is < 1 or > 2 || pictures.Any(p => p.StartsWith("--", StringComparison.Ordinal)))
@@ -30,25 +40,37 @@ internal static class MakeLevelCommand
         try
         {
             var options = new GameOptions { DataDir = dataDir, ContentDir = contentDir };
+            var maker = new PhotoLevelMaker(options.ResolveContent());
+            // A picture that cannot be used is told before a number is taken.
+            foreach (var picture in pictures)
+            {
+                if (maker.Problem(picture) is { } problem)
+                {
+                    Console.Error.WriteLine($"SpotDiff: {problem.Message}");
+                    return 2;
+                }
+            }
+            // The save folder is private to the user from its first file, as the game makes it.
+            PrivateFiles.CreateFolder(options.ResolveData());
             var folder = new OwnLevelFolder(options.ResolveData());
-            if (folder.NextNumber() is not { } n)
+            using var reservation = folder.Reserve();
+            if (reservation == null)
             {
                 Console.Error.WriteLine($"SpotDiff: there are already {OwnLevelFolder.MaxLevels} own levels; delete some first");
                 return 2;
             }
-            var making = OwnLevelMaking.Start(new PhotoLevelMaker(options.ResolveContent()), pictures, folder.FolderOf(n), n);
-            var outcome = making.Wait(Timeout.InfiniteTimeSpan);
+            var outcome = OwnLevelMaking.Start(maker, pictures, reservation).Wait(Timeout.InfiniteTimeSpan);
             if (outcome.Level == null)
             {
                 Console.Error.WriteLine($"SpotDiff: {outcome.Refused?.Message ?? "no level was made"}");
                 return 2;
             }
-            foreach (var line in PhotoLevelMaker.Report(outcome.Level, folder.FolderOf(n))) Console.WriteLine(line);
+            foreach (var line in PhotoLevelMaker.Report(outcome.Level, reservation.Folder)) Console.WriteLine(line);
             return 0;
         }
-        catch (DirectoryNotFoundException e)
+        catch (Exception e) when (e is DirectoryNotFoundException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"SpotDiff: {e.Message}");
+            Console.Error.WriteLine($"SpotDiff: no level was made: {e.Message}");
             return 2;
         }
     }
@@ -57,7 +79,7 @@ internal static class MakeLevelCommand
     {
         int i = args.IndexOf(name);
         if (i < 0 || i + 1 >= args.Count) return null;
-        var v = args[i + 1];
+        var v = GameOptions.CheckedPath(name, args[i + 1]);
         args.RemoveRange(i, 2);
         return v;
     }

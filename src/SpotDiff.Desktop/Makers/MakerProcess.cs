@@ -33,9 +33,22 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
     // A constant: the cache's file names are known without starting anything.
     public string Version => LevelGenerator.Version;
 
+    /// <summary>How long a cancelled maker is given to stop by itself before it is killed.</summary>
+    public static readonly TimeSpan CancelGrace = TimeSpan.FromSeconds(2);
+
+    /// <summary>The makers running now; each is killed when this program exits, so none outlives the game.</summary>
+    private static readonly HashSet<Process> Running = new();
+    private static bool _exitHooked;
+
+    // The pictures' work folders are named after the process that made them: a folder of a process that
+    // is gone (killed while its pictures were being made) is removed by the next one.
+    private const string WorkPrefix = "spotdiff-make-";
+    private static int _swept;
+
     public (byte[] Original, byte[] Edited) Make(Level level, LevelSource.Generated source)
     {
-        var work = Directory.CreateTempSubdirectory("spotdiff-make-");
+        if (Interlocked.Exchange(ref _swept, 1) == 0) SweepWorkFolders();
+        var work = Directory.CreateTempSubdirectory($"{WorkPrefix}{Environment.ProcessId}-");
         try
         {
             var file = Path.Combine(work.FullName, LevelFile.FileName(level.Number));
@@ -55,6 +68,36 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
         }
     }
 
+    /// <summary>Removes the work folders of processes that are no longer running.</summary>
+    internal static void SweepWorkFolders()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), WorkPrefix + "*"))
+            {
+                var name = Path.GetFileName(dir)[WorkPrefix.Length..];
+                int dash = name.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(name.AsSpan(0, dash), out int pid) || pid == Environment.ProcessId || IsRunning(pid)) continue;
+                try { Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The maker reads the content's own level files itself: they are the levels the content check asks about.</summary>
     public IEnumerable<(int[] Levels, string Line)> ContentFaults(IReadOnlyList<Level> levels)
     {
@@ -65,7 +108,7 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
                 if (f.Length == 3 && f[0] == "fault")
                     faults.Add((f[1].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray(), f[2]));
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException or ArgumentException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException or ArgumentException or UnauthorizedAccessException or OperationCanceledException)
         {
             // Without its maker no generated level can be drawn: that is a fault of the installation, named once.
             var generated = levels.Where(l => l.Source is LevelSource.Generated).Select(l => l.Number).ToArray();
@@ -106,14 +149,31 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
         }
         var start = new ProcessStartInfo(apart) { UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start);
+        Process? process;
+        try
+        {
+            process = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Console.Error.WriteLine($"SpotDiff: the level maker {apart} cannot be started: {e.Message}");
+            return 2;
+        }
         if (process == null)
         {
             Console.Error.WriteLine($"SpotDiff: the level maker {apart} did not start");
             return 2;
         }
-        process.WaitForExit();
-        return process.ExitCode;
+        using (process)
+        {
+            process.WaitForExit();
+            if (process.ExitCode > 128 && process.ExitCode - 128 is var signal and > 0 and < 65)
+            {
+                Console.Error.WriteLine($"SpotDiff: the level maker stopped (signal {signal}); no level was made");
+                return 2;
+            }
+            return process.ExitCode;
+        }
     }
 
     /// <summary>The command that starts the makers: the binary beside this one, else this program itself.</summary>
@@ -148,7 +208,57 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
             UseShellExecute = false,
         };
         foreach (var a in before.Concat(args)) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new IOException($"the level maker {file} did not start");
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new MakerFailedException($"the level maker {file} did not start");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            // Not executable, not a program at all: told as the maker's fault, never the game's crash.
+            throw new MakerFailedException($"the level maker {file} cannot be started: {e.Message}");
+        }
+        using var running = process;
+        lock (Running)
+        {
+            Running.Add(process);
+            if (!_exitHooked) AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
+            _exitHooked = true;
+        }
+        try
+        {
+            return Answers(process, file, progress, cancel);
+        }
+        finally
+        {
+            lock (Running) Running.Remove(process);
+        }
+    }
+
+    /// <summary>Kills every maker still running (the game is exiting).</summary>
+    internal static void KillAll()
+    {
+        lock (Running)
+        {
+            foreach (var p in Running) Kill(p);
+            Running.Clear();
+        }
+    }
+
+    private static void Kill(Process process)
+    {
+        try
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            // Already gone.
+        }
+    }
+
+    private static List<string[]> Answers(Process process, string file, IProgress<float>? progress, CancellationToken cancel)
+    {
         var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
         using var asked = cancel.Register(() =>
         {
@@ -160,6 +270,17 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
             catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
             {
             }
+            // A maker that does not stop by itself (stuck, or stopped by a signal) is killed.
+            Task.Delay(CancelGrace).ContinueWith(_ =>
+            {
+                try
+                {
+                    if (!process.HasExited) Kill(process);
+                }
+                catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+                {
+                }
+            }, TaskScheduler.Default);
         });
         var lines = new List<string[]>();
         while (process.StandardOutput.ReadLine() is { } line)
@@ -174,8 +295,12 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
         if (last.Length == 3 && last[0] == "failed") throw Fault(last[1], last[2]);
         if (process.ExitCode != 0 || last.Length == 0 || last[0] is not ("done" or "refused" or "cancelled"))
         {
+            // Killed after a cancel that it did not answer: cancelled all the same.
+            if (cancel.IsCancellationRequested) throw new OperationCanceledException(cancel);
             var why = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-            throw new IOException($"the level maker stopped (status {process.ExitCode}){(why != null ? ": " + why : "")}");
+            throw new MakerFailedException(process.ExitCode > 128
+                ? $"the level maker {Path.GetFileName(file)} stopped (signal {process.ExitCode - 128})"
+                : $"the level maker {Path.GetFileName(file)} stopped (status {process.ExitCode}){(why != null ? ": " + why : "")}");
         }
         return lines;
     }

@@ -37,3 +37,6 @@ public class LevelRefused : Exception
 
     public IReadOnlyList<object> Args { get; }
 }
+
+/// <summary>The level maker itself could not do its work: it would not start, it stopped, or it did not answer.</summary>
+public sealed class MakerFailedException(string message) : IOException(message);

@@ -145,14 +145,25 @@ public sealed class MisFotos : Component
                 return;
             }
         }
-        if (_own.Folder.NextNumber() is not { } n)
+        OwnLevelFolder.Reservation? reservation;
+        try
+        {
+            reservation = _own.Folder.Reserve();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"no level made: the level could not be saved: {e.Message}");
+            Tell(OwnLevelMaking.SaveFailedText);
+            return;
+        }
+        if (reservation == null)
         {
             Tell(FullText);
             return;
         }
-        _makingNumber = n;
+        int n = _makingNumber = reservation.Number;
         Log.Write($"making own level {n} from {string.Join(" and ", paths.Select(Path.GetFileName))}");
-        _making = OwnLevelMaking.Start(maker, paths.ToList(), _own.Folder.FolderOf(n), n);
+        _making = OwnLevelMaking.Start(maker, paths.ToList(), reservation);
         // The overlay takes the screen; an earlier refusal no longer applies.
         Notice.Current(World)?.Object.Hide();
         // The empty page's line would show through the progress track.

@@ -8,8 +8,11 @@ namespace SpotDiff.Game.OwnLevels;
 /// The player's own levels, in the save folder's <see cref="Folder"/>: one folder a level, named by its
 /// number (mine/007/), holding <see cref="LevelFileName"/>, <see cref="OriginalFile"/>,
 /// <see cref="EditedFile"/> and <see cref="PreviewFile"/>. A level counts only when its level file and
-/// both pictures are there; a folder half made (the game stopped while writing) is passed over and its
-/// number not given again. Their completion is kept in keys of their own ("Mio:007").
+/// both pictures are there. A number is taken with <see cref="Reserve"/>, under the lock
+/// <see cref="LockFile"/> that the game and the command line's maker alike take, and held by the lock of
+/// its folder's <see cref="MakingFile"/> while the level is made; a folder half made whose making is no
+/// longer held (the process stopped while writing) is cleared and its number given again. Their
+/// completion is kept in keys of their own ("Mio:007").
 /// </summary>
 public sealed class OwnLevelFolder
 {
@@ -21,6 +24,15 @@ public sealed class OwnLevelFolder
 
     /// <summary>The preview's size: the level's shape, small enough for a page of them.</summary>
     public const int PreviewWidth = 320, PreviewHeight = 240;
+
+    /// <summary>The lock the numbers are taken under, in <see cref="Root"/>.</summary>
+    public const string LockFile = ".lock";
+
+    /// <summary>In a level's folder while it is being made; its lock is held by the process making it.</summary>
+    public const string MakingFile = ".making";
+
+    /// <summary>How long a reservation waits for another process to finish taking its number.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(10);
 
     /// <summary>Numbers run to three digits.</summary>
     public const int MaxLevels = 999;
@@ -43,14 +55,108 @@ public sealed class OwnLevelFolder
     public bool IsWhole(int n)
     {
         var f = FolderOf(n);
-        return File.Exists(Path.Combine(f, LevelFileName)) && File.Exists(Path.Combine(f, OriginalFile)) && File.Exists(Path.Combine(f, EditedFile));
+        return !File.Exists(Path.Combine(f, MakingFile)) && IsRegularFile(Path.Combine(f, LevelFileName), MaxLevelFileBytes)
+            && File.Exists(Path.Combine(f, OriginalFile)) && File.Exists(Path.Combine(f, EditedFile));
     }
 
-    /// <summary>The number for the next level; null when all are taken.</summary>
+    /// <summary>The largest level file of an own level that is read.</summary>
+    public const long MaxLevelFileBytes = 1024 * 1024;
+
+    /// <summary>A regular file (through any links) with something in it, of at most <paramref name="maxBytes"/>; devices and pipes have no length.</summary>
+    public static bool IsRegularFile(string path, long maxBytes)
+    {
+        try
+        {
+            FileSystemInfo entry = new FileInfo(path);
+            if (entry.LinkTarget != null) entry = entry.ResolveLinkTarget(returnFinalTarget: true) ?? entry;
+            return entry is FileInfo { Exists: true, Length: > 0 } file && file.Length <= maxBytes && !Directory.Exists(file.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The number the next level would take: after the highest in use, else the lowest free; null when all are taken.</summary>
     public int? NextNumber()
     {
-        int next = Numbers().DefaultIfEmpty(0).Max() + 1;
-        return next <= MaxLevels ? next : null;
+        var used = Numbers().ToHashSet();
+        int next = used.DefaultIfEmpty(0).Max() + 1;
+        if (next <= MaxLevels) return next;
+        for (int n = 1; n <= MaxLevels; n++)
+            if (!used.Contains(n)) return n;
+        return null;
+    }
+
+    /// <summary>
+    /// Takes the next number for a level about to be made: its folder made (private to the user) and held
+    /// until the reservation is disposed; null when all numbers are taken. Throws <see cref="IOException"/>
+    /// when the folder cannot be written, or another process holds the numbers' lock for longer than
+    /// <see cref="LockWait"/>.
+    /// </summary>
+    public Reservation? Reserve()
+    {
+        PrivateFiles.CreateFolder(Root);
+        using var numbers = TakeLock(Path.Combine(Root, LockFile));
+        ClearAbandoned();
+        if (NextNumber() is not { } n) return null;
+        var folder = FolderOf(n);
+        PrivateFiles.CreateFolder(folder);
+        return new Reservation(n, folder, PrivateFiles.OpenLock(Path.Combine(folder, MakingFile)));
+    }
+
+    /// <summary>A number taken: <see cref="Folder"/> is the level's, held while this lives.</summary>
+    public sealed class Reservation(int number, string folder, FileStream making) : IDisposable
+    {
+        public int Number { get; } = number;
+        public string Folder { get; } = folder;
+
+        /// <summary>The level was made: the folder no longer says it is being made.</summary>
+        public void Done()
+        {
+            try { File.Delete(Path.Combine(Folder, MakingFile)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+
+        public void Dispose() => making.Dispose();
+    }
+
+    private static FileStream TakeLock(string path)
+    {
+        var until = DateTime.UtcNow + LockWait;
+        while (true)
+        {
+            try
+            {
+                return PrivateFiles.OpenLock(path);
+            }
+            catch (IOException e) when (PrivateFiles.IsHeldElsewhere(e) && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    /// <summary>Folders that are not whole levels and that no process is making: left by a maker that was stopped.</summary>
+    private void ClearAbandoned()
+    {
+        foreach (int n in Numbers().Where(n => !IsWhole(n)).ToList())
+        {
+            var folder = FolderOf(n);
+            var making = Path.Combine(folder, MakingFile);
+            try
+            {
+                if (File.Exists(making))
+                {
+                    using var held = PrivateFiles.OpenLock(making);
+                }
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Being made by another process, or not ours to remove: its number stays taken.
+            }
+        }
     }
 
     /// <summary>The level file of own level <paramref name="n"/>, or null when it is not there or cannot be read.</summary>

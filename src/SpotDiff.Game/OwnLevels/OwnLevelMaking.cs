@@ -22,11 +22,11 @@ public sealed class OwnLevelMaking
 
     private OwnLevelMaking() { }
 
-    /// <summary>Starts making own level <paramref name="number"/> in <paramref name="folder"/>.</summary>
-    public static OwnLevelMaking Start(IOwnLevelMaker maker, IReadOnlyList<string> pictures, string folder, int number)
+    /// <summary>Starts making the own level whose number and folder <paramref name="reservation"/> holds; the making disposes of it.</summary>
+    public static OwnLevelMaking Start(IOwnLevelMaker maker, IReadOnlyList<string> pictures, OwnLevelFolder.Reservation reservation)
     {
         var making = new OwnLevelMaking();
-        var thread = new Thread(() => making.Run(maker, pictures, folder, number))
+        var thread = new Thread(() => making.Run(maker, pictures, reservation))
         {
             IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "own level",
         };
@@ -50,12 +50,15 @@ public sealed class OwnLevelMaking
         return _outcome ?? throw new TimeoutException("the level was not made in time");
     }
 
-    private void Run(IOwnLevelMaker maker, IReadOnlyList<string> pictures, string folder, int number)
+    private void Run(IOwnLevelMaker maker, IReadOnlyList<string> pictures, OwnLevelFolder.Reservation reservation)
     {
+        using var held = reservation;
+        var folder = reservation.Folder;
         Result result;
         try
         {
-            var level = maker.Make(pictures, folder, number, preview: true, new Reporter(this), _cancel.Token);
+            var level = maker.Make(pictures, folder, reservation.Number, preview: true, new Reporter(this), _cancel.Token);
+            reservation.Done();
             result = new Result(level, null, false);
         }
         catch (OperationCanceledException)
@@ -65,6 +68,10 @@ public sealed class OwnLevelMaking
         catch (LevelRefused e)
         {
             result = new Result(null, e, false);
+        }
+        catch (MakerFailedException e)
+        {
+            result = new Result(null, new LevelRefused($"The level could not be made: {e.Message}", MakeFailedText), false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,10 +83,11 @@ public sealed class OwnLevelMaking
             // take the game down with it: the player is told, the log has the reason.
             result = new Result(null, new LevelRefused($"The level could not be made: {e.GetType().Name}: {e.Message}", MakeFailedText), false);
         }
+        // Nothing half made is left, and the number is free again.
         if (result.Level == null && Directory.Exists(folder))
         {
             try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         _outcome = result;
     }

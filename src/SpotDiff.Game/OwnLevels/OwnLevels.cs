@@ -50,7 +50,16 @@ public sealed class OwnLevels
         };
         if (file == null) return null;
         var path = Path.Combine(Folder.FolderOf(n), file);
-        if (!File.Exists(path) || !PngInfo.TryReadSize(path, out int w, out int h)) return null;
+        // The caps a picture from the web has: the file is read only when it is a regular one of a fair
+        // size, and decoded only when its header declares a picture no larger than a level's (a preview's).
+        int most = file == OwnLevelFolder.PreviewFile ? MaxPreviewSide : Pictures.LevelFile.MaxSide;
+        if (!OwnLevelFolder.IsRegularFile(path, MaxFileBytes) || !PngInfo.TryReadSize(path, out int w, out int h) || w > most || h > most) return null;
         return Picture.FromFile($"{Prefix}:{name}", path, w, h);
     }
+
+    /// <summary>The largest picture file of an own level that is read.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The largest preview side that is decoded: twice the size the maker writes.</summary>
+    public const int MaxPreviewSide = 2 * OwnLevelFolder.PreviewWidth;
 }

@@ -32,9 +32,54 @@ public sealed class ArtBook
     {
         var path = PathOf(code);
         if (!File.Exists(path)) throw new FileNotFoundException($"no art {Folder}/{code}.svg", path);
+        var text = File.ReadAllText(path);
+        if (ExternalReference(text) is { } outside)
+            throw new InvalidDataException($"{Folder}/{code}.svg refers to '{outside}' outside itself; art is drawn from its own file alone");
         var svg = new Svg.Skia.SKSvg();
-        var picture = svg.Load(path) ?? throw new InvalidDataException($"{Folder}/{code}.svg cannot be read");
+        using var bytes = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text));
+        var picture = svg.Load(bytes) ?? throw new InvalidDataException($"{Folder}/{code}.svg cannot be read");
         return new ArtPicture(code, svg, picture, picture.CullRect);
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex Url = new(@"url\(\s*['""]?\s*([^'""\s)]*)", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// The first reference of the SVG to anything outside itself (an image, a <c>use</c> of another file,
+    /// a style's url, an imported style sheet, an entity), or null: drawing a picture reads no other file
+    /// and asks no network. A reference inside the file (<c>#id</c>) or inline data (<c>data:</c>) is its own.
+    /// </summary>
+    public static string? ExternalReference(string svg)
+    {
+        static bool Own(string reference) => reference.Length == 0 || reference.StartsWith('#') || reference.StartsWith("data:", StringComparison.OrdinalIgnoreCase);
+        if (svg.Contains("<!ENTITY", StringComparison.OrdinalIgnoreCase)) return "<!ENTITY";
+        if (svg.Contains("@import", StringComparison.OrdinalIgnoreCase)) return "@import";
+        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Ignore, XmlResolver = null };
+        using var reader = System.Xml.XmlReader.Create(new StringReader(svg), settings);
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.NodeType is System.Xml.XmlNodeType.Text or System.Xml.XmlNodeType.CDATA)
+                {
+                    foreach (System.Text.RegularExpressions.Match m in Url.Matches(reader.Value))
+                        if (!Own(m.Groups[1].Value)) return m.Groups[1].Value;
+                }
+                if (reader.NodeType != System.Xml.XmlNodeType.Element || !reader.MoveToFirstAttribute()) continue;
+                do
+                {
+                    var value = reader.Value.Trim();
+                    if (reader.LocalName == "href" && !Own(value)) return value;
+                    foreach (System.Text.RegularExpressions.Match m in Url.Matches(value))
+                        if (!Own(m.Groups[1].Value)) return m.Groups[1].Value;
+                }
+                while (reader.MoveToNextAttribute());
+            }
+        }
+        catch (System.Xml.XmlException)
+        {
+            // Not well formed: the SVG reader says so, in its own words.
+        }
+        return null;
     }
 }
 

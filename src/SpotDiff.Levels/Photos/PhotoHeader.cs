@@ -12,6 +12,9 @@ public static class PhotoHeader
 {
     public const long MaxBytes = 40L * 1024 * 1024;
     public const int MaxSide = 12000;
+
+    /// <summary>A 48-megapixel camera's photo: more would cost the maker gigabytes to decode.</summary>
+    public const long MaxPixels = 48_000_000;
     public const int MinWidth = 320;
     public const int MinHeight = 240;
 
@@ -33,27 +36,7 @@ public static class PhotoHeader
     public static SKCodec Open(string path)
     {
         var name = Path.GetFileName(path);
-        FileInfo file;
-        try
-        {
-            file = new FileInfo(path);
-            if (!file.Exists) throw new PhotoRefused($"{name} cannot be read: there is no such file.", PhotoRefused.Texts.Unreadable, name);
-        }
-        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            throw new PhotoRefused($"{name} cannot be read: {e.Message}", PhotoRefused.Texts.Unreadable, name);
-        }
-        if (file.Length > MaxBytes)
-            throw new PhotoRefused($"{name} is too large: pictures of up to {MaxBytes / (1024 * 1024)} MB are taken.", PhotoRefused.Texts.TooLargeFile, name, MaxBytes / (1024 * 1024));
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PhotoRefused($"{name} cannot be read: {e.Message}", PhotoRefused.Texts.Unreadable, name);
-        }
+        var bytes = ReadCapped(path, name);
         var codec = SKCodec.Create(new MemoryStream(bytes));
         if (codec == null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Webp))
         {
@@ -66,11 +49,48 @@ public static class PhotoHeader
             codec.Dispose();
             throw new PhotoRefused($"{name} is too large: pictures of up to {MaxSide} pixels a side are taken.", PhotoRefused.Texts.TooLargeSide, name, MaxSide);
         }
+        if ((long)s.Width * s.Height > MaxPixels)
+        {
+            codec.Dispose();
+            throw new PhotoRefused($"{name} is too large: pictures of up to {MaxPixels / 1_000_000} megapixels are taken.", PhotoRefused.Texts.TooManyPixels, name, MaxPixels / 1_000_000);
+        }
         if (Math.Max(s.Width, s.Height) < MinWidth || Math.Min(s.Width, s.Height) < MinHeight)
         {
             codec.Dispose();
             throw new PhotoRefused($"{name} is too small ({s.Width}×{s.Height}): pictures from {MinWidth}×{MinHeight} up are taken.", PhotoRefused.Texts.TooSmall, name, MinWidth, MinHeight);
         }
         return codec;
+    }
+
+    /// <summary>
+    /// The file's bytes, when it is a regular file (through any links) of at most <see cref="MaxBytes"/>.
+    /// A folder, a device, a pipe or a socket is refused before it is opened: nothing waits on a pipe
+    /// or reads a device without end. A file that grows while it is read is cut off at the cap.
+    /// </summary>
+    private static byte[] ReadCapped(string path, string name)
+    {
+        try
+        {
+            FileSystemInfo entry = new FileInfo(path);
+            if (entry.LinkTarget != null) entry = entry.ResolveLinkTarget(returnFinalTarget: true) ?? entry;
+            entry.Refresh();
+            if (Directory.Exists(entry.FullName))
+                throw new PhotoRefused($"{name} cannot be read: it is a folder, not a picture file.", PhotoRefused.Texts.Unreadable, name);
+            if (!entry.Exists || entry is not FileInfo file)
+                throw new PhotoRefused($"{name} cannot be read: there is no such file.", PhotoRefused.Texts.Unreadable, name);
+            // Devices, pipes and sockets have no length; neither has an empty file, which is no picture either.
+            if (file.Length == 0)
+                throw new PhotoRefused($"{name} cannot be read: it is empty or not a regular file.", PhotoRefused.Texts.Unreadable, name);
+            if (file.Length > MaxBytes)
+                throw new PhotoRefused($"{name} is too large: pictures of up to {MaxBytes / (1024 * 1024)} MB are taken.", PhotoRefused.Texts.TooLargeFile, name, MaxBytes / (1024 * 1024));
+            using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var bytes = new byte[(int)file.Length];
+            int read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            return read == bytes.Length ? bytes : bytes[..read];
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new PhotoRefused($"{name} cannot be read: {e.Message}", PhotoRefused.Texts.Unreadable, name);
+        }
     }
 }

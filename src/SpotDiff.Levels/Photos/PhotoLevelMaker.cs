@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
+using SpotDiff.Engine.Store;
 using SpotDiff.Game.OwnLevels;
 using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Generator;
@@ -46,19 +47,27 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             var level = new Level(number, LevelFrame.Width, LevelFrame.Height, new LevelSource.Files(OriginalFile, EditedFile), areas);
             Check(level, original, edited, fromPair: pictures.Count == 2);
             cancel.ThrowIfCancellationRequested();
-            Directory.CreateDirectory(folder);
-            Cv2.ImWrite(Path.Combine(folder, OriginalFile), original);
-            Cv2.ImWrite(Path.Combine(folder, EditedFile), edited);
+            // Every write is checked (a full disk throws) and private to the user; the level file comes last,
+            // so a folder without it is no level.
+            PrivateFiles.CreateFolder(folder);
+            WritePng(Path.Combine(folder, OriginalFile), original);
+            WritePng(Path.Combine(folder, EditedFile), edited);
             if (preview)
             {
                 using var small = new Mat();
                 Cv2.Resize(original, small, new Size(OwnLevelFolder.PreviewWidth, OwnLevelFolder.PreviewHeight), 0, 0, InterpolationFlags.Area);
-                Cv2.ImWrite(Path.Combine(folder, OwnLevelFolder.PreviewFile), small);
+                WritePng(Path.Combine(folder, OwnLevelFolder.PreviewFile), small);
             }
-            File.WriteAllText(Path.Combine(folder, LevelFileName), LevelFile.Format(level));
+            PrivateFiles.Write(Path.Combine(folder, LevelFileName), System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(level)));
             progress?.Report(1);
             return level;
         }
+    }
+
+    private static void WritePng(string path, Mat picture)
+    {
+        if (!Cv2.ImEncode(".png", picture, out var png)) throw new IOException($"{Path.GetFileName(path)} could not be encoded");
+        PrivateFiles.Write(path, png);
     }
 
     /// <summary>What the command line prints of a made level: where it is, then its five areas.</summary>

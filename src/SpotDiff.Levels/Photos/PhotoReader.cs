@@ -34,6 +34,11 @@ public static class PhotoReader
         if (result != SKCodecResult.Success)
             throw new PhotoRefused($"{Path.GetFileName(path)} cannot be read: the picture is damaged or cut short.", PhotoRefused.Texts.Unreadable, Path.GetFileName(path));
         var bgr = new Mat();
+        if (codec.Info.AlphaType == SKAlphaType.Opaque)
+        {
+            Cv2.CvtColor(four, bgr, ColorConversionCodes.RGBA2BGR);
+            return Upright(bgr, codec.EncodedOrigin);
+        }
         // A transparent picture is seen on white, as a viewer shows it.
         using (var white = new Mat(four.Rows, four.Cols, MatType.CV_8UC3, Scalar.All(255)))
         using (var colour = new Mat())

@@ -14,6 +14,7 @@ public sealed class PhotoRefused : LevelRefused
         public const string NotAPicture = "{0} no es una imagen: se aceptan archivos PNG, JPEG y WebP.";
         public const string TooLargeFile = "{0} es demasiado grande: se aceptan imágenes de hasta {1} MB.";
         public const string TooLargeSide = "{0} es demasiado grande: se aceptan imágenes de hasta {1} píxeles de lado.";
+        public const string TooManyPixels = "{0} es demasiado grande: se aceptan imágenes de hasta {1} megapíxeles.";
         public const string TooSmall = "{0} es demasiado pequeña: se aceptan imágenes desde {1}×{2} píxeles.";
         public const string TooPlain = "Esta imagen tiene muy poco que cambiar para cinco diferencias justas: prueba con una con más detalles y colores.";
         public const string NotSameScene = "Las dos imágenes no muestran la misma escena.";

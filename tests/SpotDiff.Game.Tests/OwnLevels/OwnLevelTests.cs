@@ -32,6 +32,94 @@ public sealed class OwnLevelTests : IDisposable
         Assert.Equal(4, folder.NextNumber());
     }
 
+    /// <summary>
+    /// Numbers are taken one at a time: a number being made is held, one whose making stopped (its
+    /// folder half made, or empty) is cleared and given again, and the last number does not stop the count.
+    /// </summary>
+    [Fact]
+    public void A_reserved_number_is_held_while_made_and_a_stopped_making_gives_its_number_back()
+    {
+        var folder = new OwnLevelFolder(_save);
+        using (var first = folder.Reserve()!)
+        using (var second = folder.Reserve()!)
+        {
+            Assert.Equal((1, 2), (first.Number, second.Number));
+            Assert.False(folder.IsWhole(1));
+            // made by a process that stopped: not whole, its making no longer held
+        }
+        MakeLevel(folder, 3);
+        using (var third = folder.Reserve()!)
+            Assert.Equal(4, third.Number);
+        Assert.False(Directory.Exists(folder.FolderOf(1)));
+        Assert.Equal(new[] { 3 }, folder.Levels());
+
+        // an empty folder with the last number, left by anything, does not fill the count
+        Directory.CreateDirectory(folder.FolderOf(OwnLevelFolder.MaxLevels));
+        using (var after = folder.Reserve()!)
+            Assert.Equal(4, after.Number);
+        Assert.False(Directory.Exists(folder.FolderOf(OwnLevelFolder.MaxLevels)));
+    }
+
+    [Fact]
+    public void A_level_made_through_its_reservation_is_whole_and_private_to_the_player()
+    {
+        var folder = new OwnLevelFolder(_save);
+        using var made = folder.Reserve()!;
+        MakeLevel(folder, made.Number);
+        Assert.False(folder.IsWhole(made.Number));
+        made.Done();
+        Assert.True(folder.IsWhole(made.Number));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder.Root));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(made.Folder));
+        }
+    }
+
+    /// <summary>The pictures of mine/ are read with the caps of a picture from the web: a regular file, a declared size no larger than a level's.</summary>
+    [Theory]
+    [InlineData("preview", "declares 12000×12000")]
+    [InlineData("original", "declares 5000×5000")]
+    [InlineData("preview", "a pipe")]
+    [InlineData("original", "a link to a device")]
+    [InlineData("edited", "a folder")]
+    public async Task A_picture_of_an_own_level_beyond_the_caps_is_not_read(string side, string what)
+    {
+        var folder = new OwnLevelFolder(_save);
+        var own = new SpotDiff.Game.OwnLevels.OwnLevels(folder, maker: null);
+        Directory.CreateDirectory(folder.FolderOf(1));
+        var file = Path.Combine(folder.FolderOf(1), side + ".png");
+        switch (what)
+        {
+            case "declares 12000×12000": File.WriteAllBytes(file, PngHeader(12000, 12000)); break;
+            case "declares 5000×5000": File.WriteAllBytes(file, PngHeader(5000, 5000)); break;
+            case "a pipe":
+                if (OperatingSystem.IsWindows()) return;
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)) mkfifo.WaitForExit();
+                break;
+            case "a link to a device": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "a folder": Directory.CreateDirectory(file); break;
+        }
+        var read = Task.Run(() => own.Resolve($"1/{side}"));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Null(await read);
+        // the same file at a fair size is read
+        if (what.StartsWith("declares", StringComparison.Ordinal))
+        {
+            File.WriteAllBytes(file, PngHeader(side == "preview" ? 320 : 1200, side == "preview" ? 240 : 900));
+            Assert.NotNull(own.Resolve($"1/{side}"));
+        }
+    }
+
+    /// <summary>A PNG's signature and header chunk alone: what is read before any pixel.</summary>
+    private static byte[] PngHeader(int width, int height)
+    {
+        var png = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
+        foreach (int v in new[] { width, height }) png.AddRange(new[] { (byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v });
+        png.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0 });
+        return png.ToArray();
+    }
+
     [Fact]
     public void Deleting_a_level_takes_its_folder_and_its_key_and_no_other()
     {
