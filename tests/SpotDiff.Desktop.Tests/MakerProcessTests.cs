@@ -80,7 +80,7 @@ public sealed class MakerProcessTests : IDisposable
         Assert.NotEmpty(fault.Message);
 
         var dies = new MakerProcess(Content, "/bin/sh", "-c", "echo 'out of memory' >&2; exit 3", "maker");
-        var died = Assert.Throws<IOException>(() => dies.Make(level, (LevelSource.Generated)level.Source));
+        var died = Assert.Throws<MakerFailedException>(() => dies.Make(level, (LevelSource.Generated)level.Source));
         Assert.Contains("status 3", died.Message);
         Assert.Contains("out of memory", died.Message);
         // The content check names it once, for every generated level, instead of failing.
@@ -102,6 +102,82 @@ public sealed class MakerProcessTests : IDisposable
         Assert.True(maker.WaitForExit(30_000));
         Assert.Equal(3, maker.ExitCode);
         Assert.False(Directory.Exists(outDir));
+    }
+
+    /// <summary>A maker file that is not a program the system can run: told in one sentence, never the game's crash, and no work folder left.</summary>
+    [Theory]
+    [InlineData("without its run bit")]
+    [InlineData("random bytes")]
+    public void A_maker_that_cannot_start_is_one_sentence_everywhere_and_leaves_no_work_folder(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var file = Path.Combine(_folder, MakerProcess.ApartName);
+        if (what == "random bytes")
+        {
+            File.WriteAllBytes(file, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251)).ToArray());
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        else File.WriteAllText(file, "#!/bin/sh\nexit 0\n");
+        var maker = new MakerProcess(Content, file, MakerProcess.Option);
+        var level = LevelSet.Load(Content).Levels.First(l => l.Number == 5);
+
+        var failed = Assert.Throws<MakerFailedException>(() => maker.Make(level, (LevelSource.Generated)level.Source));
+        Assert.StartsWith($"the level maker {file} cannot be started: ", failed.Message);
+        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), $"spotdiff-make-{Environment.ProcessId}-*"));
+        var (_, line) = Assert.Single(maker.ContentFaults(LevelSet.Load(Content).Levels));
+        Assert.Contains("cannot be started", line);
+
+        var own = new OwnLevelFolder(Path.Combine(_folder, "save"));
+        var reservation = own.Reserve()!;
+        var outcome = OwnLevelMaking.Start(maker, [Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], reservation).Wait(TimeSpan.FromSeconds(30));
+        Assert.Equal(OwnLevelMaking.MakeFailedText, outcome.Refused?.Spanish);
+        Assert.Contains("cannot be started", outcome.Refused?.Message);
+        Assert.False(Directory.Exists(reservation.Folder));
+    }
+
+    /// <summary>A maker that does not answer (stuck in a picture, or stopped): Cancel kills it after a short grace, and the level ends cancelled.</summary>
+    [Fact]
+    public void A_stuck_maker_is_killed_on_cancel_and_the_making_ends_cancelled()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var pidFile = Path.Combine(_folder, "maker.pid");
+        var stuck = new MakerProcess(Content, "/bin/sh", "-c", $"echo $$ > '{pidFile}'; exec sleep 600", "maker");
+        var own = new OwnLevelFolder(Path.Combine(_folder, "save"));
+        var reservation = own.Reserve()!;
+        var making = OwnLevelMaking.Start(stuck, [Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], reservation);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(pidFile) || File.ReadAllText(pidFile).Trim().Length == 0)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "the maker never started");
+            Thread.Sleep(20);
+        }
+        int pid = int.Parse(File.ReadAllText(pidFile).Trim());
+        making.Cancel();
+        var outcome = making.Wait(MakerProcess.CancelGrace + TimeSpan.FromSeconds(10));
+        Assert.True(outcome.Cancelled);
+        Assert.False(Directory.Exists(reservation.Folder));
+        Assert.False(Directory.Exists($"/proc/{pid}") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z "), "the stuck maker is still alive");
+    }
+
+    [Fact]
+    public void The_work_folders_of_a_game_that_is_gone_are_removed_and_a_running_one_s_are_kept()
+    {
+        using var gone = System.Diagnostics.Process.Start("/bin/true")!;
+        gone.WaitForExit();
+        var left = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"spotdiff-make-{gone.Id}-left")).FullName;
+        File.WriteAllBytes(Path.Combine(left, "original.rgba"), new byte[1024]);
+        var mine = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"spotdiff-make-{Environment.ProcessId}-mine")).FullName;
+        try
+        {
+            MakerProcess.SweepWorkFolders();
+            Assert.False(Directory.Exists(left));
+            Assert.True(Directory.Exists(mine));
+        }
+        finally
+        {
+            Directory.Delete(mine, recursive: true);
+            if (Directory.Exists(left)) Directory.Delete(left, recursive: true);
+        }
     }
 
     private sealed class Recorder(List<float> seen, Action? first = null) : IProgress<float>

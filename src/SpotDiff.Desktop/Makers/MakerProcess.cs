@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using SpotDiff.Game.OwnLevels;
 using SpotDiff.Game.Pictures;
@@ -39,6 +40,7 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
     /// <summary>The makers running now; each is killed when this program exits, so none outlives the game.</summary>
     private static readonly HashSet<Process> Running = new();
     private static bool _exitHooked;
+    private static readonly List<PosixSignalRegistration> Signals = new();
 
     // The pictures' work folders are named after the process that made them: a folder of a process that
     // is gone (killed while its pictures were being made) is removed by the next one.
@@ -222,7 +224,14 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
         lock (Running)
         {
             Running.Add(process);
-            if (!_exitHooked) AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
+            if (!_exitHooked)
+            {
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
+                // A signal that ends the program does not raise ProcessExit: the makers go first.
+                if (!OperatingSystem.IsWindows())
+                    foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
+                        Signals.Add(PosixSignalRegistration.Create(signal, _ => KillAll()));
+            }
             _exitHooked = true;
         }
         try

@@ -13,7 +13,7 @@ public static class PhotoHeader
     public const long MaxBytes = 40L * 1024 * 1024;
     public const int MaxSide = 12000;
 
-    /// <summary>A 48-megapixel camera's photo: more would cost the maker gigabytes to decode.</summary>
+    /// <summary>The most pixels a picture is decoded at (a 48-megapixel camera's): more would cost the maker gigabytes.</summary>
     public const long MaxPixels = 48_000_000;
     public const int MinWidth = 320;
     public const int MinHeight = 240;
@@ -49,7 +49,9 @@ public static class PhotoHeader
             codec.Dispose();
             throw new PhotoRefused($"{name} is too large: pictures of up to {MaxSide} pixels a side are taken.", PhotoRefused.Texts.TooLargeSide, name, MaxSide);
         }
-        if ((long)s.Width * s.Height > MaxPixels)
+        // A JPEG is decoded at a fraction of its size (PhotoReader); a PNG or WebP only at its full size.
+        var least = codec.GetScaledDimensions(0.125f);
+        if ((long)least.Width * least.Height > MaxPixels)
         {
             codec.Dispose();
             throw new PhotoRefused($"{name} is too large: pictures of up to {MaxPixels / 1_000_000} megapixels are taken.", PhotoRefused.Texts.TooManyPixels, name, MaxPixels / 1_000_000);

@@ -29,12 +29,15 @@ public sealed class OwnLevelMakingTests : IDisposable
         }
     }
 
+    private OwnLevelFolder.Reservation Reserve() => new OwnLevelFolder(_folder).Reserve()!;
+
     [Fact]
     public void A_cancelled_level_ends_as_cancelled_and_leaves_no_folder()
     {
         var maker = new Endless();
-        var folder = Path.Combine(_folder, "001");
-        var making = OwnLevelMaking.Start(maker, new[] { "photo.jpg" }, folder, 1);
+        var reservation = Reserve();
+        var folder = reservation.Folder;
+        var making = OwnLevelMaking.Start(maker, new[] { "photo.jpg" }, reservation);
         Assert.True(maker.Writing.Wait(TimeSpan.FromSeconds(10)));
         Assert.Null(making.Outcome);
         Assert.Equal(0.4f, making.Progress);
@@ -50,10 +53,34 @@ public sealed class OwnLevelMakingTests : IDisposable
     {
         using var wall = TestPictures.Wall();
         var photo = TestPictures.Save(wall, _folder, "wall.png");
-        var folder = Path.Combine(_folder, "001");
-        var making = OwnLevelMaking.Start(new SpotDiff.Levels.Photos.PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()), new[] { photo }, folder, 1);
+        var reservation = Reserve();
+        var making = OwnLevelMaking.Start(new SpotDiff.Levels.Photos.PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()), new[] { photo }, reservation);
         var outcome = making.Wait(TimeSpan.FromMinutes(1));
         Assert.Equal(SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain, outcome.Refused?.Spanish);
-        Assert.False(Directory.Exists(folder));
+        Assert.False(Directory.Exists(reservation.Folder));
+    }
+
+    /// <summary>
+    /// A picture that cannot be written (its file on a full device) is a level that could not be saved:
+    /// told as such, nothing of it left, no level file, and its number free for the next.
+    /// </summary>
+    [Fact]
+    public void A_level_whose_pictures_cannot_be_written_is_told_as_not_saved_and_gives_its_number_back()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var scene = TestPictures.Scene(4);
+        var photo = TestPictures.Save(scene, _folder, "scene.png");
+        var own = new OwnLevelFolder(_folder);
+        var reservation = own.Reserve()!;
+        File.CreateSymbolicLink(Path.Combine(reservation.Folder, OwnLevelFolder.EditedFile), "/dev/full");
+        var making = OwnLevelMaking.Start(new SpotDiff.Levels.Photos.PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()), new[] { photo }, reservation);
+        var outcome = making.Wait(TimeSpan.FromMinutes(2));
+        Assert.Null(outcome.Level);
+        Assert.Equal(OwnLevelMaking.SaveFailedText, outcome.Refused?.Spanish);
+        Assert.Contains("No space left on device", outcome.Refused?.Message);
+        Assert.False(Directory.Exists(reservation.Folder));
+        Assert.True(File.Exists("/dev/full"));
+        using var next = own.Reserve()!;
+        Assert.Equal(reservation.Number, next.Number);
     }
 }

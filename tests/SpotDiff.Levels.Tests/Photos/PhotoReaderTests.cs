@@ -73,6 +73,77 @@ public sealed class PhotoReaderTests : IDisposable
         Assert.Contains("up to 40 MB", PhotoHeader.Problem(path)?.Message);
     }
 
+    /// <summary>
+    /// Only regular files are read, and none blocks or reads without end: a pipe, a device behind a
+    /// link, a folder and an empty file are each one sentence, at once.
+    /// </summary>
+    [Theory]
+    [InlineData("a pipe", "it is empty or not a regular file")]
+    [InlineData("a link to /dev/zero", "it is empty or not a regular file")]
+    [InlineData("a link to /dev/urandom", "it is empty or not a regular file")]
+    [InlineData("a folder", "it is a folder, not a picture file")]
+    [InlineData("a link to a folder", "it is a folder, not a picture file")]
+    [InlineData("an empty file", "it is empty or not a regular file")]
+    [InlineData("a broken link", "there is no such file")]
+    public async Task A_file_that_is_not_a_regular_picture_file_is_refused_without_waiting(string what, string said)
+    {
+        var path = Path.Combine(_folder, "z.png");
+        switch (what)
+        {
+            case "a pipe":
+                if (OperatingSystem.IsWindows()) return;
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) await mkfifo.WaitForExitAsync();
+                break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a link to /dev/urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a link to a folder": File.CreateSymbolicLink(path, _folder); break;
+            case "an empty file": File.WriteAllBytes(path, []); break;
+            case "a broken link": File.CreateSymbolicLink(path, Path.Combine(_folder, "gone.png")); break;
+        }
+        var problem = Task.Run(() => PhotoHeader.Problem(path));
+        Assert.Same(problem, await Task.WhenAny(problem, Task.Delay(TimeSpan.FromSeconds(10))));
+        var refused = await problem;
+        Assert.Equal($"z.png cannot be read: {said}.", refused?.Message);
+        Assert.Equal(PhotoRefused.Texts.Unreadable, refused?.Spanish);
+    }
+
+    /// <summary>A small PNG that declares a giant is refused from its header: decoding it would cost gigabytes.</summary>
+    [Theory]
+    [InlineData(12000, 12000, false)]
+    [InlineData(8000, 6001, false)]
+    [InlineData(8000, 6000, true)]
+    public void A_picture_of_more_pixels_than_the_cap_is_refused_from_its_header(int width, int height, bool taken)
+    {
+        var path = Path.Combine(_folder, "giant.png");
+        File.WriteAllBytes(path, Declaring(width, height));
+        var problem = PhotoHeader.Problem(path);
+        if (taken) Assert.Null(problem);
+        else
+        {
+            Assert.Equal(PhotoRefused.Texts.TooManyPixels, problem?.Spanish);
+            Assert.Equal("giant.png is too large: pictures of up to 48 megapixels are taken.", problem?.Message);
+        }
+    }
+
+    /// <summary>A real small PNG whose header is made to declare another size (its checksum made again).</summary>
+    private static byte[] Declaring(int width, int height)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(4, 4);
+        bitmap.Erase(SkiaSharp.SKColors.Teal);
+        var png = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in png.AsSpan(12, 17))
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320 & (0 - (crc & 1)));
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), ~crc);
+        return png;
+    }
+
     /// <summary>The JPEG with an EXIF block right after its start marker holding only the orientation tag.</summary>
     private static byte[] WithOrientation(byte[] jpeg, ushort orientation)
     {
