@@ -10,22 +10,35 @@ data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 fail() { echo "$NAME: $*" >&2; exit 1; }
 
-areas="750,650 900,650 1050,650 825,800 975,800"
-for n in 001 201; do
-  folder=$data/mine/$n
-  mkdir -p "$folder"
-  convert -size 1200x900 xc:'rgb(90,140,200)' "$folder/original.png"
-  convert -size 320x240 xc:'rgb(90,140,200)' "$folder/preview.png"
-  draw=() differences=
-  for a in $areas; do
-    x=${a%,*} y=${a#*,}
-    draw+=(-draw "circle $x,$y $((x + 50)),$y")
-    differences+="${differences:+,}{\"kind\":\"removed\",\"shape\":\"circle\",\"x\":$x,\"y\":$y,\"r\":60}"
-  done
-  convert "$folder/original.png" -fill 'rgb(240,200,40)' "${draw[@]}" "$folder/edited.png"
-  printf '{"number":%d,"width":1200,"height":900,"source":{"kind":"file","original":"original.png","edited":"edited.png"},"differences":[%s]}\n' \
-    "$((10#$n))" "$differences" >"$folder/level.json"
-done
+python3 - "$data" <<'PY'
+import json, os, struct, sys, zlib
+def png(path, width, height, circles):
+    rows = []
+    for y in range(height):
+        row = bytearray(b"\x5a\x8c\xc8" * width)
+        for cx, cy in circles:
+            if abs(y - cy) < 50:
+                half = int((50 * 50 - (y - cy) ** 2) ** 0.5)
+                row[3 * (cx - half):3 * (cx + half)] = b"\xf0\xc8\x28" * (2 * half)
+        rows.append(b"\x00" + bytes(row))
+    def chunk(kind, body):
+        return struct.pack(">I", len(body)) + kind + body + struct.pack(">I", zlib.crc32(kind + body))
+    with open(path, "wb") as f:
+        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 2, 0, 0, 0))
+                + chunk(b"IDAT", zlib.compress(b"".join(rows))) + chunk(b"IEND", b""))
+areas = [(750, 650), (900, 650), (1050, 650), (825, 800), (975, 800)]
+for n in (1, 201):
+    folder = os.path.join(sys.argv[1], "mine", "%03d" % n)
+    os.makedirs(folder)
+    png(os.path.join(folder, "original.png"), 1200, 900, [])
+    png(os.path.join(folder, "edited.png"), 1200, 900, areas)
+    png(os.path.join(folder, "preview.png"), 320, 240, [])
+    level = {"number": n, "width": 1200, "height": 900,
+             "source": {"kind": "file", "original": "original.png", "edited": "edited.png"},
+             "differences": [{"kind": "removed", "shape": "circle", "x": x, "y": y, "r": 60} for x, y in areas]}
+    with open(os.path.join(folder, "level.json"), "w") as f:
+        json.dump(level, f)
+PY
 
 # play SLOT SCREEN: opens the level in that slot of the page, loses it, retries from the reveal and from the loss panel
 play() {
