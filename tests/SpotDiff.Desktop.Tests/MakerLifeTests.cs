@@ -113,7 +113,7 @@ public sealed class MakerLifeTests : IDisposable
     }
 
     /// <summary>The processes <paramref name="parent"/> started, as the kernel lists them for each of its threads.</summary>
-    private static IEnumerable<int> Children(int parent)
+    internal static IEnumerable<int> Children(int parent)
     {
         var found = new List<int>();
         try
@@ -136,7 +136,7 @@ public sealed class MakerLifeTests : IDisposable
         return found;
     }
 
-    private static bool Working(int pid)
+    internal static bool Working(int pid)
     {
         try
         {
@@ -148,7 +148,7 @@ public sealed class MakerLifeTests : IDisposable
         }
     }
 
-    private static bool IsAlive(int pid) => State(pid) is not ('Z' or '-');
+    internal static bool IsAlive(int pid) => State(pid) is not ('Z' or '-');
 
     /// <summary>The process's state letter (R, S, T for stopped, Z for dead and not yet reaped); '-' when it is gone.</summary>
     private static char State(int pid)
@@ -164,7 +164,7 @@ public sealed class MakerLifeTests : IDisposable
         }
     }
 
-    private static void Signal(string signal, int pid)
+    internal static void Signal(string signal, int pid)
     {
         using var kill = Process.Start("kill", [$"-{signal}", pid.ToString()])!;
         kill.WaitForExit();

@@ -159,6 +159,31 @@ public sealed class MakerProcessTests : IDisposable
         Assert.False(Directory.Exists($"/proc/{pid}") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z "), "the stuck maker is still alive");
     }
 
+    /// <summary>The real maker stopped dead mid-picture (SIGSTOP): Cancel still ends the making, the maker killed.</summary>
+    [Fact]
+    public async Task A_real_maker_stopped_mid_picture_is_killed_on_cancel()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var before = MakerLifeTests.Children(Environment.ProcessId).ToHashSet();
+        using var cancel = new CancellationTokenSource();
+        var folder = Path.Combine(_folder, "level");
+        var making = Task.Run(() => _maker.Make([Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], folder, 1, preview: true, null, cancel.Token));
+        int maker = 0;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (maker == 0 || !MakerLifeTests.Working(maker))
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the maker never set to work");
+            maker = MakerLifeTests.Children(Environment.ProcessId).FirstOrDefault(p => !before.Contains(p));
+            await Task.Delay(1);
+        }
+        MakerLifeTests.Signal("STOP", maker);
+        cancel.Cancel();
+        var ended = await Task.WhenAny(making, Task.Delay(MakerProcess.CancelGrace + TimeSpan.FromSeconds(10)));
+        Assert.True(ended == making, "the making did not end after the cancel");
+        Assert.True(making.IsCanceled || making.Exception?.InnerException is OperationCanceledException, making.Exception?.ToString());
+        Assert.False(MakerLifeTests.IsAlive(maker));
+    }
+
     [Fact]
     public void The_work_folders_of_a_game_that_is_gone_are_removed_and_a_running_one_s_are_kept()
     {
