@@ -56,6 +56,23 @@ public sealed class ReleaseTests : IDisposable
         var headless = Run(game, env, "--headless", "--script", script, "--data-dir", Path.Combine(_root, "save"), "--cache-dir", Path.Combine(_root, "cache"));
         Assert.True(headless.Exit == 0, headless.Output + headless.Errors);
 
+        // The game's two programs apart: a maker that cannot run is one line from the game, never its crash.
+        var maker = Path.Combine(local, "lib", "spotdiff", "bin", "spotdiff-maker");
+        var mode = File.GetUnixFileMode(maker);
+        File.SetUnixFileMode(maker, mode & ~(UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute));
+        try
+        {
+            var unmade = Run(game, env, "--make-level", Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg"), "--data-dir", Path.Combine(_root, "save"));
+            Assert.Equal(2, unmade.Exit);
+            Assert.Contains($"the level maker {maker} cannot be started", Assert.Single(unmade.ErrorLines));
+        }
+        finally
+        {
+            File.SetUnixFileMode(maker, mode);
+        }
+        var empty = Run(game, env, "--make-level", Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg"), "--data-dir", "");
+        Assert.Equal((2, "SpotDiff: --data-dir takes a file or folder name, not an empty value"), (empty.Exit, Assert.Single(empty.ErrorLines)));
+
         var entry = File.ReadAllText(Path.Combine(local, "share", "applications", "spotdiff.desktop"));
         Assert.Contains($"Exec={local}/lib/spotdiff/bin/spotdiff", entry);
         Assert.Contains("Icon=spotdiff", entry);
