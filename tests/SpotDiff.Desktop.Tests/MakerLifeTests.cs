@@ -46,6 +46,35 @@ public sealed class MakerLifeTests : IDisposable
         }
     }
 
+    /// <summary>A photo dropped in the game and a --make-level at the same moment: two levels, each whole, the game's among them.</summary>
+    [Fact]
+    public async Task A_drop_in_the_game_and_a_make_level_at_once_keep_both_levels()
+    {
+        var script = Path.Combine(_dir, "drop.script");
+        File.WriteAllText(script, DropScript);
+        using var game = GameProcess.Start(null, "--headless", "--clock", "2026-12-23T10:00:00+01:00", "--ads", "fill=0", "--data-dir", Data, "--cache-dir", Path.Combine(_dir, "cache"), "--script", script, "--log", "-");
+        var gameOutput = game.StandardOutput.ReadToEndAsync();
+        var made = GameProcess.Run(null, TimeSpan.FromMinutes(2), "--make-level", Photo, "--data-dir", Data);
+        Assert.True(made.Exit == 0, made.Errors);
+        Assert.True(game.WaitForExit(120_000), "the game did not finish");
+        Assert.True(game.ExitCode == 0, game.StandardError.ReadToEnd());
+        var log = await gameOutput;
+        var gameLevel = System.Text.RegularExpressions.Regex.Match(log, @"own level (\d+) made").Groups[1].Value;
+        var commandLevel = System.Text.RegularExpressions.Regex.Match(made.Output, @"mine/(\d+)").Groups[1].Value;
+        Assert.Equal(["1", "2"], new[] { gameLevel, commandLevel.TrimStart('0') }.Order(StringComparer.Ordinal));
+        foreach (var n in new[] { "001", "002" })
+            Assert.Equal(["edited.png", "level.json", "original.png", "preview.png"], Directory.GetFiles(Path.Combine(Data, "mine", n)).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    private static string DropScript => $"""
+        pref LastRewardTime "2026-12-23T09:00:00.0000000+01:00"
+        pref LastReward 1
+        press Menu.Jugar
+        press MisFotos.Abrir
+        drop {Photo}
+        wait-shown Foto1 120
+        """;
+
     [Theory]
     [InlineData("--data-dir", "", "SpotDiff: --data-dir takes a file or folder name, not an empty value")]
     [InlineData("--content", "", "SpotDiff: --content takes a file or folder name, not an empty value")]
@@ -67,14 +96,7 @@ public sealed class MakerLifeTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var script = Path.Combine(_dir, "drop.script");
-        File.WriteAllText(script, $"""
-            pref LastRewardTime "2026-12-23T09:00:00.0000000+01:00"
-            pref LastReward 1
-            press Menu.Jugar
-            press MisFotos.Abrir
-            drop {Photo}
-            wait-shown Foto1 120
-            """);
+        File.WriteAllText(script, DropScript);
         using var game = GameProcess.Start(null, "--headless", "--clock", "2026-12-23T10:00:00+01:00", "--ads", "fill=0", "--data-dir", Data, "--cache-dir", Path.Combine(_dir, "cache"), "--script", script);
         try
         {
