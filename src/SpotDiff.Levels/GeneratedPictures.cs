@@ -85,7 +85,8 @@ public sealed class GeneratedPictures : ILevelPictureMaker
             {
                 fault = e.Message;
             }
-            if (fault != null) yield return (users.ToArray(), $"{Art.ArtBook.Folder}/{art}.svg: {fault} (levels {Numbers(users)})");
+            var file = $"{Art.ArtBook.Folder}/{art}.svg";
+            if (fault != null) yield return (users.ToArray(), $"{(fault.StartsWith(file, StringComparison.Ordinal) ? fault : $"{file}: {fault}")} (levels {Numbers(users)})");
         }
     }
 
