@@ -135,6 +135,22 @@ public sealed class MakerProcessTests : IDisposable
         Assert.False(Directory.Exists(reservation.Folder));
     }
 
+    /// <summary>A maker killed while it makes an own level: the level could not be made (not "saved"), and its number is free again.</summary>
+    [Fact]
+    public void A_maker_killed_mid_level_is_a_level_that_could_not_be_made()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var killed = new MakerProcess(Content, "/bin/sh", "-c", "kill -9 $$", "maker");
+        var own = new OwnLevelFolder(Path.Combine(_folder, "save"));
+        var reservation = own.Reserve()!;
+        var outcome = OwnLevelMaking.Start(killed, [Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], reservation).Wait(TimeSpan.FromSeconds(30));
+        Assert.Equal(OwnLevelMaking.MakeFailedText, outcome.Refused?.Spanish);
+        Assert.Equal("The level could not be made: the level maker sh stopped (signal 9)", outcome.Refused?.Message);
+        Assert.False(Directory.Exists(reservation.Folder));
+        using var next = own.Reserve()!;
+        Assert.Equal(reservation.Number, next.Number);
+    }
+
     /// <summary>A maker that does not answer (stuck in a picture, or stopped): Cancel kills it after a short grace, and the level ends cancelled.</summary>
     [Fact]
     public void A_stuck_maker_is_killed_on_cancel_and_the_making_ends_cancelled()
