@@ -127,12 +127,18 @@ public sealed class MakerProcessTests : IDisposable
         var (_, line) = Assert.Single(maker.ContentFaults(LevelSet.Load(Content).Levels));
         Assert.Contains("cannot be started", line);
 
-        var own = new OwnLevelFolder(Path.Combine(_folder, "save"));
-        var reservation = own.Reserve()!;
-        var outcome = OwnLevelMaking.Start(maker, [Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], reservation).Wait(TimeSpan.FromSeconds(30));
+        var (outcome, folder, _) = MakeOwnLevel(maker);
         Assert.Equal(OwnLevelMaking.MakeFailedText, outcome.Refused?.Spanish);
         Assert.Contains("cannot be started", outcome.Refused?.Message);
-        Assert.False(Directory.Exists(reservation.Folder));
+        Assert.False(Directory.Exists(folder));
+    }
+
+    /// <summary>An own level made by <paramref name="maker"/> through its reservation, as the game makes one: how it ended, its folder, its number.</summary>
+    private (OwnLevelMaking.Result Outcome, string Folder, int Number) MakeOwnLevel(MakerProcess maker)
+    {
+        var reservation = new OwnLevelFolder(Path.Combine(_folder, "save")).Reserve()!;
+        var outcome = OwnLevelMaking.Start(maker, [Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], reservation).Wait(TimeSpan.FromSeconds(30));
+        return (outcome, reservation.Folder, reservation.Number);
     }
 
     /// <summary>A maker killed while it makes an own level: the level could not be made (not "saved"), and its number is free again.</summary>
@@ -141,14 +147,12 @@ public sealed class MakerProcessTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var killed = new MakerProcess(Content, "/bin/sh", "-c", "kill -9 $$", "maker");
-        var own = new OwnLevelFolder(Path.Combine(_folder, "save"));
-        var reservation = own.Reserve()!;
-        var outcome = OwnLevelMaking.Start(killed, [Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], reservation).Wait(TimeSpan.FromSeconds(30));
+        var (outcome, folder, number) = MakeOwnLevel(killed);
         Assert.Equal(OwnLevelMaking.MakeFailedText, outcome.Refused?.Spanish);
         Assert.Equal("The level could not be made: the level maker sh stopped (signal 9)", outcome.Refused?.Message);
-        Assert.False(Directory.Exists(reservation.Folder));
-        using var next = own.Reserve()!;
-        Assert.Equal(reservation.Number, next.Number);
+        Assert.False(Directory.Exists(folder));
+        using var next = new OwnLevelFolder(Path.Combine(_folder, "save")).Reserve()!;
+        Assert.Equal(number, next.Number);
     }
 
     /// <summary>A maker that does not answer (stuck in a picture, or stopped): Cancel kills it after a short grace, and the level ends cancelled.</summary>
