@@ -26,12 +26,14 @@ internal sealed class Beach : Theme
 
     private static readonly Item[] Sky = { new("1fa81", 0.8f), new("1f54a", 0.6f), new("1f388", 0.6f, AnyColour: true), new("1f99c", 0.6f) };
 
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "one" };
+
     public override string Name => "beach";
 
     public override IEnumerable<Item> Items => Sea.Concat(Shore).Concat(Sand).Concat(Sky);
 
     /// <summary>Horizon, then the shoreline in Lines[0].</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng)
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout)
     {
         float horizon = rng.Range(270, 320);
         return new BackdropPlan(horizon, rng.Int(0, 3), new[] { horizon + rng.Range(140, 175), rng.Range(0.15f, 0.85f) });

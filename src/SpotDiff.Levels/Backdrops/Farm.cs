@@ -21,12 +21,14 @@ internal sealed class Farm : Theme
 
     private static readonly Item[] Flying = { new("1f426", 0.45f), new("1f54a", 0.5f), new("1f41d", 0.35f), new("1f98b", 0.4f) };
 
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "one" };
+
     public override string Name => "farm";
 
     public override IEnumerable<Item> Items => Back.Concat(Yard).Concat(Flying);
 
     /// <summary>Lines: the barn's place, the silo's side.</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng) => new(rng.Range(360, 400), rng.Int(0, 3), new[] { rng.Range(0.1f, 0.8f), rng.Range(0.3f, 0.7f) });
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) => new(rng.Range(360, 400), rng.Int(0, 3), new[] { rng.Range(0.1f, 0.8f), rng.Range(0.3f, 0.7f) });
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
     {

@@ -21,11 +21,13 @@ internal sealed class Forest : Theme
 
     private static readonly Item[] Flying = { new("1f98b", 0.45f), new("1f426-200d-2b1b", 0.5f), new("1f342", 0.4f), new("1f341", 0.35f), new("1f989", 0.55f) };
 
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "one" };
+
     public override string Name => "forest";
 
     public override IEnumerable<Item> Items => Trees.Concat(Floor).Concat(Flying);
 
-    public override BackdropPlan PlanBackdrop(Rng rng) => new(rng.Range(380, 420), rng.Int(0, 3), new[] { rng.Range(0.2f, 0.8f), rng.Range(0.25f, 0.75f) });
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) => new(rng.Range(380, 420), rng.Int(0, 3), new[] { rng.Range(0.2f, 0.8f), rng.Range(0.25f, 0.75f) });
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
     {

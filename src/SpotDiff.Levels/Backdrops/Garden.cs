@@ -24,11 +24,13 @@ internal sealed class Garden : Theme
 
     private static readonly Item[] Flying = { new("1f98b", 0.45f), new("1f41d", 0.4f), new("1f54a", 0.55f), new("1f426", 0.45f) };
 
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "one" };
+
     public override string Name => "garden";
 
     public override IEnumerable<Item> Items => Back.Concat(Lawn).Concat(Flying);
 
-    public override BackdropPlan PlanBackdrop(Rng rng) => new(rng.Range(330, 380), rng.Int(0, 3), new[] { rng.Range(0.2f, 0.8f) });
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) => new(rng.Range(330, 380), rng.Int(0, 3), new[] { rng.Range(0.2f, 0.8f) });
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
     {

@@ -37,6 +37,8 @@ internal sealed class Kitchen : Theme
 
     public override bool Outdoors => false;
 
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "one" };
+
     public override string Name => "kitchen";
 
     public override IEnumerable<Item> Items => Jars.Concat(Fruit).Concat(Counter).Concat(Hanging);
@@ -44,7 +46,7 @@ internal sealed class Kitchen : Theme
     public override float Density => 1.05f;
 
     /// <summary>Horizon is the counter top; Lines: the two shelves' tops, the window's left edge.</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng) =>
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) =>
         new(rng.Range(650, 680), rng.Int(0, 3), new[] { rng.Range(205, 225), rng.Range(430, 450), rng.Chance(0.5f) ? rng.Range(40, 120) : rng.Range(800, 900) });
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)

@@ -24,6 +24,8 @@ internal sealed class Space : Theme
 
     public override bool Outdoors => false;
 
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "one" };
+
     public override string Name => "space";
 
     public override IEnumerable<Item> Items => Sky.Concat(Ground);
@@ -31,7 +33,7 @@ internal sealed class Space : Theme
     public override float Density => 0.95f;
 
     /// <summary>Horizon is the moon's edge; Lines: the big planet's place.</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng) => new(rng.Range(640, 690), rng.Int(0, 3), new[] { rng.Range(0.1f, 0.9f), rng.Range(0.2f, 0.8f) });
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) => new(rng.Range(640, 690), rng.Int(0, 3), new[] { rng.Range(0.1f, 0.9f), rng.Range(0.2f, 0.8f) });
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
     {

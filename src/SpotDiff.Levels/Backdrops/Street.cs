@@ -36,6 +36,8 @@ internal sealed class Street : Theme
 
     private static readonly Item[] Sky = { new("1f54a", 0.6f), new("1f681", 1.0f), new("2708", 1.0f), new("1f388", 0.7f, AnyColour: true) };
 
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "one" };
+
     public override string Name => "street";
 
     public override IEnumerable<Item> Items => Buildings.Concat(BackWalk).Concat(Road).Concat(FrontWalk).Concat(Sky);
@@ -43,7 +45,7 @@ internal sealed class Street : Theme
     public override float Density => 0.95f;
 
     /// <summary>Horizon is the foot of the buildings; Lines: road top, road bottom, crossing x.</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng)
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout)
     {
         float foot = rng.Range(400, 430);
         return new BackdropPlan(foot, rng.Int(0, 3), new[] { foot + 70, foot + 300, rng.Range(200, 1000) });

@@ -30,6 +30,8 @@ internal sealed class ToyShelf : Theme
 
     public override bool Outdoors => false;
 
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "one" };
+
     public override string Name => "toys";
 
     public override IEnumerable<Item> Items => Small.Concat(Big).Concat(Hanging);
@@ -37,7 +39,7 @@ internal sealed class ToyShelf : Theme
     public override float Density => 1.05f;
 
     /// <summary>Lines: the three shelves' tops; horizon is the floor line.</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng)
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout)
     {
         float s1 = rng.Range(250, 265);
         return new BackdropPlan(rng.Range(800, 815), rng.Int(0, 3), new[] { s1, s1 + rng.Range(195, 205), s1 + rng.Range(395, 410) });

@@ -24,12 +24,14 @@ internal sealed class Underwater : Theme
 
     public override bool Outdoors => false;
 
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "one" };
+
     public override string Name => "underwater";
 
     public override IEnumerable<Item> Items => Swimmers.Concat(Floor);
 
     /// <summary>Horizon is where the sea floor begins.</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng) => new(rng.Range(640, 680), rng.Int(0, 3), new[] { rng.Range(0.1f, 0.9f) });
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) => new(rng.Range(640, 680), rng.Int(0, 3), new[] { rng.Range(0.1f, 0.9f) });
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
     {

@@ -20,11 +20,13 @@ internal sealed class Winter : Theme
 
     private static readonly Item[] Flying = { new("1f426", 0.7f), new("1fa81", 0.9f), new("1f388", 0.8f, AnyColour: true) };
 
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "one" };
+
     public override string Name => "winter";
 
     public override IEnumerable<Item> Items => Back.Concat(Snow).Concat(Flying);
 
-    public override BackdropPlan PlanBackdrop(Rng rng) => new(rng.Range(360, 400), rng.Int(0, 3), new[] { rng.Range(0.2f, 0.8f) });
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) => new(rng.Range(360, 400), rng.Int(0, 3), new[] { rng.Range(0.2f, 0.8f) });
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
     {
