@@ -11,7 +11,7 @@ internal sealed class Classroom : Theme
 
     private static readonly Item[] Desk =
     {
-        new("1f4da", 0.8f), new("1f9ee", 0.75f), new("1f58d", 0.6f), new("1f3a8", 0.65f), new("1f30d", 0.75f),
+        new("1f4da", 0.8f), new("1f9ee", 0.75f), new("1f58d", 0.6f), new("1f3a8", 0.65f), new("1f30e", 0.75f),
         new("1f52d", 0.8f), new("1fab4", 0.75f), new("1f9ed", 0.5f), new("1f34e", 0.45f), new("1f514", 0.5f),
         new("1f3c6", 0.65f), new("1f9e9", 0.5f), new("1f3b2", 0.4f), new("2615", 0.5f), new("1f9c3", 0.5f),
         new("1f4fb", 0.7f), new("1f4f7", 0.55f), new("1f9c1", 0.45f),
@@ -19,12 +19,12 @@ internal sealed class Classroom : Theme
 
     private static readonly Item[] Shelf =
     {
-        new("1f4da", 0.8f), new("1f30d", 0.75f), new("1f30e", 0.75f), new("1f9ee", 0.75f), new("1fab4", 0.75f),
+        new("1f4da", 0.8f), new("1f30f", 0.75f), new("1f9ee", 0.75f), new("1fab4", 0.75f),
         new("1f3c6", 0.7f), new("1f52d", 0.8f), new("1f3fa", 0.7f), new("1f9ed", 0.5f), new("1f941", 0.7f),
         new("1fa97", 0.7f), new("1f3ba", 0.75f), new("1f3c5", 0.5f), new("1f5dd", 0.45f),
     };
 
-    private static readonly Item[] Sill = { new("1fab4", 0.75f), new("1f30d", 0.7f), new("1f4da", 0.75f), new("1f9ee", 0.7f), new("1f3fa", 0.65f) };
+    private static readonly Item[] Sill = { new("1fab4", 0.75f), new("1f30f", 0.7f), new("1f4da", 0.75f), new("1f9ee", 0.7f), new("1f3fa", 0.65f) };
 
     private static readonly Item[] Floor = { new("1f5d1", 0.6f), new("26bd", 0.45f), new("1f3c0", 0.5f), new("1f941", 0.7f), new("1f3b8", 0.9f), new("1fab4", 0.8f) };
 
@@ -78,14 +78,13 @@ internal sealed class Classroom : Theme
                 var board = new SKRect(200, 90, 1000, 420);
                 RoundRect(c, new SKRect(board.Left - 16, board.Top - 16, board.Right + 16, board.Bottom + 16), 6, Shade(wood, -0.1f));
                 VerticalGradient(c, board, new[] { Hex(0x2F5D48), Hex(0x264E3C) });
-                // Chalk: a sum, a house and a sun, as a teacher would leave them.
+                // Chalk: a tree, a house and a sun, as a class would leave them.
                 var chalk = Hex(0xF4F4EE, 200);
-                using (var sum = new SKPathBuilder())
+                using (var tree = new SKPathBuilder())
                 {
-                    sum.MoveTo(260, 170); sum.LineTo(300, 170); sum.MoveTo(280, 150); sum.LineTo(280, 190);
-                    sum.MoveTo(330, 160); sum.LineTo(370, 160); sum.MoveTo(330, 180); sum.LineTo(370, 180);
-                    sum.MoveTo(400, 150); sum.LineTo(430, 150); sum.LineTo(400, 190); sum.LineTo(432, 190);
-                    Stroke(c, sum, chalk, 4);
+                    tree.MoveTo(330, 360); tree.LineTo(330, 300);
+                    tree.AddCircle(330, 260, 45);
+                    Stroke(c, tree, chalk, 4);
                 }
                 using (var house = new SKPathBuilder())
                 {

@@ -7,7 +7,7 @@ namespace SpotDiff.Levels.Backdrops;
 /// <summary>A farmyard: patchwork fields on the hills, a red barn, a wooden fence and the animals.</summary>
 internal sealed class Farm : Theme
 {
-    private static readonly Item[] Back = { new("1f6d6", 1.2f), new("1f3e0", 1.3f), new("1f333", 1.5f), new("1f69c", 1.1f), new("1f33e", 0.9f) };
+    private static readonly Item[] Back = { new("1f6d6", 1.2f), new("1f3e0", 1.3f), new("1f333", 1.5f), new("1f33e", 0.9f) };
 
     private static readonly Item[] Yard =
     {

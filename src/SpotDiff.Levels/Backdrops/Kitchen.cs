@@ -76,8 +76,8 @@ internal sealed class Kitchen : Theme
             WindowLayout => new[]
             {
                 shelf(shelf2, Jars, 0.14f).Across(b, 0, b.Lines[2] - 60), shelf(shelf2, Fruit, 0.14f).Across(b, b.Lines[2] + 380, W),
-                hanging.Across(b, b.Lines[2] - 20, b.Lines[2] + 340) with { Top = shelf1 - 40, Bottom = shelf1 - 30, Share = 0.06f },
-                new Zone(ZoneKind.Ground, counter + 8, counter + 70, 150, 175, Counter.Concat(Fruit).ToArray(), 0.58f) { Place = Place.Surface, MaxOverlap = 0.22f, FarHaze = 0.04f, Cluster = 0.45f, MaxRepeats = 1 },
+                hanging.Across(b, b.Lines[2] - 20, b.Lines[2] + 340) with { Top = shelf1 - 40, Bottom = shelf1 - 30, FarSize = 120, NearSize = 125, Share = 0.06f },
+                new Zone(ZoneKind.Ground, counter + 8, counter + 70, 135, 160, Counter.Concat(Fruit).ToArray(), 0.58f) { Place = Place.Surface, MaxOverlap = 0.22f, FarHaze = 0.04f, Cluster = 0.45f, MaxRepeats = 1 },
             },
             _ => new[]
             {

@@ -58,10 +58,11 @@ internal sealed class Park : Theme
                 };
             }
             case FountainLayout:
+                // The fountain is placed first, so that the trees behind make room for it.
                 return new[]
                 {
-                    trees, sky,
                     new Zone(ZoneKind.Ground, hy + 190, hy + 200, 150, 155, Fountain, 0.02f) { MaxRepeats = 1, Cluster = 0 }.Across(b, mid - 30, mid + 30),
+                    trees, sky,
                     new Zone(ZoneKind.Ground, hy + 80, hy + 330, 95, 150, Path, 0.25f) { Place = Place.Road, FarHaze = 0.12f }.Across(b, mid - 380, mid + 380),
                     new Zone(ZoneKind.Ground, hy + 390, 878, 140, 200, Lawn, 0.48f) { FarHaze = 0.05f },
                 };

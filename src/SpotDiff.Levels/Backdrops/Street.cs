@@ -17,7 +17,7 @@ internal sealed class Street : Theme
     {
         new("1f333", 1.3f), new("1f6a6", 0.9f), new("1f68f", 1.0f), new("1f4ee", 0.65f), new("1f5d1", 0.5f),
         new("1f6b6", 0.75f), new("1f415", 0.55f), new("1f6b2", 0.65f), new("1f6f4", 0.6f), new("1f6d2", 0.6f),
-        new("1fab4", 0.55f), new("1f388", 0.6f, AnyColour: true),
+        new("1fab4", 0.55f),
     };
 
     private static readonly Item[] Road =
@@ -31,7 +31,7 @@ internal sealed class Street : Theme
     {
         new("1f415", 0.6f), new("1f408", 0.55f), new("1f54a", 0.45f), new("1f6b6", 0.8f), new("1f6a7", 0.7f),
         new("1f5d1", 0.55f), new("1f6d2", 0.65f), new("1fab4", 0.55f), new("1f6f4", 0.65f), new("1f6b2", 0.75f),
-        new("1f388", 0.65f, AnyColour: true), new("1f6d1", 0.6f), new("1f4ee", 0.65f), new("1f6a5", 0.7f),
+        new("1f6d1", 0.6f), new("1f4ee", 0.65f), new("1f6a5", 0.7f),
     };
 
     private static readonly Item[] Sky = { new("1f54a", 0.6f), new("1f681", 1.0f), new("2708", 1.0f), new("1f388", 0.7f, AnyColour: true) };

@@ -64,7 +64,6 @@ internal sealed class ToyShelf : Theme
         {
             zones.Add(new Zone(ZoneKind.Ground, ChestLid(b), ChestLid(b) + 20, 150, 155, Small, 0.12f) { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.5f, MaxRepeats = 1 }.Across(b, 120, 560));
             zones.Add(new Zone(ZoneKind.Ground, b.Horizon + 60, 880, 150, 185, Big, 0.26f) { MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.4f, MaxRepeats = 1 }.Across(b, 620, W));
-            zones.Add(new Zone(ZoneKind.Ground, ChestLid(b) + 230, 880, 160, 175, Big, 0.08f) { MaxOverlap = 0.2f, FarHaze = 0, MaxRepeats = 1 }.Across(b, 60, 600));
         }
         else
         {
@@ -126,9 +125,9 @@ internal sealed class ToyShelf : Theme
             float lid = ChestLid(b);
             var chest = Shade(wood, 0.05f);
             RoundRect(c, new SKRect(110, lid - 90, 570, lid - 10), 10, Shade(wood, -0.2f));
-            Table(c, 100, 580, lid, lid + 40, lid + 230, Shade(chest, 0.15f), chest, 12);
-            Fill(c, new SKRect(100, lid + 90, 580, lid + 110), Shade(wood, -0.3f));
-            foreach (float x in new[] { 180f, 500f }) RoundRect(c, new SKRect(x - 30, lid + 60, x + 30, lid + 75), 5, Hex(0xE8D08A));
+            Table(c, 100, 580, lid, lid + 34, lid + 170, Shade(chest, 0.15f), chest, 12);
+            Fill(c, new SKRect(100, lid + 80, 580, lid + 96), Shade(wood, -0.3f));
+            foreach (float x in new[] { 180f, 500f }) RoundRect(c, new SKRect(x - 30, lid + 52, x + 30, lid + 66), 5, Hex(0xE8D08A));
         }
         else if (b.Layout != ShelvesLayout)
         {

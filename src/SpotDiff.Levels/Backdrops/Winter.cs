@@ -13,9 +13,9 @@ internal sealed class Winter : Theme
     {
         new("26c4", 1.0f), new("1f427", 0.75f), new("1f6f7", 0.8f), new("1f381", 0.55f, AnyColour: true), new("1f3e0", 1.1f),
         new("1f9e3", 0.55f), new("1f9e4", 0.5f),
-        new("1f9e5", 0.6f), new("1f9e6", 0.5f), new("1f514", 0.45f), new("1f56f", 0.5f), new("1f3d2", 0.7f),
-        new("1f94c", 0.5f), new("1f36a", 0.4f), new("2615", 0.45f), new("1f9ad", 0.8f),
-        new("1f384", 1.1f), new("1f332", 1.1f), new("1fad6", 0.5f), new("1f9e4", 0.5f), new("1f385", 0.6f),
+        new("1f9e5", 0.6f), new("1f9e6", 0.5f), new("1f3d2", 0.7f),
+        new("1f94c", 0.5f), new("1f9ad", 0.8f),
+        new("1f384", 1.1f), new("1f332", 1.1f), new("1f385", 0.6f),
     };
 
     private static readonly Item[] Flying = { new("1f426", 0.7f), new("1fa81", 0.9f), new("1f388", 0.8f, AnyColour: true) };
