@@ -40,7 +40,7 @@ internal sealed class Bedroom : Theme
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
         float top = b.Lines[0];
-        var floor = new Zone(ZoneKind.Ground, b.Horizon + 120, 880, 140, 175, Floor, 0.3f) { FarHaze = 0, Cluster = 0.3f };
+        var floor = new Zone(ZoneKind.Ground, b.Horizon + 120, 880, 140, 175, Floor, 0.3f) { FarHaze = 0, Cluster = 0.3f, MaxRepeats = 1 };
         return b.Layout switch
         {
             BedLayout => new[]

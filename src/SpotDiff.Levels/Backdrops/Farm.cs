@@ -92,6 +92,7 @@ internal sealed class Farm : Theme
             using var hill = Hills(rng, hy - 40 + layer * 28, 50 - layer * 10, 240 + layer * 60, hy + 90);
             var tone = Mix(Hex(rng.Pick(crops)), Hex(skyLow), 0.45f - layer * 0.12f);
             FillPath(c, hill, tone);
+            Stroke(c, hill, Shade(tone, -0.25f).WithAlpha(140), 2);
             c.Save();
             c.ClipPath(hill, antialias: true);
             for (float x = rng.Range(-300, 0); x < W; x += rng.Range(120, 220))

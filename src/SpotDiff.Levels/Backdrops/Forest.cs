@@ -90,6 +90,7 @@ internal sealed class Forest : Theme
                 mb.Close();
                 using var path = mb.Detach();
                 FillPath(c, path, tone);
+                Stroke(c, path, Shade(tone, -0.22f).WithAlpha(150), 2);
                 using var cap = new SKPathBuilder();
                 cap.MoveTo(x + w / 2, baseY - h);
                 cap.LineTo(x + w / 2 - w * 0.12f, baseY - h * 0.72f);

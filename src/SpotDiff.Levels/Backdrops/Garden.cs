@@ -95,8 +95,8 @@ internal sealed class Garden : Theme
             Cloud(c, rng, rng.Range(60, W - 60), rng.Range(70, hy - 150), rng.Range(110, 190), Hex(0xFFFFFF, 235));
 
         var far = Mix(Hex(grassHex), Hex(bottom), 0.55f);
-        using (var hills = Hills(rng, hy - 30, 70, 260, hy + 40)) FillPath(c, hills, far);
-        using (var hills = Hills(rng, hy - 5, 45, 200, hy + 40)) FillPath(c, hills, Mix(Hex(grassHex), Hex(bottom), 0.35f));
+        HillLayer(c, rng, hy - 30, 70, 260, hy + 40, far);
+        HillLayer(c, rng, hy - 5, 45, 200, hy + 40, Mix(Hex(grassHex), Hex(bottom), 0.35f));
         // A hedge of round bushes along the back of the garden.
         var hedge = Shade(Hex(grassHex), -0.3f);
         for (float x = -30; x < W + 40; x += rng.Range(38, 60))

@@ -18,6 +18,8 @@ internal sealed class Harbour : Theme
         new("1fab5", 0.6f), new("1f4ee", 0.7f), new("1f9ed", 0.4f), new("1f54a", 0.45f), new("1f6d2", 0.7f),
     };
 
+    private static readonly Item[] Pier = { new("1f6b6", 1.0f), new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f9fa", 0.55f), new("1f408", 0.6f), new("1f54a", 0.45f), new("1f980", 0.45f), new("2693", 0.7f) };
+
     private static readonly Item[] Rocks = { new("1f980", 0.45f), new("1f41a", 0.35f), new("1faa8", 0.6f), new("1f9ad", 0.8f), new("2693", 0.7f), new("1faa3", 0.5f), new("1f99e", 0.55f), new("1fab8", 0.55f) };
 
     private static readonly Item[] Sky = { new("1f54a", 0.5f), new("1f426", 0.45f), new("2708", 0.8f), new("1fa81", 0.75f) };
@@ -26,7 +28,7 @@ internal sealed class Harbour : Theme
 
     public override IReadOnlyList<string> Layouts { get; } = new[] { "quay", "pier", "lighthouse" };
 
-    public override IEnumerable<Item> Items => Water.Concat(Quay).Concat(Rocks).Concat(Sky);
+    public override IEnumerable<Item> Items => Water.Concat(Quay).Concat(Pier).Concat(Rocks).Concat(Sky);
 
     /// <summary>Lines: the quay's edge, the sun's place, the pier's or the lighthouse's place.</summary>
     public override BackdropPlan PlanBackdrop(Rng rng, int layout)
@@ -53,7 +55,7 @@ internal sealed class Harbour : Theme
                 sky,
                 water(hy + 60, 860, 0.15f).Across(b, 0, mid - 230),
                 water(hy + 60, 860, 0.12f).Across(b, mid + 230, W),
-                new Zone(ZoneKind.Ground, hy + 140, 878, 90, 200, Quay, 0.62f) { FarHaze = 0.1f, Cluster = 0.2f }.Across(b, mid - 150, mid + 150),
+                new Zone(ZoneKind.Ground, hy + 220, 878, 110, 200, Pier, 0.5f) { FarHaze = 0.1f, Cluster = 0.2f, MaxRepeats = 1 }.Across(b, mid - 130, mid + 130),
             },
             _ => new[]
             {

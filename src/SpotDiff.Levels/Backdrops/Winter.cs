@@ -85,6 +85,7 @@ internal sealed class Winter : Theme
             mb.Close();
             using var m = mb.Detach();
             FillPath(c, m, rock);
+            Stroke(c, m, Shade(rock, -0.25f).WithAlpha(150), 2);
             using var cb = new SKPathBuilder();
             cb.MoveTo(peak, hy - h);
             float l = (peak - x) * 0.45f, r = (x + w - peak) * 0.45f, d = h * 0.45f;
