@@ -20,7 +20,7 @@ internal sealed class Park : Theme
 
     private static readonly Item[] Path =
     {
-        new("1f6b6", 1.0f), new("1f6b2", 0.9f), new("1f6f4", 0.8f), new("1f415", 0.75f), new("1f6f9", 0.55f), new("1f54a", 0.5f),
+        new("1f6b6", 1.0f), new("1f6b2", 0.9f), new("1f6f4", 0.8f), new("1f415", 0.75f), new("1f6f9", 0.55f),
     };
 
     private static readonly Item[] Pond = { new("1f986", 0.7f), new("1f422", 0.65f) };

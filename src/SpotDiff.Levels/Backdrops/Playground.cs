@@ -59,7 +59,7 @@ internal sealed class Playground : Theme
             CourtLayout => new[]
             {
                 trees, sky,
-                new Zone(ZoneKind.Ground, hy + 90, 860, 90, 200, Court, 0.62f) { Place = Place.Road, FarHaze = 0.1f, Cluster = 0.3f },
+                new Zone(ZoneKind.Ground, hy + 90, 860, 90, 200, Court, 0.62f) { FarHaze = 0.1f, Cluster = 0.3f },
                 new Zone(ZoneKind.Ground, hy + 45, hy + 75, 85, 95, Lawn, 0.1f) { FarHaze = 0.15f },
             },
             _ => new[]

@@ -21,6 +21,8 @@ internal sealed class Space : Theme
         new("1f48e", 0.45f), new("1f6f0", 0.8f), new("1f30b", 0.9f),
     };
 
+    private static readonly HashSet<string> Moons = new() { "1f315", "1f311", "1f313", "1f317", "1f319", "1f31b" };
+
     public override bool Outdoors => false;
 
     private const int MoonLayout = 0, RedPlanetLayout = 1;
@@ -38,7 +40,9 @@ internal sealed class Space : Theme
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
-        var sky = new Zone(ZoneKind.Float, 60, b.Horizon - 70, 60, 135, Sky, 0.58f) { Shadow = false, DepthLo = -0.5f, DepthHi = 0.5f, FarHaze = 0.15f, Cluster = 0.2f, MaxRepeats = 1 };
+        // The ringed planet is painted over the moon, and a pale moon over the red planet: the sky's art does not repeat them.
+        var skyArt = Sky.Where(i => b.Layout == RedPlanetLayout ? !Moons.Contains(i.Art) : i.Art != "1fa90").ToArray();
+        var sky = new Zone(ZoneKind.Float, 60, b.Horizon - 70, 60, 135, skyArt, 0.58f) { Shadow = false, DepthLo = -0.5f, DepthHi = 0.5f, FarHaze = 0.15f, Cluster = 0.2f, MaxRepeats = 1 };
         var ground = new Zone(ZoneKind.Ground, b.Horizon + 40, 880, 90, 175, Ground, 0.42f) { FarHaze = 0.12f, Cluster = 0.4f, MaxRepeats = 1 };
         return b.Layout switch
         {
