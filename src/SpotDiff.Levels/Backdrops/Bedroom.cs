@@ -90,6 +90,7 @@ internal sealed class Bedroom : Theme
             case BedLayout:
             {
                 Window(c, rng, new SKRect(250, 110, 590, 360), Hex(0xF6F3EA), Hex(0x6DB5EC));
+                WindowLight(c, new SKRect(250, 110, 590, 360), b.Horizon);
                 var blanket = Hex(blanketHex);
                 RoundRect(c, new SKRect(90, top - 190, 130, b.Horizon + 60), 12, Shade(wood, -0.1f));
                 RoundRect(c, new SKRect(110, top - 50, 740, top + 40), 14, Hex(0xFAF7F0));
@@ -103,12 +104,14 @@ internal sealed class Bedroom : Theme
             {
                 Plank(c, rng, 260, 1040, b.Lines[1], 22, wood);
                 Window(c, rng, new SKRect(40, 120, 200, 420), Hex(0xF6F3EA), Hex(0x6DB5EC));
+                WindowLight(c, new SKRect(40, 120, 200, 420), b.Horizon);
                 Table(c, 270, 1030, top, top + 50, b.Horizon + 60, Shade(wood, 0.15f), wood, 30);
                 break;
             }
             default:
             {
                 Window(c, rng, new SKRect(110, 100, 430, 340), Hex(0xF6F3EA), Hex(0x6DB5EC));
+                WindowLight(c, new SKRect(110, 100, 430, 340), b.Horizon);
                 Plank(c, rng, 60, 480, b.Lines[1] + 80, 20, wood);
                 var chest = new SKRect(540, top - 40, 1140, b.Horizon + 40);
                 Table(c, chest.Left, chest.Right, top - 70, top - 30, chest.Bottom, Shade(wood, 0.15f), wood, 16);
@@ -123,5 +126,6 @@ internal sealed class Bedroom : Theme
                 break;
             }
         }
+        RoomShade(c);
     }
 }

@@ -11,7 +11,7 @@ internal sealed class Classroom : Theme
 
     private static readonly Item[] Desk =
     {
-        new("1f4da", 0.8f), new("1f9ee", 0.75f), new("1f58d", 0.6f), new("1f3a8", 0.65f), new("1f30e", 0.75f),
+        new("1f4da", 0.8f), new("1f9ee", 0.75f), new("1f58d", 0.6f), new("1f3a8", 0.65f),
         new("1f52d", 0.8f), new("1fab4", 0.75f), new("1f9ed", 0.5f), new("1f34e", 0.45f), new("1f514", 0.5f),
         new("1f3c6", 0.65f), new("1f9e9", 0.5f), new("1f3b2", 0.4f), new("2615", 0.5f), new("1f9c3", 0.5f),
         new("1f4fb", 0.7f), new("1f4f7", 0.55f), new("1f9c1", 0.45f),
@@ -24,7 +24,7 @@ internal sealed class Classroom : Theme
         new("1fa97", 0.7f), new("1f3ba", 0.75f), new("1f3c5", 0.5f), new("1f5dd", 0.45f),
     };
 
-    private static readonly Item[] Sill = { new("1fab4", 0.75f), new("1f30f", 0.7f), new("1f4da", 0.75f), new("1f9ee", 0.7f), new("1f3fa", 0.65f) };
+    private static readonly Item[] Sill = { new("1fab4", 0.75f), new("1f30e", 0.7f), new("1f4da", 0.75f), new("1f9ee", 0.7f), new("1f3fa", 0.65f) };
 
     private static readonly Item[] Floor = { new("1f5d1", 0.6f), new("26bd", 0.45f), new("1f3c0", 0.5f), new("1f941", 0.7f), new("1f3b8", 0.9f), new("1fab4", 0.8f) };
 
@@ -105,17 +105,21 @@ internal sealed class Classroom : Theme
                 Plank(c, rng, 40, 780, b.Lines[2], 22, wood);
                 Plank(c, rng, 40, 780, b.Lines[3], 22, wood);
                 Window(c, rng, new SKRect(860, 120, 1120, 420), Hex(0xF6F3EA), Hex(0x6DB5EC));
+                WindowLight(c, new SKRect(860, 120, 1120, 420), b.Horizon);
                 break;
             }
             default:
             {
                 Window(c, rng, new SKRect(120, 90, 520, 380), Hex(0xF6F3EA), Hex(0x6DB5EC));
                 Window(c, rng, new SKRect(680, 90, 1080, 380), Hex(0xF6F3EA), Hex(0x6DB5EC));
+                WindowLight(c, new SKRect(120, 90, 520, 380), b.Horizon);
+                WindowLight(c, new SKRect(680, 90, 1080, 380), b.Horizon);
                 Plank(c, rng, 60, W - 60, 400, 22, Hex(0xEDE6D6));
                 break;
             }
         }
         // The long desk the class shares.
         Table(c, 40, W - 40, b.Lines[0], b.Lines[1], b.Lines[1] + 120, Shade(wood, 0.15f), wood, 20);
+        RoomShade(c);
     }
 }

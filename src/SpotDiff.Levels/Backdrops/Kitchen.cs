@@ -173,7 +173,11 @@ internal sealed class Kitchen : Theme
             RoundRect(c, new SKRect(door.Left + 14, door.Top + 14, door.Right - 14, door.Bottom), 6, Shade(wood, 0.18f));
             RoundRect(c, new SKRect(x + 80, counter + 128, x + 100, counter + 136), 4, Hex(0x7F8791));
         }
-        if (b.Layout == ShelvesLayout || b.Layout == WindowLayout) return;
+        if (b.Layout == ShelvesLayout || b.Layout == WindowLayout)
+        {
+            RoomShade(c);
+            return;
+        }
         // The floor before the cupboards and the dining table on it.
         float table = b.Lines[3];
         Tiles(c, new SKRect(0, counter + 230, W, H), 100, 50, Hex(0xE9E2D6), Hex(0xD8CFC0), Hex(0xBDB3A3));
@@ -183,5 +187,6 @@ internal sealed class Kitchen : Theme
         for (float x = 130; x < W - 100; x += 60) Line(c, x, table + 84, x, table + 146, Hex(0xD9534F, 90), 18);
         Fill(c, new SKRect(150, table + 150, 175, H + 5), Shade(wood, -0.2f));
         Fill(c, new SKRect(W - 175, table + 150, W - 150, H + 5), Shade(wood, -0.2f));
+        RoomShade(c);
     }
 }

@@ -484,4 +484,30 @@ internal static class Paint
         using var path = b.Snapshot();
         c.ClipPath(path, antialias: true);
     }
+
+    /// <summary>
+    /// Daylight through a window: a soft glow on the wall round it and a pale patch on the floor below,
+    /// slanting away from it, so that a room is lit from one side.
+    /// </summary>
+    public static void WindowLight(SKCanvas c, SKRect window, float floor)
+    {
+        Glow(c, window.MidX, window.MidY, window.Width * 0.9f, Hex(0xFFF8E0, 70));
+        using var patch = new SKPathBuilder();
+        patch.MoveTo(window.Left + 10, floor + 10);
+        patch.LineTo(window.Right - 10, floor + 10);
+        patch.LineTo(window.Right + window.Width * 0.5f, H);
+        patch.LineTo(window.Left + window.Width * 0.2f, H);
+        patch.Close();
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, floor), new SKPoint(0, H), new[] { Hex(0xFFF8E0, 70), Hex(0xFFF8E0, 0) }, null, SKShaderTileMode.Clamp);
+        FillPath(c, patch, shader);
+    }
+
+    /// <summary>A room's corners a little darker than its middle, as light falls off toward the edges.</summary>
+    public static void RoomShade(SKCanvas c)
+    {
+        using var shader = SKShader.CreateRadialGradient(new SKPoint(W / 2, H * 0.45f), W * 0.75f,
+            new[] { SKColors.Black.WithAlpha(0), SKColors.Black.WithAlpha(0), SKColors.Black.WithAlpha(45) }, new[] { 0, 0.6f, 1f }, SKShaderTileMode.Clamp);
+        using var p = new SKPaint { Shader = shader, IsDither = true };
+        c.DrawRect(new SKRect(0, 0, W, H), p);
+    }
 }

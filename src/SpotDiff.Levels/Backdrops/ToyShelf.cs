@@ -137,5 +137,6 @@ internal sealed class ToyShelf : Theme
         }
         // Strings the hanging toys hang from.
         Line(c, 0, 26, W, 46, Hex(0xFFFFFF, 200), 2);
+        RoomShade(c);
     }
 }
