@@ -67,6 +67,8 @@ public class ThemeTests
                     // Nothing in water, in the air or on a wall casts a shadow on the ground.
                     if (a.Place is Place.Water or Place.Sky or Place.Wall) Assert.False(a.Shadow, $"{at} casts shadows in {a.Place}");
                     if (a.Place == Place.Sky) Assert.Equal(ZoneKind.Float, a.Kind);
+                    // Things of a zone with depth stand in rows; a change may cover as much of a row behind as the scene does.
+                    if (a.Changes && a.Shadow && a.Top < a.Bottom) Assert.True(a.MaxOverlap >= ScenePlanner.MaxCover, $"{at} allows less overlap than a change may make");
                 }
             }
     }

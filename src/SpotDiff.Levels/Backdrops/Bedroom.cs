@@ -52,13 +52,13 @@ internal sealed class Bedroom : Theme
             DeskLayout => new[]
             {
                 floor,
-                new Zone(ZoneKind.Ground, top, top + 40, 135, 145, OnTop, 0.35f) { Place = Place.Surface, FarHaze = 0, Cluster = 0.5f, MaxOverlap = 0.15f, MaxRepeats = 1 }.Across(b, 300, 1000),
+                new Zone(ZoneKind.Ground, top, top + 40, 135, 145, OnTop, 0.35f) { Place = Place.Surface, FarHaze = 0, Cluster = 0.5f, MaxOverlap = 0.2f, MaxRepeats = 1 }.Across(b, 300, 1000),
                 new Zone(ZoneKind.Ground, b.Lines[1], b.Lines[1], 120, 120, OnTop, 0.22f) { Place = Place.Surface, FarHaze = 0, Cluster = 0.55f, MaxOverlap = 0.1f, MaxRepeats = 1 }.Across(b, 280, 1020),
             },
             _ => new[]
             {
                 floor,
-                new Zone(ZoneKind.Ground, top - 60, top - 40, 135, 140, OnTop, 0.35f) { Place = Place.Surface, FarHaze = 0, Cluster = 0.5f, MaxOverlap = 0.15f, MaxRepeats = 1 }.Across(b, 560, 1120),
+                new Zone(ZoneKind.Ground, top - 60, top - 40, 135, 140, OnTop, 0.35f) { Place = Place.Surface, FarHaze = 0, Cluster = 0.5f, MaxOverlap = 0.2f, MaxRepeats = 1 }.Across(b, 560, 1120),
                 new Zone(ZoneKind.Ground, b.Lines[1] + 80, b.Lines[1] + 80, 120, 120, OnTop, 0.15f) { Place = Place.Surface, FarHaze = 0, Cluster = 0.4f, MaxOverlap = 0.1f, MaxRepeats = 1 }.Across(b, 80, 460),
             },
         };

@@ -48,7 +48,7 @@ internal sealed class Classroom : Theme
         float desk = b.Lines[0], front = b.Lines[1];
         var zones = new List<Zone>
         {
-            new Zone(ZoneKind.Ground, desk + 8, front - 6, 140, 150, Desk, 0.45f) { Place = Place.Surface, MaxOverlap = 0.15f, FarHaze = 0, Cluster = 0.5f, MaxRepeats = 1 }.Across(b, 90, W - 90),
+            new Zone(ZoneKind.Ground, desk + 8, front - 6, 140, 150, Desk, 0.45f) { Place = Place.Surface, MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.5f, MaxRepeats = 1 }.Across(b, 90, W - 90),
             new Zone(ZoneKind.Ground, 835, 880, 150, 160, Floor, 0.1f) { FarHaze = 0, Cluster = 0.2f, MaxRepeats = 1 },
         };
         if (b.Layout == BookcaseLayout)

@@ -53,7 +53,7 @@ internal sealed class Market : Theme
         var goods = b.Layout == BakeryLayout ? Bakery : b.Layout == FruitLayout ? Produce : Produce.Concat(Bakery).ToArray();
         float goodsSize = b.Layout == 2 ? 105 : 145;
         var zones = Stalls(b).Select(s =>
-            new Zone(ZoneKind.Ground, counter + 6, counter + 30, goodsSize, goodsSize + 8, goods, 0.62f / Stalls(b).Count()) { Place = Place.Surface, FarHaze = 0.03f, MaxOverlap = 0.15f, Cluster = 0.6f }.Across(b, s.Left + 20, s.Right - 20)).ToList();
+            new Zone(ZoneKind.Ground, counter + 6, counter + 30, goodsSize, goodsSize + 8, goods, 0.62f / Stalls(b).Count()) { Place = Place.Surface, FarHaze = 0.03f, MaxOverlap = 0.2f, Cluster = 0.6f }.Across(b, s.Left + 20, s.Right - 20)).ToList();
         zones.Add(b.Layout == 2
             ? new Zone(ZoneKind.Ground, counter + 200, 878, 120, 200, Square, 0.38f) { FarHaze = 0.06f }
             : new Zone(ZoneKind.Ground, counter + 230, 878, 150, 190, Square, 0.3f) { FarHaze = 0.03f, Cluster = 0.25f });

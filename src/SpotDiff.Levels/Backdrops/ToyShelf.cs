@@ -62,13 +62,13 @@ internal sealed class ToyShelf : Theme
             zones.Add(new Zone(ZoneKind.Ground, b.Horizon + 30, 880, 150, 175, Big, 0.18f) { MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.4f, MaxRepeats = 1 });
         else if (b.Layout == ChestLayout)
         {
-            zones.Add(new Zone(ZoneKind.Ground, ChestLid(b), ChestLid(b) + 20, 150, 155, Small, 0.12f) { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.5f, MaxRepeats = 1 }.Across(b, 120, 560));
-            zones.Add(new Zone(ZoneKind.Ground, b.Horizon + 60, 880, 150, 185, Big, 0.26f) { MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.4f, MaxRepeats = 1 }.Across(b, 620, W));
+            zones.Add(new Zone(ZoneKind.Ground, ChestLid(b), ChestLid(b) + 20, 150, 155, Small, 0.12f) { Place = Place.Surface, MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.5f, MaxRepeats = 1 }.Across(b, 120, 560));
+            zones.Add(new Zone(ZoneKind.Ground, b.Horizon + 60, 880, 150, 185, Big, 0.26f) { MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.4f, MaxRepeats = 1 }.Across(b, 620, W));
         }
         else
         {
-            zones.Add(new Zone(ZoneKind.Ground, TableTop(b) + 8, TableTop(b) + 50, 150, 160, all, 0.4f) { Place = Place.Surface, MaxOverlap = 0.15f, FarHaze = 0, Cluster = 0.5f, MaxRepeats = 1 }.Across(b, 180, W - 180));
-            zones.Add(new Zone(ZoneKind.Ground, 850, 885, 160, 170, Big, 0.12f) { MaxOverlap = 0.15f, FarHaze = 0, MaxRepeats = 1 });
+            zones.Add(new Zone(ZoneKind.Ground, TableTop(b) + 8, TableTop(b) + 50, 150, 160, all, 0.4f) { Place = Place.Surface, MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.5f, MaxRepeats = 1 }.Across(b, 180, W - 180));
+            zones.Add(new Zone(ZoneKind.Ground, 850, 885, 160, 170, Big, 0.12f) { MaxOverlap = 0.2f, FarHaze = 0, MaxRepeats = 1 });
         }
         return zones;
     }
