@@ -19,12 +19,12 @@ internal sealed class Classroom : Theme
 
     private static readonly Item[] Shelf =
     {
-        new("1f4da", 0.8f), new("1f30f", 0.75f), new("1f9ee", 0.75f), new("1fab4", 0.75f),
+        new("1f4da", 0.8f), new("1f9ee", 0.75f), new("1fab4", 0.75f),
         new("1f3c6", 0.7f), new("1f52d", 0.8f), new("1f3fa", 0.7f), new("1f9ed", 0.5f), new("1f941", 0.7f),
         new("1fa97", 0.7f), new("1f3ba", 0.75f), new("1f3c5", 0.5f), new("1f5dd", 0.45f),
     };
 
-    private static readonly Item[] Sill = { new("1fab4", 0.75f), new("1f30e", 0.7f), new("1f4da", 0.75f), new("1f9ee", 0.7f), new("1f3fa", 0.65f) };
+    private static readonly Item[] Sill = { new("1fab4", 0.75f), new("1f4da", 0.75f), new("1f9ee", 0.7f), new("1f3fa", 0.65f) };
 
     private static readonly Item[] Floor = { new("1f5d1", 0.6f), new("26bd", 0.45f), new("1f3c0", 0.5f), new("1f941", 0.7f), new("1f3b8", 0.9f), new("1fab4", 0.8f) };
 

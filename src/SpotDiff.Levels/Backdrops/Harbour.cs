@@ -18,7 +18,7 @@ internal sealed class Harbour : Theme
         new("1fab5", 0.6f), new("1f4ee", 0.7f), new("1f9ed", 0.4f), new("1f54a", 0.45f), new("1f6d2", 0.7f),
     };
 
-    private static readonly Item[] Pier = { new("1f6b6", 1.0f), new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f9fa", 0.55f), new("1f408", 0.6f), new("1f54a", 0.45f), new("1f980", 0.45f), new("2693", 0.7f) };
+    private static readonly Item[] Pier = { new("1f6b6", 1.0f), new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f9fa", 0.55f), new("1f408", 0.6f), new("1f415", 0.7f), new("1f980", 0.45f), new("2693", 0.7f), new("1fab5", 0.6f) };
 
     private static readonly Item[] Rocks = { new("1f980", 0.45f), new("1f41a", 0.35f), new("1faa8", 0.6f), new("1f9ad", 0.8f), new("2693", 0.7f), new("1faa3", 0.5f), new("1f99e", 0.55f), new("1fab8", 0.55f) };
 
@@ -55,7 +55,8 @@ internal sealed class Harbour : Theme
                 sky,
                 water(hy + 60, 860, 0.15f).Across(b, 0, mid - 230),
                 water(hy + 60, 860, 0.12f).Across(b, mid + 230, W),
-                new Zone(ZoneKind.Ground, hy + 220, 878, 110, 200, Pier, 0.5f) { FarHaze = 0.1f, Cluster = 0.2f, MaxRepeats = 1 }.Across(b, mid - 130, mid + 130),
+                new Zone(ZoneKind.Ground, hy + 200, hy + 400, 100, 140, Pier, 0.2f) { FarHaze = 0.1f, Cluster = 0.2f, MaxRepeats = 1 }.Across(b, mid - 110, mid + 110),
+                new Zone(ZoneKind.Ground, hy + 420, 878, 140, 200, Pier, 0.3f) { FarHaze = 0.05f, Cluster = 0.2f, MaxRepeats = 1 }.Across(b, mid - 230, mid + 230),
             },
             _ => new[]
             {

@@ -9,7 +9,7 @@ internal sealed class Space : Theme
 {
     private static readonly Item[] Sky =
     {
-        new("1fa90", 1.2f), new("1f30d", 1.0f), new("1f315", 0.8f), new("1f311", 0.8f), new("1f313", 0.8f),
+        new("1fa90", 1.2f), new("1f30d", 1.0f), new("1f30e", 1.0f), new("1f30f", 1.0f), new("1f315", 0.8f), new("1f311", 0.8f), new("1f313", 0.8f),
         new("1f317", 0.8f), new("1f319", 0.7f), new("1f31b", 0.75f), new("2604", 0.9f), new("2b50", 0.5f), new("1f31f", 0.55f), new("2728", 0.55f), new("1f680", 1.0f),
         new("1f6f8", 1.0f), new("1f6f0", 0.9f), new("1f47e", 0.6f), new("1f4ab", 0.6f), new("1f31e", 0.9f),
     };

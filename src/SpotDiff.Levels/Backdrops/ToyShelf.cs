@@ -57,7 +57,7 @@ internal sealed class ToyShelf : Theme
         var all = Small.Concat(Big).ToArray();
         var zones = b.Lines.Select(y => new Zone(ZoneKind.Ground, y, y, 150, 150, all, 0.72f / b.Lines.Count * (b.Layout == ShelvesLayout ? 1 : 0.75f))
             { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 }).ToList();
-        zones.Add(new Zone(ZoneKind.Float, 40, b.Lines[0] - 160, 80, 95, Hanging, 0.1f) { Place = Place.Wall, Shadow = false, DepthLo = 0, DepthHi = 0.1f, FarHaze = 0, Cluster = 0.2f, MaxRepeats = 1 });
+        zones.Add(new Zone(ZoneKind.Float, 40, b.Lines[0] - 160, 80, 95, Hanging, 0.1f) { Shadow = false, DepthLo = 0, DepthHi = 0.1f, FarHaze = 0, Cluster = 0.2f, MaxRepeats = 1 });
         if (b.Layout == ShelvesLayout)
             zones.Add(new Zone(ZoneKind.Ground, b.Horizon + 30, 880, 150, 175, Big, 0.18f) { MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.4f, MaxRepeats = 1 });
         else if (b.Layout == ChestLayout)
