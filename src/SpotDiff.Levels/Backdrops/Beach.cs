@@ -25,7 +25,7 @@ internal sealed class Beach : Theme
 
     private static readonly Item[] Sky = { new("1fa81", 0.8f), new("1f54a", 0.6f), new("1f388", 0.6f, AnyColour: true), new("1f99c", 0.6f) };
 
-    private const int ShoreLayout = 0, PierLayout = 1;
+    private const int ShoreLayout = 0, PierLayout = 1, PoolsLayout = 2;
 
     private static readonly Item[] Pier = { new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f9fa", 0.55f), new("1f54a", 0.45f), new("2693", 0.65f), new("1f426", 0.4f), new("1f964", 0.45f) };
 
@@ -139,7 +139,7 @@ internal sealed class Beach : Theme
         Speckle(c, rng, new SKRect(0, shore + 40, W, H), 900, Shade(sand, -0.22f).WithAlpha(150), 1, 3.2f);
         Speckle(c, rng, new SKRect(0, shore + 40, W, H), 500, Shade(sand, 0.3f).WithAlpha(170), 1, 3f);
         if (b.Layout == PierLayout) DrawPier(c, b);
-        if (b.Layout > PierLayout) RockPool(c, rng, b);
+        if (b.Layout == PoolsLayout) RockPool(c, rng, b);
         if (b.Layout != ShoreLayout) return;
         // Beach towels laid out on the sand.
         uint[] stripes = { 0xFF5A5F, 0x3DB2FF, 0xFFC93C, 0x7BD389, 0xB57BFF };

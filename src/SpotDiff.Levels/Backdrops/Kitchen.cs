@@ -40,7 +40,7 @@ internal sealed class Kitchen : Theme
 
     public override bool Outdoors => false;
 
-    private const int ShelvesLayout = 0, WindowLayout = 1;
+    private const int ShelvesLayout = 0, WindowLayout = 1, TableLayout = 2;
 
     public override IReadOnlyList<string> Layouts { get; } = new[] { "shelves", "window", "table" };
 
@@ -155,7 +155,7 @@ internal sealed class Kitchen : Theme
             }
             Plank(c, rng, left, right, y, 22, wood);
         }
-        if (b.Layout != 2)
+        if (b.Layout != TableLayout)
         {
             float rail = b.Layout == WindowLayout ? shelf1 - 100 : shelf1 + 60, r0 = b.Layout == WindowLayout ? wx - 20 : 40, r1 = b.Layout == WindowLayout ? wx + ww + 20 : W - 40;
             Fill(c, new SKRect(r0, rail - 3, r1, rail + 3), Hex(0x9AA1AB));

@@ -7,7 +7,7 @@ namespace SpotDiff.Levels.Backdrops;
 /// <summary>A street market before a row of town houses: fruit and vegetable stalls, a baker's and a cheese stall, or a square with stalls at its far side.</summary>
 internal sealed class Market : Theme
 {
-    private const int FruitLayout = 0, BakeryLayout = 1;
+    private const int FruitLayout = 0, BakeryLayout = 1, SquareLayout = 2;
 
     private static readonly Item[] Produce =
     {
@@ -41,20 +41,20 @@ internal sealed class Market : Theme
 
     /// <summary>Horizon is the foot of the houses; Lines: the stall counters' top.</summary>
     public override BackdropPlan PlanBackdrop(Rng rng, int layout) =>
-        new(rng.Range(layout == 2 ? 330 : 370, layout == 2 ? 350 : 390), rng.Int(0, 3), new[] { layout == 2 ? rng.Range(440, 450) : rng.Range(560, 580) });
+        new(rng.Range(layout == SquareLayout ? 330 : 370, layout == SquareLayout ? 350 : 390), rng.Int(0, 3), new[] { layout == SquareLayout ? rng.Range(440, 450) : rng.Range(560, 580) });
 
     /// <summary>The stalls' spans across the picture, as painted.</summary>
     private static IEnumerable<(float Left, float Right)> Stalls(BackdropPlan b) =>
-        b.Layout == 2 ? new[] { (60f, 400f), (440f, 760f), (800f, 1140f) } : new[] { (40f, 580f), (620f, 1160f) };
+        b.Layout == SquareLayout ? new[] { (60f, 400f), (440f, 760f), (800f, 1140f) } : new[] { (40f, 580f), (620f, 1160f) };
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
         float counter = b.Lines[0];
         var goods = b.Layout == BakeryLayout ? Bakery : b.Layout == FruitLayout ? Produce : Produce.Concat(Bakery).ToArray();
-        float goodsSize = b.Layout == 2 ? 105 : 145;
+        float goodsSize = b.Layout == SquareLayout ? 105 : 145;
         var zones = Stalls(b).Select(s =>
             new Zone(ZoneKind.Ground, counter + 6, counter + 30, goodsSize, goodsSize + 8, goods, 0.62f / Stalls(b).Count()) { Place = Place.Surface, FarHaze = 0.03f, MaxOverlap = 0.2f, Cluster = 0.6f }.Across(b, s.Left + 20, s.Right - 20)).ToList();
-        zones.Add(b.Layout == 2
+        zones.Add(b.Layout == SquareLayout
             ? new Zone(ZoneKind.Ground, counter + 200, 878, 120, 200, Square, 0.38f) { FarHaze = 0.06f }
             : new Zone(ZoneKind.Ground, counter + 230, 878, 150, 190, Square, 0.3f) { FarHaze = 0.03f, Cluster = 0.25f });
         return zones;
@@ -108,15 +108,15 @@ internal sealed class Market : Theme
                 Oval(c, x, y, step * 0.42f, 3 + (y - hy) * 0.012f, Shade(stone, -0.1f).WithAlpha(110));
         }
         // The stalls: an awning on two poles over a counter with a cloth front.
-        float awningTop = b.Layout == 2 ? counter - 160 : counter - 230;
+        float awningTop = b.Layout == SquareLayout ? counter - 160 : counter - 230;
         foreach (var (l, r) in Stalls(b))
         {
             var pole = Hex(0x6B4A2E);
             Line(c, l + 12, awningTop + 20, l + 12, counter + 130, pole, 8);
             Line(c, r - 12, awningTop + 20, r - 12, counter + 130, pole, 8);
-            Awning(c, l - 10, r + 10, awningTop, b.Layout == 2 ? 50 : 70, Hex(awA), Hex(awB));
+            Awning(c, l - 10, r + 10, awningTop, b.Layout == SquareLayout ? 50 : 70, Hex(awA), Hex(awB));
             var cloth = Mix(Hex(awA), Hex(0xFFFFFF), 0.35f);
-            Table(c, l, r, counter, counter + 40, counter + (b.Layout == 2 ? 110 : 150), Hex(0xC9945E), cloth, 10);
+            Table(c, l, r, counter, counter + 40, counter + (b.Layout == SquareLayout ? 110 : 150), Hex(0xC9945E), cloth, 10);
         }
     }
 }

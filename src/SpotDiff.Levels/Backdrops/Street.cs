@@ -36,7 +36,7 @@ internal sealed class Street : Theme
 
     private static readonly Item[] Sky = { new("1f54a", 0.6f), new("1f681", 1.0f), new("2708", 1.0f), new("1f388", 0.7f, AnyColour: true) };
 
-    private const int RoadLayout = 0, ShopsLayout = 1;
+    private const int ShopsLayout = 1, AvenueLayout = 2;
 
     public override IReadOnlyList<string> Layouts { get; } = new[] { "road", "shop fronts", "avenue" };
 
@@ -49,7 +49,7 @@ internal sealed class Street : Theme
     /// <summary>Horizon is the foot of the buildings (the far end of the avenue); Lines: road top, road bottom, crossing x (the avenue's middle).</summary>
     public override BackdropPlan PlanBackdrop(Rng rng, int layout)
     {
-        if (layout == 2) return new BackdropPlan(rng.Range(360, 380), rng.Int(0, 3), new[] { 0, 0, rng.Range(520, 680) });
+        if (layout == AvenueLayout) return new BackdropPlan(rng.Range(360, 380), rng.Int(0, 3), new[] { 0, 0, rng.Range(520, 680) });
         float foot = rng.Range(400, 430);
         return new BackdropPlan(foot, rng.Int(0, 3), new[] { foot + 70, foot + 300, rng.Range(200, 1000) });
     }
@@ -58,7 +58,7 @@ internal sealed class Street : Theme
     {
         float foot = b.Horizon, roadTop = b.Lines[0], roadBottom = b.Lines[1], mid = b.Lines[2];
         var sky = new Zone(ZoneKind.Float, 40, foot - 260, 60, 90, Sky, 0.08f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0, MaxRepeats = 1 };
-        if (b.Layout == 2)
+        if (b.Layout == AvenueLayout)
             return new[]
             {
                 sky with { Bottom = foot - 120 },
@@ -87,11 +87,11 @@ internal sealed class Street : Theme
     public override void PaintBackdrop(SKCanvas c, BackdropPlan b, Rng rng)
     {
         var (skyTop, skyLow, cityHex) = Palettes[b.Variant];
-        float foot = b.Horizon, roadTop = b.Lines[0], roadBottom = b.Lines[1];
+        float foot = b.Horizon;
         VerticalGradient(c, new SKRect(0, 0, W, foot), new[] { Hex(skyTop), Hex(skyLow) });
         for (int i = 0; i < 3; i++)
             Cloud(c, rng, rng.Range(60, W - 60), rng.Range(50, 170), rng.Range(100, 170), Hex(0xFFFFFF, 220));
-        if (b.Layout == 2)
+        if (b.Layout == AvenueLayout)
         {
             Avenue(c, rng, b, Hex(cityHex));
             return;
