@@ -18,20 +18,27 @@ internal sealed class Beach : Theme
     {
         new("1f980", 0.72f), new("1f41a", 0.59f), new("1f99e", 0.78f), new("1f349", 0.72f), new("1f366", 0.65f),
         new("1f379", 0.65f), new("1f965", 0.59f), new("1f34d", 0.78f), new("1f3d0", 0.59f), new("1faa3", 0.65f),
-        new("1f9a9", 1.30f), new("1f422", 0.78f), new("1f9ad", 1.04f), new("1f419", 0.78f), new("1f576", 0.52f),
+        new("1f9a9", 1.30f), new("1f422", 0.78f), new("1f9ad", 1.04f), new("1f576", 0.52f),
         new("1f452", 0.65f), new("1fa71", 0.65f), new("1f459", 0.59f), new("1f6df", 0.78f), new("1f9f4", 0.59f),
-        new("1fa74", 0.52f), new("1f99c", 0.78f), new("1fab8", 0.78f), new("1f964", 0.65f),
-        new("1f388", 0.91f, AnyColour: true),
+        new("1fa74", 0.52f), new("1fab8", 0.78f), new("1f964", 0.65f),
     };
 
     private static readonly Item[] Sky = { new("1fa81", 0.8f), new("1f54a", 0.6f), new("1f388", 0.6f, AnyColour: true), new("1f99c", 0.6f) };
 
+    private const int ShoreLayout = 0, PierLayout = 1, PoolsLayout = 2;
+
+    private static readonly Item[] Pier = { new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f9fa", 0.55f), new("1f54a", 0.45f), new("2693", 0.65f), new("1f426", 0.4f), new("1f964", 0.45f) };
+
+    private static readonly Item[] Pool = { new("1f41f", 0.5f), new("1f990", 0.45f), new("1f420", 0.5f) };
+
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "shore", "pier", "rock pools" };
+
     public override string Name => "beach";
 
-    public override IEnumerable<Item> Items => Sea.Concat(Shore).Concat(Sand).Concat(Sky);
+    public override IEnumerable<Item> Items => Sea.Concat(Shore).Concat(Sand).Concat(Sky).Concat(Pier).Concat(Pool);
 
     /// <summary>Horizon, then the shoreline in Lines[0].</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng)
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout)
     {
         float horizon = rng.Range(270, 320);
         return new BackdropPlan(horizon, rng.Int(0, 3), new[] { horizon + rng.Range(140, 175), rng.Range(0.15f, 0.85f) });
@@ -39,15 +46,35 @@ internal sealed class Beach : Theme
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
-        float shore = b.Lines[0];
-        return new[]
+        float shore = b.Lines[0], mid = PierAt(b);
+        var sea = new Zone(ZoneKind.Float, b.Horizon + 25, shore - 40, 60, 95, Sea, 0.1f) { Place = Place.Water, Shadow = false, DepthLo = -0.6f, DepthHi = -0.4f, FarHaze = 0.3f, NearHaze = 0.1f, MaxOverlap = 0.1f, MaxRepeats = 1 };
+        var palms = new Zone(ZoneKind.Ground, shore + 10, shore + 50, 110, 130, Shore, 0.1f) { MaxOverlap = 0.3f, FarHaze = 0.12f, NearHaze = 0.08f, Cluster = 0.2f };
+        var sand = new Zone(ZoneKind.Ground, shore + 60, 875, 80, 190, Sand, 0.68f) { FarHaze = 0.12f };
+        var sky = new Zone(ZoneKind.Float, 50, b.Horizon - 60, 90, 120, Sky, 0.08f) { Shadow = false, DepthLo = -1f, DepthHi = -0.8f, FarHaze = 0.1f, Cluster = 0.1f, MaxRepeats = 1 };
+        return b.Layout switch
         {
-            new Zone(ZoneKind.Float, b.Horizon + 25, shore - 40, 60, 95, Sea, 0.1f) { Shadow = false, DepthLo = -0.6f, DepthHi = -0.4f, FarHaze = 0.3f, NearHaze = 0.1f, MaxOverlap = 0.1f },
-            new Zone(ZoneKind.Ground, shore + 10, shore + 50, 110, 130, Shore, 0.1f) { MaxOverlap = 0.3f, FarHaze = 0.12f, NearHaze = 0.08f, Cluster = 0.2f },
-            new Zone(ZoneKind.Ground, shore + 60, 875, 80, 190, Sand, 0.68f) { FarHaze = 0.12f },
-            new Zone(ZoneKind.Float, 50, b.Horizon - 60, 90, 120, Sky, 0.08f) { Shadow = false, DepthLo = -1f, DepthHi = -0.8f, FarHaze = 0.1f, Cluster = 0.1f },
+            ShoreLayout => new[] { sea, palms, sand, sky },
+            PierLayout => new[]
+            {
+                sky, sea.Across(b, 0, mid - 200), sea.Across(b, mid + 200, W),
+                new Zone(ZoneKind.Ground, b.Horizon + 80, shore + 40, 70, 120, Pier, 0.14f) { FarHaze = 0.15f, Cluster = 0.2f, MaxRepeats = 1 }.Across(b, mid - 70, mid + 70),
+                (sand with { Share = 0.3f }).Across(b, 0, mid - 180), (sand with { Share = 0.3f }).Across(b, mid + 180, W),
+            },
+            _ => new[]
+            {
+                sea, sky, palms,
+                new Zone(ZoneKind.Ground, PoolTop(b) + 20, PoolTop(b) + 70, 90, 100, Pool, 0.08f) { Place = Place.Water, Shadow = false, FarHaze = 0.05f, MaxRepeats = 2, Cluster = 0.4f }.Across(b, 180, 560),
+                sand with { Bottom = PoolTop(b) - 10, NearSize = 130, Share = 0.3f },
+                sand with { Top = PoolTop(b) + 150, FarSize = 150, Share = 0.34f },
+            },
         };
     }
+
+    /// <summary>Where the pier runs out to sea, as painted.</summary>
+    private static float PierAt(BackdropPlan b) => b.Lines[1] < 0.5f ? 820 : 380;
+
+    /// <summary>The far edge of the rock pool, as painted.</summary>
+    private static float PoolTop(BackdropPlan b) => b.Lines[0] + 210;
 
     private static readonly (uint skyTop, uint skyLow, uint sea, uint sand)[] Palettes =
     {
@@ -111,6 +138,9 @@ internal sealed class Beach : Theme
         }
         Speckle(c, rng, new SKRect(0, shore + 40, W, H), 900, Shade(sand, -0.22f).WithAlpha(150), 1, 3.2f);
         Speckle(c, rng, new SKRect(0, shore + 40, W, H), 500, Shade(sand, 0.3f).WithAlpha(170), 1, 3f);
+        if (b.Layout == PierLayout) DrawPier(c, b);
+        if (b.Layout == PoolsLayout) RockPool(c, rng, b);
+        if (b.Layout != ShoreLayout) return;
         // Beach towels laid out on the sand.
         uint[] stripes = { 0xFF5A5F, 0x3DB2FF, 0xFFC93C, 0x7BD389, 0xB57BFF };
         for (int i = 0; i < 3; i++)
@@ -126,5 +156,53 @@ internal sealed class Beach : Theme
                 Fill(c, new SKRect(-w / 2 + s * w / 6, -h / 2, -w / 2 + (s + 1) * w / 6 + 0.5f, h / 2), s % 2 == 0 ? a : bb);
             c.Restore();
         }
+    }
+
+    /// <summary>A wooden pier from the sand far out over the sea, on posts, its planks narrowing with distance.</summary>
+    private static void DrawPier(SKCanvas c, BackdropPlan b)
+    {
+        float mid = PierAt(b), far = b.Horizon + 70, near = b.Lines[0] + 70;
+        var wood = Hex(0xB08456);
+        for (float t = 0; t <= 1.01f; t += 0.125f)
+        {
+            float y = far + (near - far) * t, half = 30 + 110 * t;
+            foreach (float side in new[] { -1f, 1f }) Line(c, mid + side * half, y, mid + side * half, y + 14 + 40 * t, Shade(wood, -0.45f), 3 + 7 * t);
+        }
+        using var deck = new SKPathBuilder();
+        deck.MoveTo(mid - 30, far);
+        deck.LineTo(mid + 30, far);
+        deck.LineTo(mid + 140, near);
+        deck.LineTo(mid - 140, near);
+        deck.Close();
+        FillPath(c, deck, wood);
+        for (float t = 0.04f; t < 1; t += 0.06f)
+        {
+            float y = far + (near - far) * t, half = 30 + 110 * t;
+            Line(c, mid - half, y, mid + half, y, Shade(wood, -0.22f).WithAlpha(150), 1 + 1.5f * t);
+        }
+        Stroke(c, deck, Shade(wood, -0.45f), 2.5f);
+        Line(c, mid - 30, far - 26, mid - 140, near - 60, Shade(wood, -0.2f), 4);
+        Line(c, mid + 30, far - 26, mid + 140, near - 60, Shade(wood, -0.2f), 4);
+    }
+
+    /// <summary>Dark rocks on the sand round a clear rock pool.</summary>
+    private static void RockPool(SKCanvas c, Rng rng, BackdropPlan b)
+    {
+        float top = PoolTop(b);
+        var rock = Hex(0x7D7468);
+        for (int i = 0; i < 9; i++)
+        {
+            float x = 140 + i * 55 + rng.Range(-15, 15), y = top + (i % 2 == 0 ? 0 : 125) + rng.Range(-10, 10), r = rng.Range(40, 70);
+            Oval(c, x, y + r * 0.3f, r * 1.1f, r * 0.3f, SKColors.Black.WithAlpha(40), 6);
+            Oval(c, x, y, r, r * 0.55f, rock);
+            Oval(c, x - r * 0.2f, y - r * 0.2f, r * 0.6f, r * 0.25f, Shade(rock, 0.2f));
+        }
+        var pool = new SKRect(160, top + 10, 580, top + 110);
+        using var water = new SKPathBuilder();
+        water.AddOval(pool);
+        using (var shader = SKShader.CreateLinearGradient(new SKPoint(0, pool.Top), new SKPoint(0, pool.Bottom), new[] { Hex(0x3FA7C9), Hex(0x8FD9E3) }, null, SKShaderTileMode.Clamp))
+            FillPath(c, water, shader);
+        Stroke(c, water, Shade(rock, -0.3f), 5);
+        Line(c, pool.Left + 60, pool.Top + 30, pool.Left + 160, pool.Top + 26, Hex(0xFFFFFF, 160), 4);
     }
 }

@@ -7,7 +7,7 @@ namespace SpotDiff.Levels.Backdrops;
 /// <summary>A farmyard: patchwork fields on the hills, a red barn, a wooden fence and the animals.</summary>
 internal sealed class Farm : Theme
 {
-    private static readonly Item[] Back = { new("1f6d6", 1.2f), new("1f3e0", 1.3f), new("1f333", 1.5f), new("1f69c", 1.1f), new("1f33e", 0.9f) };
+    private static readonly Item[] Back = { new("1f6d6", 1.2f), new("1f3e0", 1.3f), new("1f333", 1.5f), new("1f33e", 0.9f) };
 
     private static readonly Item[] Yard =
     {
@@ -21,19 +21,52 @@ internal sealed class Farm : Theme
 
     private static readonly Item[] Flying = { new("1f426", 0.45f), new("1f54a", 0.5f), new("1f41d", 0.35f), new("1f98b", 0.4f) };
 
+    private const int YardLayout = 0, PondLayout = 1;
+
+    private static readonly Item[] Pond = { new("1f986", 0.6f), new("1f986", 0.5f) };
+
+    private static readonly Item[] Crops = { new("1f33d", 0.7f), new("1f33e", 0.75f), new("1f33b", 0.85f), new("1f955", 0.5f) };
+
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "yard", "duck pond", "crop field" };
+
     public override string Name => "farm";
 
-    public override IEnumerable<Item> Items => Back.Concat(Yard).Concat(Flying);
+    public override IEnumerable<Item> Items => Back.Concat(Yard).Concat(Flying).Concat(Pond).Concat(Crops);
 
     /// <summary>Lines: the barn's place, the silo's side.</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng) => new(rng.Range(360, 400), rng.Int(0, 3), new[] { rng.Range(0.1f, 0.8f), rng.Range(0.3f, 0.7f) });
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) => new(rng.Range(360, 400), rng.Int(0, 3), new[] { rng.Range(0.1f, 0.8f), rng.Range(0.3f, 0.7f) });
 
-    public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
+    public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
-        new Zone(ZoneKind.Ground, b.Horizon + 40, b.Horizon + 75, 110, 125, Back, 0.12f) { MaxOverlap = 0.3f, FarHaze = 0.2f, NearHaze = 0.15f, Cluster = 0.3f },
-        new Zone(ZoneKind.Ground, b.Horizon + 110, 878, 85, 190, Yard, 0.78f) { FarHaze = 0.15f },
-        new Zone(ZoneKind.Float, 60, b.Horizon - 60, 110, 140, Flying, 0.08f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.2f },
-    };
+        float hy = b.Horizon;
+        var back = new Zone(ZoneKind.Ground, hy + 40, hy + 75, 110, 125, Back, 0.12f) { MaxOverlap = 0.3f, FarHaze = 0.2f, NearHaze = 0.15f, Cluster = 0.3f, MaxRepeats = 1 };
+        var flying = new Zone(ZoneKind.Float, 60, hy - 60, 110, 140, Flying, 0.08f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.2f, MaxRepeats = 1 };
+        var pond = PondBox(b);
+        return b.Layout switch
+        {
+            YardLayout => new[] { back, new Zone(ZoneKind.Ground, hy + 110, 878, 85, 190, Yard, 0.78f) { FarHaze = 0.15f }, flying },
+            PondLayout => new[]
+            {
+                back, flying,
+                new Zone(ZoneKind.Ground, pond.Top + 40, pond.Bottom - 25, 100, 115, Pond, 0.08f) { Place = Place.Water, Shadow = false, FarHaze = 0.1f, Cluster = 0.6f, MaxRepeats = 3 }.Across(b, pond.Left + 60, pond.Right - 60),
+                new Zone(ZoneKind.Ground, hy + 110, pond.Bottom, 85, 140, Yard, 0.3f) { FarHaze = 0.15f }.Across(b, pond.Left < 300 ? pond.Right + 40 : 0, pond.Left < 300 ? W : pond.Left - 40),
+                new Zone(ZoneKind.Ground, pond.Bottom + 60, 878, 150, 190, Yard, 0.4f) { FarHaze = 0.05f },
+            },
+            _ => new[]
+            {
+                back, flying,
+                new Zone(ZoneKind.Ground, hy + 190, 860, 90, 190, Crops, 0.3f) { FarHaze = 0.12f, Cluster = 0.7f, MaxRepeats = 4 }.Across(b, 40, 520),
+                new Zone(ZoneKind.Ground, hy + 110, 878, 85, 190, Yard, 0.48f) { FarHaze = 0.15f }.Across(b, 620, W),
+            },
+        };
+    }
+
+    /// <summary>The duck pond as painted (before mirroring): in the yard, away from the barn.</summary>
+    private static SKRect PondBox(BackdropPlan b)
+    {
+        float cx = b.Lines[0] < 0.45f ? 820 : 360;
+        return new SKRect(cx - 300, b.Horizon + 190, cx + 300, b.Horizon + 370);
+    }
 
     private static readonly (uint skyTop, uint skyLow, uint grass)[] Palettes =
     {
@@ -59,6 +92,7 @@ internal sealed class Farm : Theme
             using var hill = Hills(rng, hy - 40 + layer * 28, 50 - layer * 10, 240 + layer * 60, hy + 90);
             var tone = Mix(Hex(rng.Pick(crops)), Hex(skyLow), 0.45f - layer * 0.12f);
             FillPath(c, hill, tone);
+            Stroke(c, hill, Shade(tone, -0.25f).WithAlpha(140), 2);
             c.Save();
             c.ClipPath(hill, antialias: true);
             for (float x = rng.Range(-300, 0); x < W; x += rng.Range(120, 220))
@@ -116,5 +150,32 @@ internal sealed class Farm : Theme
         Speckle(c, rng, new SKRect(0, fy + 10, W, H), 300, Hex(0xF2D36B, 160), 1.5f, 5);
         GrassTufts(c, rng, new SKRect(0, fy + 10, W, H), 260, Shade(grass, -0.25f).WithAlpha(200), 6, 26);
         GrassTufts(c, rng, new SKRect(0, fy + 10, W, H), 140, Shade(grass, 0.2f).WithAlpha(170), 6, 22);
+        if (b.Layout == PondLayout) Paint.Pond(c, rng, PondBox(b), Hex(0x5A9FC4), grass);
+        else if (b.Layout != YardLayout) Field(c, rng, hy);
+    }
+
+    /// <summary>A ploughed field on the left of the yard: furrows of dark earth running away to the fence.</summary>
+    private static void Field(SKCanvas c, Rng rng, float hy)
+    {
+        using var b = new SKPathBuilder();
+        b.MoveTo(-20, hy + 110);
+        b.LineTo(470, hy + 110);
+        b.LineTo(600, H + 10);
+        b.LineTo(-20, H + 10);
+        b.Close();
+        using var field = b.Detach();
+        var soil = Hex(0x8A5E3C);
+        using (var shader = SKShader.CreateLinearGradient(new SKPoint(0, hy + 110), new SKPoint(0, H), new[] { Shade(soil, 0.1f), Shade(soil, -0.1f) }, null, SKShaderTileMode.Clamp))
+            FillPath(c, field, shader);
+        c.Save();
+        c.ClipPath(field, antialias: true);
+        for (int i = -6; i < 14; i++)
+        {
+            float far = 225 + i * 30, near = 225 + i * 75;
+            Line(c, far, hy + 110, near, H + 10, Shade(soil, -0.3f), 6);
+            Line(c, far + 8, hy + 110, near + 20, H + 10, Shade(soil, 0.18f).WithAlpha(150), 3);
+        }
+        c.Restore();
+        Stroke(c, field, Shade(soil, -0.4f), 3);
     }
 }

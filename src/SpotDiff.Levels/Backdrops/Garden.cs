@@ -4,7 +4,7 @@ using static SpotDiff.Levels.Backdrops.Paint;
 
 namespace SpotDiff.Levels.Backdrops;
 
-/// <summary>A sunny back garden: lawn, flower beds, a picket fence and hills behind.</summary>
+/// <summary>A sunny back garden behind a picket fence, hills beyond: a lawn with a winding path, a lawn round a pond, or beds of flowers in rows.</summary>
 internal sealed class Garden : Theme
 {
     private static readonly Item[] Back =
@@ -24,18 +24,57 @@ internal sealed class Garden : Theme
 
     private static readonly Item[] Flying = { new("1f98b", 0.45f), new("1f41d", 0.4f), new("1f54a", 0.55f), new("1f426", 0.45f) };
 
+    private const int PathLayout = 0, PondLayout = 1;
+
+    private static readonly Item[] Pond = { new("1f986", 0.6f), new("1f422", 0.55f) };
+
+    private static readonly Item[] Beds =
+    {
+        new("1f337", 0.7f), new("1f33b", 0.85f), new("1f339", 0.7f), new("1f33c", 0.6f), new("1f33a", 0.65f),
+        new("1fabb", 0.65f), new("1f338", 0.55f), new("1f955", 0.5f), new("1f966", 0.55f), new("1f40c", 0.4f), new("1f41e", 0.3f),
+    };
+
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "path", "pond", "beds" };
+
     public override string Name => "garden";
 
-    public override IEnumerable<Item> Items => Back.Concat(Lawn).Concat(Flying);
+    public override IEnumerable<Item> Items => Back.Concat(Lawn).Concat(Flying).Concat(Pond).Concat(Beds);
 
-    public override BackdropPlan PlanBackdrop(Rng rng) => new(rng.Range(330, 380), rng.Int(0, 3), new[] { rng.Range(0.2f, 0.8f) });
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) => new(rng.Range(330, 380), rng.Int(0, 3), new[] { rng.Range(0.2f, 0.8f) });
 
-    public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
+    public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
-        new Zone(ZoneKind.Ground, b.Horizon + 6, b.Horizon + 40, 120, 135, Back, 0.16f) { MaxOverlap = 0.35f, FarHaze = 0.28f, NearHaze = 0.2f },
-        new Zone(ZoneKind.Ground, b.Horizon + 60, 875, 70, 200, Lawn, 0.72f) { FarHaze = 0.15f },
-        new Zone(ZoneKind.Float, 90, b.Horizon + 250, 110, 150, Flying, 0.1f) { Shadow = false, DepthLo = 0.5f, DepthHi = 0.95f, FarHaze = 0.15f },
-    };
+        float hy = b.Horizon, mid = W * b.Lines[0];
+        var back = new Zone(ZoneKind.Ground, hy + 6, hy + 40, 120, 135, Back, 0.16f) { MaxOverlap = 0.35f, FarHaze = 0.28f, NearHaze = 0.2f, MaxRepeats = 1 };
+        var flying = new Zone(ZoneKind.Float, 90, hy - 40, 110, 150, Flying, 0.08f) { Shadow = false, DepthLo = 0.5f, DepthHi = 0.95f, FarHaze = 0.15f, MaxRepeats = 1 };
+        if (b.Layout == PondLayout)
+        {
+            var pond = PondBox(b);
+            return new[]
+            {
+                back, flying,
+                new Zone(ZoneKind.Ground, pond.Top + 40, pond.Bottom - 25, 95, 110, Pond, 0.08f) { Place = Place.Water, Shadow = false, FarHaze = 0.1f, Cluster = 0.6f, MaxRepeats = 3 }.Across(b, pond.Left + 60, pond.Right - 60),
+                new Zone(ZoneKind.Ground, hy + 60, pond.Bottom, 70, 130, Lawn, 0.26f) { FarHaze = 0.15f }.Across(b, pond.Right + 40, W),
+                new Zone(ZoneKind.Ground, pond.Bottom + 50, 875, 130, 200, Lawn, 0.42f) { FarHaze = 0.08f },
+            };
+        }
+        if (b.Layout != PathLayout)
+            return new[]
+            {
+                back, flying,
+                new Zone(ZoneKind.Ground, hy + 150, hy + 160, 100, 105, Beds, 0.2f) { FarHaze = 0.12f, Cluster = 0.7f, MaxRepeats = 3 },
+                new Zone(ZoneKind.Ground, hy + 330, hy + 345, 140, 145, Beds, 0.22f) { FarHaze = 0.06f, Cluster = 0.7f, MaxRepeats = 3 },
+                new Zone(ZoneKind.Ground, hy + 440, 875, 160, 200, Lawn, 0.34f) { FarHaze = 0.04f },
+            };
+        return new[] { back, new Zone(ZoneKind.Ground, hy + 60, 875, 70, 200, Lawn, 0.72f) { FarHaze = 0.15f }, flying with { Bottom = hy + 250 } };
+    }
+
+    /// <summary>The pond as painted (before mirroring): on the side away from the sun.</summary>
+    private static SKRect PondBox(BackdropPlan b)
+    {
+        float cx = b.Lines[0] < 0.5f ? 780 : 420;
+        return new SKRect(cx - 320, b.Horizon + 110, cx + 320, b.Horizon + 320);
+    }
 
     private static readonly (uint top, uint bottom, uint grass)[] Palettes =
     {
@@ -56,8 +95,8 @@ internal sealed class Garden : Theme
             Cloud(c, rng, rng.Range(60, W - 60), rng.Range(70, hy - 150), rng.Range(110, 190), Hex(0xFFFFFF, 235));
 
         var far = Mix(Hex(grassHex), Hex(bottom), 0.55f);
-        using (var hills = Hills(rng, hy - 30, 70, 260, hy + 40)) FillPath(c, hills, far);
-        using (var hills = Hills(rng, hy - 5, 45, 200, hy + 40)) FillPath(c, hills, Mix(Hex(grassHex), Hex(bottom), 0.35f));
+        HillLayer(c, rng, hy - 30, 70, 260, hy + 40, far);
+        HillLayer(c, rng, hy - 5, 45, 200, hy + 40, Mix(Hex(grassHex), Hex(bottom), 0.35f));
         // A hedge of round bushes along the back of the garden.
         var hedge = Shade(Hex(grassHex), -0.3f);
         for (float x = -30; x < W + 40; x += rng.Range(38, 60))
@@ -73,7 +112,30 @@ internal sealed class Garden : Theme
         }
         PicketFence(c, hy + 30, 34, 22, Hex(0xFBF7EE));
 
-        // A gravel path winding from the front to the gate in the fence.
+        if (b.Layout == PathLayout) GravelPath(c, rng, hy);
+        // Flower beds: dots of colour along the fence.
+        var bed = new SKRect(0, hy + 34, W, hy + 64);
+        Speckle(c, rng, bed, 160, Hex(0xFF6B8A), 3, 5);
+        Speckle(c, rng, bed, 120, Hex(0xFFD23F), 3, 5);
+        Speckle(c, rng, bed, 90, Hex(0xFFFFFF), 3, 4.5f);
+        GrassTufts(c, rng, new SKRect(0, hy + 60, W, H), 260, Shade(grass, -0.22f).WithAlpha(200), 6, 26);
+        GrassTufts(c, rng, new SKRect(0, hy + 60, W, H), 160, Shade(grass, 0.22f).WithAlpha(180), 6, 22);
+        if (b.Layout == PondLayout)
+            Paint.Pond(c, rng, PondBox(b), Hex(0x4BA3D6), grass);
+        else if (b.Layout != PathLayout)
+            foreach (var (y, depth) in new[] { (hy + 160, 40f), (hy + 345, 70f) })
+            {
+                // A raised bed of dark soil, edged with boards.
+                var soil = Hex(0x7A5235);
+                RoundRect(c, new SKRect(20, y - depth, W - 20, y + depth * 0.35f), 8, Shade(Hex(0xA8713F), -0.1f));
+                VerticalGradient(c, new SKRect(30, y - depth + 6, W - 30, y + depth * 0.25f), new[] { Shade(soil, -0.15f), soil });
+                for (float ry = y - depth + 14; ry < y + depth * 0.2f; ry += depth * 0.3f) Line(c, 40, ry, W - 40, ry, Shade(soil, 0.15f).WithAlpha(140), 2);
+            }
+    }
+
+    /// <summary>A gravel path winding from the front to the gate in the fence.</summary>
+    private static void GravelPath(SKCanvas c, Rng rng, float hy)
+    {
         float px = W * rng.Range(0.3f, 0.7f), gate = W * rng.Range(0.35f, 0.65f);
         using (var pb = new SKPathBuilder())
         {
@@ -94,12 +156,6 @@ internal sealed class Garden : Theme
             c.Restore();
             Stroke(c, path, Hex(0xB8A47A, 140), 3);
         }
-        // Flower beds: dots of colour along the fence.
-        var bed = new SKRect(0, hy + 34, W, hy + 64);
-        Speckle(c, rng, bed, 160, Hex(0xFF6B8A), 3, 5);
-        Speckle(c, rng, bed, 120, Hex(0xFFD23F), 3, 5);
-        Speckle(c, rng, bed, 90, Hex(0xFFFFFF), 3, 4.5f);
-        GrassTufts(c, rng, new SKRect(0, hy + 60, W, H), 260, Shade(grass, -0.22f).WithAlpha(200), 6, 26);
-        GrassTufts(c, rng, new SKRect(0, hy + 60, W, H), 160, Shade(grass, 0.22f).WithAlpha(180), 6, 22);
     }
+
 }

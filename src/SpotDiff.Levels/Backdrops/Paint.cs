@@ -244,4 +244,270 @@ internal static class Paint
             c.DrawPath(path, p);
         }
     }
+
+    /// <summary>The zone across <paramref name="left"/> to <paramref name="right"/> of the backdrop as painted, so that it follows a mirrored backdrop.</summary>
+    public static Zone Across(this Zone z, BackdropPlan b, float left, float right) =>
+        b.Mirror ? z with { Left = W - right, Right = W - left } : z with { Left = left, Right = right };
+
+    /// <summary>A sky from <paramref name="top"/> colour down to <paramref name="low"/> at the horizon, with a sun and soft clouds.</summary>
+    public static void Sky(SKCanvas c, Rng rng, float horizon, SKColor top, SKColor low, float sunX, int clouds = 4)
+    {
+        VerticalGradient(c, new SKRect(0, 0, W, horizon + 60), new[] { top, Mix(top, low, 0.55f), low }, new[] { 0, 0.55f, 1f });
+        Glow(c, sunX, 105, 230, Hex(0xFFF6C8, 190));
+        Disc(c, sunX, 105, 52, Hex(0xFFE27A));
+        Disc(c, sunX - 10, 95, 34, Hex(0xFFF0A8, 160), 6);
+        for (int i = 0; i < clouds; i++)
+            Cloud(c, rng, rng.Range(60, W - 60), rng.Range(70, Math.Max(90, horizon - 150)), rng.Range(100, 180), Hex(0xFFFFFF, 235));
+    }
+
+    /// <summary>
+    /// A range of hills as a person draws them: a soft gradient from a lit top to a darker foot, and a
+    /// thin darker outline along the crest.
+    /// </summary>
+    public static void HillLayer(SKCanvas c, Rng rng, float baseY, float amplitude, float step, float bottom, SKColor colour)
+    {
+        using var hills = Hills(rng, baseY, amplitude, step, bottom);
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, baseY - amplitude), new SKPoint(0, bottom),
+            new[] { Shade(colour, 0.14f), colour, Shade(colour, -0.12f) }, new[] { 0, 0.5f, 1f }, SKShaderTileMode.Clamp);
+        FillPath(c, hills, shader);
+        Stroke(c, hills, Shade(colour, -0.3f).WithAlpha(150), 2.2f);
+    }
+
+    /// <summary>A pond seen from above at a slant: a ring of bank, water darker toward the far side, glints, and reeds.</summary>
+    public static void Pond(SKCanvas c, Rng rng, SKRect r, SKColor water, SKColor bank)
+    {
+        float cx = r.MidX, cy = r.MidY;
+        Oval(c, cx, cy + 6, r.Width / 2 + 16, r.Height / 2 + 10, Shade(bank, -0.25f));
+        Oval(c, cx, cy, r.Width / 2 + 12, r.Height / 2 + 8, Mix(bank, Hex(0xC9B48A), 0.5f));
+        using (var path = new SKPathBuilder())
+        {
+            path.AddOval(r);
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom),
+                new[] { Shade(water, -0.2f), water, Shade(water, 0.2f) }, new[] { 0, 0.6f, 1f }, SKShaderTileMode.Clamp);
+            FillPath(c, path, shader);
+            c.Save();
+            Clip(c, path);
+            for (int i = 0; i < 14; i++)
+            {
+                float y = rng.Range(r.Top + 10, r.Bottom - 8), x = rng.Range(r.Left + 20, r.Right - 20), len = rng.Range(20, 60);
+                Line(c, x - len / 2, y, x + len / 2, y, Hex(0xFFFFFF, 120), 2.5f);
+            }
+            c.Restore();
+            Stroke(c, path, Shade(water, -0.45f).WithAlpha(170), 2.5f);
+        }
+        // Reeds at the far bank's ends.
+        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeWidth = 3, Color = Shade(bank, -0.35f) };
+        foreach (float side in new[] { -1f, 1f })
+            for (int i = 0; i < 7; i++)
+            {
+                float x = cx + side * (r.Width / 2 - 14 - i * 8), y = cy - r.Height * 0.25f + i * 4;
+                c.DrawLine(x, y, x + side * rng.Range(-6, 6), y - rng.Range(28, 50), p);
+            }
+    }
+
+    /// <summary>A striped shop awning with a scalloped edge over a front from <paramref name="left"/> to <paramref name="right"/>.</summary>
+    public static void Awning(SKCanvas c, float left, float right, float top, float height, SKColor a, SKColor b)
+    {
+        int stripes = Math.Max(2, (int)((right - left) / 40));
+        float w = (right - left) / stripes;
+        Oval(c, (left + right) / 2, top + height + 14, (right - left) / 2, 10, SKColors.Black.WithAlpha(40), 8);
+        for (int i = 0; i < stripes; i++)
+        {
+            var colour = i % 2 == 0 ? a : b;
+            using var path = new SKPathBuilder();
+            path.MoveTo(left + i * w + 6, top);
+            path.LineTo(left + (i + 1) * w - 6, top);
+            path.LineTo(left + (i + 1) * w, top + height);
+            path.ArcTo(new SKRect(left + i * w, top + height - w / 2, left + (i + 1) * w, top + height + w / 2), 0, 180, false);
+            path.Close();
+            FillPath(c, path, colour);
+            Stroke(c, path, Shade(colour, -0.35f).WithAlpha(160), 1.5f);
+        }
+    }
+
+    /// <summary>A window onto an outdoor view: sky, a far hill, a frame with bars and a sill.</summary>
+    public static void Window(SKCanvas c, Rng rng, SKRect r, SKColor frame, SKColor sky)
+    {
+        Fill(c, new SKRect(r.Left - 14, r.Top - 14, r.Right + 14, r.Bottom + 14), Shade(frame, -0.12f));
+        c.Save();
+        c.ClipRect(r);
+        VerticalGradient(c, r, new[] { sky, Shade(sky, 0.55f) });
+        Cloud(c, rng, r.Left + r.Width * rng.Range(0.3f, 0.7f), r.Top + r.Height * 0.3f, r.Width * 0.35f, Hex(0xFFFFFF, 230));
+        using (var hill = Hills(rng, r.Bottom - r.Height * 0.2f, r.Height * 0.15f, r.Width * 0.3f + 40, r.Bottom + 5))
+            FillPath(c, hill, Hex(0x8CC66A));
+        c.Restore();
+        Fill(c, new SKRect(r.MidX - 6, r.Top, r.MidX + 6, r.Bottom), frame);
+        Fill(c, new SKRect(r.Left, r.MidY - 6, r.Right, r.MidY + 6), frame);
+        using (var edge = new SKPathBuilder()) { edge.AddRect(r); Stroke(c, edge, Shade(frame, -0.4f), 2); }
+        Plank(c, rng, r.Left - 30, r.Right + 30, r.Bottom + 10, 18, Shade(frame, -0.05f));
+    }
+
+    /// <summary>A table or counter: a lit top in perspective from <paramref name="top"/> to <paramref name="front"/>, and its front face down to <paramref name="bottom"/>.</summary>
+    public static void Table(SKCanvas c, float left, float right, float top, float front, float bottom, SKColor topColour, SKColor face, float inset = 30)
+    {
+        Oval(c, (left + right) / 2, bottom + 6, (right - left) / 2 + 10, 16, SKColors.Black.WithAlpha(50), 10);
+        using var surface = new SKPathBuilder();
+        surface.MoveTo(left + inset, top);
+        surface.LineTo(right - inset, top);
+        surface.LineTo(right, front);
+        surface.LineTo(left, front);
+        surface.Close();
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, front), new[] { Shade(topColour, -0.08f), Shade(topColour, 0.1f) }, null, SKShaderTileMode.Clamp);
+        FillPath(c, surface, shader);
+        Stroke(c, surface, Shade(topColour, -0.35f).WithAlpha(170), 2);
+        VerticalGradient(c, new SKRect(left, front, right, bottom), new[] { face, Shade(face, -0.25f) });
+        Line(c, left, front, right, front, Shade(topColour, 0.3f), 3);
+        using var edge = new SKPathBuilder();
+        edge.AddRect(new SKRect(left, front, right, bottom));
+        Stroke(c, edge, Shade(face, -0.4f).WithAlpha(170), 2);
+    }
+
+    /// <summary>A plain wall with a skirting board and a soft shadow where it meets the floor.</summary>
+    public static void Wall(SKCanvas c, float floor, SKColor wall, SKColor floorColour, bool boards = true)
+    {
+        VerticalGradient(c, new SKRect(0, 0, W, floor), new[] { Shade(wall, 0.06f), Shade(wall, -0.06f) });
+        VerticalGradient(c, new SKRect(0, floor, W, H), new[] { Shade(floorColour, -0.05f), Shade(floorColour, 0.12f) });
+        if (boards)
+            for (float y = floor + 16; y < H; y += 16 + (y - floor) * 0.12f)
+                Line(c, 0, y, W, y, Shade(floorColour, -0.14f).WithAlpha(130), 1.5f);
+        Fill(c, new SKRect(0, floor - 22, W, floor), Shade(wall, -0.22f));
+        Line(c, 0, floor - 22, W, floor - 22, Shade(wall, 0.25f), 2);
+        VerticalGradient(c, new SKRect(0, floor, W, floor + 30), new[] { SKColors.Black.WithAlpha(50), SKColors.Black.WithAlpha(0) });
+    }
+
+    /// <summary>
+    /// Open country under the sky: the sky with its sun, two ranges of hills paler with distance, a hedge
+    /// along the horizon and a lawn from there to the front, lit from above and darker toward the viewer.
+    /// </summary>
+    public static void Meadow(SKCanvas c, Rng rng, float horizon, SKColor skyTop, SKColor skyLow, SKColor grass, float sunX, bool hedge = true)
+    {
+        Sky(c, rng, horizon, skyTop, skyLow, sunX);
+        HillLayer(c, rng, horizon - 40, 80, 280, horizon + 40, Mix(grass, skyLow, 0.6f));
+        HillLayer(c, rng, horizon - 8, 45, 200, horizon + 40, Mix(grass, skyLow, 0.38f));
+        if (hedge)
+            for (float x = -30; x < W + 40; x += rng.Range(38, 60))
+            {
+                float r = rng.Range(24, 38);
+                Disc(c, x, horizon + 8, r, Mix(Shade(grass, -0.32f), skyLow, 0.12f));
+                Disc(c, x - r * 0.25f, horizon + 8 - r * 0.3f, r * 0.55f, Mix(Shade(grass, -0.15f), skyLow, 0.12f));
+            }
+        VerticalGradient(c, new SKRect(0, horizon + 10, W, H), new[] { Shade(grass, 0.1f), grass, Shade(grass, -0.2f) }, new[] { 0, 0.45f, 1f });
+        GrassTufts(c, rng, new SKRect(0, horizon + 40, W, H), 220, Shade(grass, -0.22f).WithAlpha(190), 5, 24);
+        GrassTufts(c, rng, new SKRect(0, horizon + 40, W, H), 130, Shade(grass, 0.2f).WithAlpha(170), 5, 20);
+    }
+
+    /// <summary>Sea from the horizon down to <paramref name="bottom"/>: deeper far off, with wavelets growing toward the viewer.</summary>
+    public static void Sea(SKCanvas c, Rng rng, float horizon, float bottom, SKColor sea, float sunX)
+    {
+        VerticalGradient(c, new SKRect(0, horizon, W, bottom), new[] { Shade(sea, -0.15f), sea, Mix(sea, Hex(0x59E0D5), 0.5f) }, new[] { 0, 0.45f, 1f });
+        Speckle(c, rng, new SKRect(sunX - 160, horizon + 4, sunX + 160, horizon + 60), 100, Hex(0xFFFFFF, 200), 1.2f, 3);
+        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+        for (int i = 0; i < 110; i++)
+        {
+            float y = rng.Range(horizon + 8, bottom - 6), t = (y - horizon) / Math.Max(1, bottom - horizon);
+            float x = rng.Range(-20, W + 20), len = 10 + 40 * t;
+            p.StrokeWidth = 1 + 2.5f * t;
+            p.Color = SKColors.White.WithAlpha((byte)(80 + 80 * t));
+            using var arc = new SKPathBuilder();
+            arc.MoveTo(x - len / 2, y);
+            arc.QuadTo(x, y - 4 - 5 * t, x + len / 2, y);
+            using var path = arc.Detach();
+            c.DrawPath(path, p);
+        }
+    }
+
+    /// <summary>A moored boat drawn as scenery: a hull with a stripe, a little cabin or a mast with a sail, and its reflection.</summary>
+    public static void Boat(SKCanvas c, Rng rng, float x, float waterline, float length, SKColor hull, bool sail)
+    {
+        float h = length * 0.22f;
+        Oval(c, x, waterline + h * 0.25f, length * 0.5f, h * 0.25f, Shade(hull, -0.4f).WithAlpha(90), 4);
+        if (sail)
+        {
+            Line(c, x, waterline - h, x, waterline - h - length * 0.9f, Hex(0x6B4A2E), 4);
+            using var s = new SKPathBuilder();
+            s.MoveTo(x + 4, waterline - h - length * 0.85f);
+            s.LineTo(x + 4, waterline - h - 6);
+            s.LineTo(x + length * 0.42f, waterline - h - 6);
+            s.Close();
+            FillPath(c, s, Hex(0xFFFDF5));
+            Stroke(c, s, Hex(0xB9B2A2), 2);
+        }
+        else
+        {
+            var cabin = new SKRect(x - length * 0.22f, waterline - h - length * 0.2f, x + length * 0.12f, waterline - h + 2);
+            RoundRect(c, cabin, 4, Hex(0xF4F1E8));
+            Fill(c, new SKRect(cabin.Left + 6, cabin.Top + 6, cabin.Right - 6, cabin.Top + cabin.Height * 0.45f), Hex(0x7FB6D9));
+        }
+        using var hullPath = new SKPathBuilder();
+        hullPath.MoveTo(x - length / 2, waterline - h);
+        hullPath.LineTo(x + length / 2, waterline - h * 1.15f);
+        hullPath.LineTo(x + length * 0.38f, waterline);
+        hullPath.LineTo(x - length * 0.4f, waterline);
+        hullPath.Close();
+        FillPath(c, hullPath, hull);
+        Line(c, x - length * 0.47f, waterline - h * 0.7f, x + length * 0.46f, waterline - h * 0.8f, Hex(0xFFFFFF, 220), Math.Max(2, h * 0.12f));
+        Stroke(c, hullPath, Shade(hull, -0.4f), 2);
+    }
+
+    /// <summary>A park bench drawn as scenery, seen from the front.</summary>
+    public static void Bench(SKCanvas c, float x, float ground, float width, SKColor wood)
+    {
+        float h = width * 0.45f;
+        Oval(c, x, ground, width * 0.55f, 8, SKColors.Black.WithAlpha(50), 5);
+        var iron = Hex(0x3A3F46);
+        Line(c, x - width * 0.42f, ground, x - width * 0.42f, ground - h * 0.55f, iron, 5);
+        Line(c, x + width * 0.42f, ground, x + width * 0.42f, ground - h * 0.55f, iron, 5);
+        for (int i = 0; i < 2; i++) RoundRect(c, new SKRect(x - width / 2, ground - h + i * h * 0.2f, x + width / 2, ground - h + i * h * 0.2f + h * 0.14f), 3, i == 0 ? Shade(wood, 0.1f) : wood);
+        RoundRect(c, new SKRect(x - width / 2 - 4, ground - h * 0.55f, x + width / 2 + 4, ground - h * 0.45f), 3, Shade(wood, 0.15f));
+    }
+
+    public static void FillPath(SKCanvas c, SKPathBuilder b, SKColor colour)
+    {
+        using var path = b.Snapshot();
+        FillPath(c, path, colour);
+    }
+
+    public static void FillPath(SKCanvas c, SKPathBuilder b, SKShader shader)
+    {
+        using var path = b.Snapshot();
+        FillPath(c, path, shader);
+    }
+
+    public static void Stroke(SKCanvas c, SKPathBuilder b, SKColor colour, float width)
+    {
+        using var path = b.Snapshot();
+        Stroke(c, path, colour, width);
+    }
+
+    public static void Clip(SKCanvas c, SKPathBuilder b)
+    {
+        using var path = b.Snapshot();
+        c.ClipPath(path, antialias: true);
+    }
+
+    /// <summary>
+    /// Daylight through a window: a soft glow on the wall round it and a pale patch on the floor below,
+    /// slanting away from it, so that a room is lit from one side.
+    /// </summary>
+    public static void WindowLight(SKCanvas c, SKRect window, float floor)
+    {
+        Glow(c, window.MidX, window.MidY, window.Width * 0.9f, Hex(0xFFF8E0, 70));
+        using var patch = new SKPathBuilder();
+        patch.MoveTo(window.Left + 10, floor + 10);
+        patch.LineTo(window.Right - 10, floor + 10);
+        patch.LineTo(window.Right + window.Width * 0.5f, H);
+        patch.LineTo(window.Left + window.Width * 0.2f, H);
+        patch.Close();
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, floor), new SKPoint(0, H), new[] { Hex(0xFFF8E0, 70), Hex(0xFFF8E0, 0) }, null, SKShaderTileMode.Clamp);
+        FillPath(c, patch, shader);
+    }
+
+    /// <summary>A room's corners a little darker than its middle, as light falls off toward the edges.</summary>
+    public static void RoomShade(SKCanvas c)
+    {
+        using var shader = SKShader.CreateRadialGradient(new SKPoint(W / 2, H * 0.45f), W * 0.75f,
+            new[] { SKColors.Black.WithAlpha(0), SKColors.Black.WithAlpha(0), SKColors.Black.WithAlpha(45) }, new[] { 0, 0.6f, 1f }, SKShaderTileMode.Clamp);
+        using var p = new SKPaint { Shader = shader, IsDither = true };
+        c.DrawRect(new SKRect(0, 0, W, H), p);
+    }
 }

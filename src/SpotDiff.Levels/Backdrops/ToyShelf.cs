@@ -30,31 +30,54 @@ internal sealed class ToyShelf : Theme
 
     public override bool Outdoors => false;
 
+    private const int ShelvesLayout = 0, ChestLayout = 1;
+
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "shelves", "toy chest", "play table" };
+
     public override string Name => "toys";
 
     public override IEnumerable<Item> Items => Small.Concat(Big).Concat(Hanging);
 
     public override float Density => 1.05f;
 
-    /// <summary>Lines: the three shelves' tops; horizon is the floor line.</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng)
+    /// <summary>Lines: the shelves' tops (three, two or one); horizon is the floor line.</summary>
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout)
     {
         float s1 = rng.Range(250, 265);
-        return new BackdropPlan(rng.Range(800, 815), rng.Int(0, 3), new[] { s1, s1 + rng.Range(195, 205), s1 + rng.Range(395, 410) });
+        return layout switch
+        {
+            ShelvesLayout => new BackdropPlan(rng.Range(800, 815), rng.Int(0, 3), new[] { s1, s1 + rng.Range(195, 205), s1 + rng.Range(395, 410) }),
+            ChestLayout => new BackdropPlan(rng.Range(640, 660), rng.Int(0, 3), new[] { s1, s1 + rng.Range(195, 205) }),
+            _ => new BackdropPlan(rng.Range(560, 575), rng.Int(0, 3), new[] { s1 + 40 }),
+        };
     }
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
         var all = Small.Concat(Big).ToArray();
-        return new[]
+        var zones = b.Lines.Select(y => new Zone(ZoneKind.Ground, y, y, 150, 150, all, 0.72f / b.Lines.Count * (b.Layout == ShelvesLayout ? 1 : 0.75f))
+            { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 }).ToList();
+        zones.Add(new Zone(ZoneKind.Float, 40, b.Lines[0] - 160, 80, 95, Hanging, 0.1f) { Shadow = false, DepthLo = 0, DepthHi = 0.1f, FarHaze = 0, Cluster = 0.2f, MaxRepeats = 1 });
+        if (b.Layout == ShelvesLayout)
+            zones.Add(new Zone(ZoneKind.Ground, b.Horizon + 30, 880, 150, 175, Big, 0.18f) { MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.4f, MaxRepeats = 1 });
+        else if (b.Layout == ChestLayout)
         {
-            new Zone(ZoneKind.Ground, b.Lines[0], b.Lines[0], 150, 150, all, 0.24f) { MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 },
-            new Zone(ZoneKind.Ground, b.Lines[1], b.Lines[1], 150, 150, all, 0.24f) { MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 },
-            new Zone(ZoneKind.Ground, b.Lines[2], b.Lines[2], 150, 150, all, 0.24f) { MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 },
-            new Zone(ZoneKind.Ground, b.Horizon + 30, 880, 150, 175, Big, 0.18f) { MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.4f },
-            new Zone(ZoneKind.Float, 40, b.Lines[0] - 160, 80, 95, Hanging, 0.1f) { Shadow = false, DepthLo = 0, DepthHi = 0.1f, FarHaze = 0, Cluster = 0.2f },
-        };
+            zones.Add(new Zone(ZoneKind.Ground, ChestLid(b), ChestLid(b) + 20, 150, 155, Small, 0.12f) { Place = Place.Surface, MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.5f, MaxRepeats = 1 }.Across(b, 120, 560));
+            zones.Add(new Zone(ZoneKind.Ground, b.Horizon + 60, 880, 150, 185, Big, 0.26f) { MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.4f, MaxRepeats = 1 }.Across(b, 620, W));
+        }
+        else
+        {
+            zones.Add(new Zone(ZoneKind.Ground, TableTop(b) + 8, TableTop(b) + 50, 150, 160, all, 0.4f) { Place = Place.Surface, MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.5f, MaxRepeats = 1 }.Across(b, 180, W - 180));
+            zones.Add(new Zone(ZoneKind.Ground, 850, 885, 160, 170, Big, 0.12f) { MaxOverlap = 0.2f, FarHaze = 0, MaxRepeats = 1 });
+        }
+        return zones;
     }
+
+    /// <summary>The top of the toy chest's lid.</summary>
+    private static float ChestLid(BackdropPlan b) => b.Horizon + 40;
+
+    /// <summary>The top of the low play table.</summary>
+    private static float TableTop(BackdropPlan b) => b.Horizon + 110;
 
     private static readonly (uint wallA, uint wallB, uint wood, uint rug)[] Palettes =
     {
@@ -96,7 +119,24 @@ internal sealed class ToyShelf : Theme
         Oval(c, rx, floor + 58, 400, 46, rug);
         Oval(c, rx, floor + 58, 320, 34, Shade(rug, 0.25f));
         Oval(c, rx, floor + 58, 220, 22, rug);
+        if (b.Layout == ChestLayout)
+        {
+            // An open toy chest on the floor, its lid propped against the wall.
+            float lid = ChestLid(b);
+            var chest = Shade(wood, 0.05f);
+            RoundRect(c, new SKRect(110, lid - 90, 570, lid - 10), 10, Shade(wood, -0.2f));
+            Table(c, 100, 580, lid, lid + 34, lid + 170, Shade(chest, 0.15f), chest, 12);
+            Fill(c, new SKRect(100, lid + 80, 580, lid + 96), Shade(wood, -0.3f));
+            foreach (float x in new[] { 180f, 500f }) RoundRect(c, new SKRect(x - 30, lid + 52, x + 30, lid + 66), 5, Hex(0xE8D08A));
+        }
+        else if (b.Layout != ShelvesLayout)
+        {
+            float top = TableTop(b);
+            Table(c, 150, W - 150, top, top + 60, top + 100, Shade(Hex(rugHex), 0.3f), Shade(Hex(rugHex), -0.1f), 40);
+            foreach (float x in new[] { 190f, W - 210 }) Fill(c, new SKRect(x, top + 100, x + 22, top + 190), Shade(Hex(rugHex), -0.3f));
+        }
         // Strings the hanging toys hang from.
         Line(c, 0, 26, W, 46, Hex(0xFFFFFF, 200), 2);
+        RoomShade(c);
     }
 }

@@ -24,18 +24,25 @@ internal sealed class Underwater : Theme
 
     public override bool Outdoors => false;
 
+    private const int ReefLayout = 0, WreckLayout = 1;
+
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "reef", "wreck", "kelp forest" };
+
     public override string Name => "underwater";
 
     public override IEnumerable<Item> Items => Swimmers.Concat(Floor);
 
     /// <summary>Horizon is where the sea floor begins.</summary>
-    public override BackdropPlan PlanBackdrop(Rng rng) => new(rng.Range(640, 680), rng.Int(0, 3), new[] { rng.Range(0.1f, 0.9f) });
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) => new(rng.Range(640, 680), rng.Int(0, 3), new[] { rng.Range(0.1f, 0.9f) });
 
-    public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
+    public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
-        new Zone(ZoneKind.Float, 70, b.Horizon - 40, 60, 140, Swimmers, 0.55f) { Shadow = false, DepthLo = 0.2f, DepthHi = 0.95f, FarHaze = 0.32f, NearHaze = 0.02f, Cluster = 0.35f },
-        new Zone(ZoneKind.Ground, b.Horizon + 30, 880, 85, 165, Floor, 0.45f) { FarHaze = 0.25f, Cluster = 0.45f },
-    };
+        var water = new Zone(ZoneKind.Float, 70, b.Horizon - 40, 60, 140, Swimmers, 0.55f) { Place = Place.Water, Shadow = false, DepthLo = 0.2f, DepthHi = 0.95f, FarHaze = 0.32f, NearHaze = 0.02f, Cluster = 0.35f };
+        var floor = new Zone(ZoneKind.Ground, b.Horizon + 30, 880, 85, 165, Floor, 0.45f) { FarHaze = 0.25f, Cluster = 0.45f, MaxRepeats = 1 };
+        return b.Layout == WreckLayout
+            ? new[] { water, floor with { Top = b.Horizon + 90 } }
+            : new[] { water, floor };
+    }
 
     private static readonly (uint top, uint mid, uint deep, uint sand)[] Palettes =
     {
@@ -76,6 +83,8 @@ internal sealed class Underwater : Theme
             }
         }
         Speckle(c, rng, new SKRect(0, floor + 40, W, H), 400, Shade(sand, -0.25f).WithAlpha(140), 1.2f, 3.5f);
+        if (b.Layout == WreckLayout) Wreck(c, W * (1 - b.Lines[0]), floor + 60, Hex(mid));
+        else if (b.Layout != ReefLayout) Kelp(c, rng, floor, Hex(mid));
         // Swaying weed rising from the floor.
         uint[] weeds = { 0x2E9E5B, 0x3FB36B, 0x1F7F4E, 0x6CBF4A };
         using (var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round })
@@ -105,6 +114,52 @@ internal sealed class Underwater : Theme
                 float x = rng.Range(0, W), y = rng.Range(20, floor), r = rng.Range(3, 11);
                 c.DrawCircle(x, y, r, ring);
                 Disc(c, x - r * 0.35f, y - r * 0.35f, r * 0.25f, Hex(0xFFFFFF, 160));
+            }
+        }
+    }
+
+    /// <summary>An old wooden ship lying on the sea floor, tilted, its mast broken, greened by the water.</summary>
+    private static void Wreck(SKCanvas c, float x, float y, SKColor water)
+    {
+        var wood = Mix(Hex(0x7A5235), water, 0.45f);
+        c.Save();
+        c.Translate(x, y);
+        c.RotateDegrees(-8);
+        using var hull = new SKPathBuilder();
+        hull.MoveTo(-260, -120);
+        hull.LineTo(230, -130);
+        hull.LineTo(300, -170);
+        hull.CubicTo(280, -40, 200, 10, 120, 20);
+        hull.LineTo(-180, 20);
+        hull.CubicTo(-230, -10, -260, -60, -260, -120);
+        hull.Close();
+        FillPath(c, hull, wood);
+        for (int i = 1; i < 5; i++) Line(c, -250 + i * 4, -120 + i * 30, 280 - i * 30, -130 + i * 30, Shade(wood, -0.25f), 3);
+        Stroke(c, hull, Shade(wood, -0.4f), 3);
+        foreach (float wx in new[] { -120f, 0f, 120f }) Disc(c, wx, -80, 14, Shade(wood, -0.5f));
+        Line(c, -20, -125, 30, -330, Shade(wood, -0.1f), 12);
+        Line(c, 30, -330, 90, -300, Shade(wood, -0.1f), 8);
+        c.Restore();
+    }
+
+    /// <summary>Tall kelp rising from the floor to near the surface, paler behind, swaying in the current.</summary>
+    private static void Kelp(SKCanvas c, Rng rng, float floor, SKColor water)
+    {
+        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+        for (int i = 0; i < 14; i++)
+        {
+            float x = rng.Range(-20, W + 20), top = rng.Range(30, 200), sway = rng.Range(30, 70);
+            p.Color = Mix(Hex(0x5E7F2A), water, rng.Range(0.35f, 0.6f));
+            p.StrokeWidth = rng.Range(10, 18);
+            using var stem = new SKPathBuilder();
+            stem.MoveTo(x, floor + 40);
+            stem.CubicTo(x + sway, floor - (floor - top) * 0.35f, x - sway, floor - (floor - top) * 0.7f, x + sway * 0.3f, top);
+            using var path = stem.Detach();
+            c.DrawPath(path, p);
+            for (float t = 0.15f; t < 1; t += 0.14f)
+            {
+                float ly = floor + 40 - (floor + 40 - top) * t, lx = x + MathF.Sin(t * 6) * sway * 0.6f;
+                Oval(c, lx + 16, ly, 20, 7, p.Color);
             }
         }
     }

@@ -13,25 +13,50 @@ internal sealed class Winter : Theme
     {
         new("26c4", 1.0f), new("1f427", 0.75f), new("1f6f7", 0.8f), new("1f381", 0.55f, AnyColour: true), new("1f3e0", 1.1f),
         new("1f9e3", 0.55f), new("1f9e4", 0.5f),
-        new("1f9e5", 0.6f), new("1f9e6", 0.5f), new("1f514", 0.45f), new("1f56f", 0.5f), new("1f3d2", 0.7f),
-        new("1f94c", 0.5f), new("1f36a", 0.4f), new("2615", 0.45f), new("1f9ad", 0.8f),
-        new("1f384", 1.1f), new("1f332", 1.1f), new("1fad6", 0.5f), new("1f9e4", 0.5f), new("1f385", 0.6f),
+        new("1f9e5", 0.6f), new("1f9e6", 0.5f), new("1f3d2", 0.7f),
+        new("1f94c", 0.5f), new("1f9ad", 0.8f),
+        new("1f384", 1.1f), new("1f332", 1.1f), new("1f385", 0.6f),
     };
 
     private static readonly Item[] Flying = { new("1f426", 0.7f), new("1fa81", 0.9f), new("1f388", 0.8f, AnyColour: true) };
 
+    private const int SlopeLayout = 0, LakeLayout = 1;
+
+    private static readonly Item[] Ice = { new("1f94c", 0.45f), new("1f3d2", 0.65f), new("1f427", 0.7f), new("1f9e3", 0.5f), new("1f9e4", 0.45f) };
+
+    public override IReadOnlyList<string> Layouts { get; } = new[] { "snowy slope", "frozen lake", "log cabin" };
+
     public override string Name => "winter";
 
-    public override IEnumerable<Item> Items => Back.Concat(Snow).Concat(Flying);
+    public override IEnumerable<Item> Items => Back.Concat(Snow).Concat(Flying).Concat(Ice);
 
-    public override BackdropPlan PlanBackdrop(Rng rng) => new(rng.Range(360, 400), rng.Int(0, 3), new[] { rng.Range(0.2f, 0.8f) });
+    public override BackdropPlan PlanBackdrop(Rng rng, int layout) => new(rng.Range(360, 400), rng.Int(0, 3), new[] { rng.Range(0.2f, 0.8f) });
 
-    public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
+    public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
-        new Zone(ZoneKind.Ground, b.Horizon + 10, b.Horizon + 60, 110, 125, Back, 0.15f) { MaxOverlap = 0.35f, FarHaze = 0.3f, NearHaze = 0.2f, Cluster = 0.5f },
-        new Zone(ZoneKind.Ground, b.Horizon + 90, 878, 80, 190, Snow, 0.75f) { FarHaze = 0.18f },
-        new Zone(ZoneKind.Float, 60, b.Horizon - 60, 90, 120, Flying, 0.07f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.1f },
-    };
+        float hy = b.Horizon;
+        var back = new Zone(ZoneKind.Ground, hy + 10, hy + 60, 110, 125, Back, 0.15f) { MaxOverlap = 0.35f, FarHaze = 0.3f, NearHaze = 0.2f, Cluster = 0.5f };
+        var flying = new Zone(ZoneKind.Float, 60, hy - 60, 90, 120, Flying, 0.07f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.1f, MaxRepeats = 1 };
+        var snow = new Zone(ZoneKind.Ground, hy + 90, 878, 80, 190, Snow, 0.75f) { FarHaze = 0.18f };
+        return b.Layout switch
+        {
+            SlopeLayout => new[] { back, snow, flying },
+            LakeLayout => new[]
+            {
+                back, flying,
+                new Zone(ZoneKind.Ground, hy + 160, hy + 300, 100, 130, Ice, 0.16f) { FarHaze = 0.1f, MaxRepeats = 2, Cluster = 0.3f }.Across(b, 300, 900),
+                snow with { Top = hy + 400, FarSize = 150, Share = 0.45f, FarHaze = 0.05f },
+                (snow with { Top = hy + 90, Bottom = hy + 360, NearSize = 140, Share = 0.12f }).Across(b, 0, 200),
+                (snow with { Top = hy + 90, Bottom = hy + 360, NearSize = 140, Share = 0.12f }).Across(b, 1000, W),
+            },
+            _ => new[]
+            {
+                back, flying,
+                (snow with { Share = 0.6f }).Across(b, 0, 700),
+                (snow with { Top = hy + 330, FarSize = 140, Share = 0.18f }).Across(b, 700, W),
+            },
+        };
+    }
 
     private static readonly (uint skyTop, uint skyLow, uint snowShade)[] Palettes =
     {
@@ -60,6 +85,7 @@ internal sealed class Winter : Theme
             mb.Close();
             using var m = mb.Detach();
             FillPath(c, m, rock);
+            Stroke(c, m, Shade(rock, -0.25f).WithAlpha(150), 2);
             using var cb = new SKPathBuilder();
             cb.MoveTo(peak, hy - h);
             float l = (peak - x) * 0.45f, r = (x + w - peak) * 0.45f, d = h * 0.45f;
@@ -120,6 +146,67 @@ internal sealed class Winter : Theme
             Oval(c, x, y, 60 + 120 * t, 8 + 14 * t, shade.WithAlpha(90), 6);
         }
         Speckle(c, rng, new SKRect(0, hy + 40, W, H), 260, Hex(0xFFFFFF, 255), 1, 2.6f, 0.1f);
+        if (b.Layout == LakeLayout) FrozenLake(c, rng, hy);
+        else if (b.Layout != SlopeLayout) Cabin(c, hy);
+    }
+
+    /// <summary>A frozen lake: pale blue ice with a snowy rim and scratches of skates.</summary>
+    private static void FrozenLake(SKCanvas c, Rng rng, float hy)
+    {
+        var r = new SKRect(220, hy + 110, 980, hy + 330);
+        Oval(c, r.MidX, r.MidY + 8, r.Width / 2 + 18, r.Height / 2 + 12, Hex(0xFFFFFF));
+        using var ice = new SKPathBuilder();
+        ice.AddOval(r);
+        using (var shader = SKShader.CreateLinearGradient(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), new[] { Hex(0xA9CDE8), Hex(0xD8EEFB) }, null, SKShaderTileMode.Clamp))
+            FillPath(c, ice, shader);
+        c.Save();
+        Clip(c, ice);
+        for (int i = 0; i < 16; i++)
+        {
+            float x = rng.Range(r.Left, r.Right), y = rng.Range(r.Top, r.Bottom);
+            using var arc = new SKPathBuilder();
+            arc.MoveTo(x, y);
+            arc.QuadTo(x + 50, y - rng.Range(5, 20), x + rng.Range(80, 140), y + rng.Range(-6, 6));
+            Stroke(c, arc, Hex(0xFFFFFF, 170), 2);
+        }
+        Line(c, r.Left + 80, r.Top + 40, r.Left + 260, r.Top + 30, Hex(0xFFFFFF, 200), 6);
+        c.Restore();
+        Stroke(c, ice, Hex(0x8FB3D2), 2.5f);
+    }
+
+    /// <summary>A log cabin on the right of the slope, its chimney smoking and its windows lit.</summary>
+    private static void Cabin(SKCanvas c, float hy)
+    {
+        float x = 760, y = hy + 250, w = 360, h = 170;
+        Oval(c, x + w / 2, y + 6, w * 0.62f, 22, Hex(0x9FB6D0, 150), 10);
+        var logs = Hex(0x8A5A36);
+        Fill(c, new SKRect(x, y - h, x + w, y), logs);
+        for (float ly = y - h + 14; ly < y; ly += 20) Line(c, x, ly, x + w, ly, Shade(logs, -0.3f), 3);
+        Fill(c, new SKRect(x + w * 0.68f, y - h - 110, x + w * 0.68f + 36, y - h), Hex(0x8C8577));
+        for (int i = 0; i < 4; i++) Disc(c, x + w * 0.68f + 18 + i * 14, y - h - 130 - i * 30, 16 + i * 5, Hex(0xEEF1F5, (byte)(200 - i * 40)), 4);
+        using var roof = new SKPathBuilder();
+        roof.MoveTo(x - 30, y - h + 6);
+        roof.LineTo(x + w / 2, y - h - 110);
+        roof.LineTo(x + w + 30, y - h + 6);
+        roof.Close();
+        FillPath(c, roof, Hex(0x6B3F2A));
+        using var snowRoof = new SKPathBuilder();
+        snowRoof.MoveTo(x - 34, y - h + 2);
+        snowRoof.LineTo(x + w / 2, y - h - 116);
+        snowRoof.LineTo(x + w + 34, y - h + 2);
+        snowRoof.LineTo(x + w + 20, y - h + 16);
+        snowRoof.LineTo(x + w / 2, y - h - 88);
+        snowRoof.LineTo(x - 20, y - h + 16);
+        snowRoof.Close();
+        FillPath(c, snowRoof, Hex(0xFFFFFF));
+        Stroke(c, roof, Hex(0x4A2A1A), 2);
+        foreach (float wx in new[] { x + 40, x + w - 110 })
+        {
+            Fill(c, new SKRect(wx, y - h + 50, wx + 70, y - h + 115), Hex(0xFFD870));
+            Line(c, wx + 35, y - h + 50, wx + 35, y - h + 115, logs, 4);
+            Line(c, wx, y - h + 82, wx + 70, y - h + 82, logs, 4);
+        }
+        RoundRect(c, new SKRect(x + w / 2 - 35, y - 110, x + w / 2 + 35, y), 4, Shade(logs, -0.35f));
     }
 
     public override void PaintOver(SKCanvas c, BackdropPlan b, Rng rng)

@@ -1,9 +1,9 @@
 namespace SpotDiff.Levels.Generator;
 
 /// <summary>
-/// The look of a built-in level's backdrop: its palette, its light and which way round it is drawn, and
-/// for outdoor scenes the weather. A theme's levels come every ten levels; the n-th level of a theme takes
-/// the n-th of the theme's looks, in an order of the theme's own, so no two levels share one.
+/// The look of a built-in level's backdrop: its layout, its palette, its light and which way round it is
+/// drawn, and for outdoor scenes the weather. The n-th level of a theme takes the theme's layouts in turn
+/// and the n-th of the theme's looks, in an order of the theme's own, so no two levels share both.
 /// </summary>
 public static class Looks
 {
@@ -29,16 +29,17 @@ public static class Looks
         return all;
     }
 
-    /// <summary>The backdrop of a level with its look and weather set.</summary>
-    public static BackdropPlan Dress(Theme theme, int level, long seed, BackdropPlan plan)
+    /// <summary>The backdrop of a level, planned in its layout, with its look and weather set.</summary>
+    public static BackdropPlan Dress(Theme theme, int level, long seed, Rng rng)
     {
-        int occurrence = Math.Max(0, level - 1) / Themes.All.Count;
+        int occurrence = Themes.Occurrence(level);
+        int layout = occurrence % theme.Layouts.Count;
+        var plan = theme.PlanBackdrop(rng, layout) with { Layout = layout };
         var (variant, mood, mirror) = Of(theme)[occurrence % Count];
         var weather = Weather.Clear;
         if (theme.Outdoors)
         {
-            var rng = Rng.For(seed, "weather");
-            float roll = rng.Next();
+            float roll = Rng.For(seed, "weather").Next();
             weather = mood == Mood.Overcast && roll < 0.5f ? Weather.Rain : roll < 0.35f ? Weather.Mist : Weather.Clear;
         }
         return plan with { Variant = variant, Mood = mood, Mirror = mirror, Weather = weather };

@@ -62,11 +62,15 @@ public enum Weather { Clear, Mist, Rain }
 public sealed record BackdropPlan(float Horizon, int Variant, IReadOnlyList<float> Lines)
 {
     public Mood Mood { get; init; }
+
+    /// <summary>Which of the theme's layouts the scene has.</summary>
+    public int Layout { get; init; }
+
     public bool Mirror { get; init; }
     public Weather Weather { get; init; }
 
-    /// <summary>What makes two backdrops of a theme look alike: palette, light and which way round.</summary>
-    public string Look => $"{Variant}/{Mood}/{(Mirror ? "mirrored" : "plain")}";
+    /// <summary>What makes two backdrops of a theme look alike: layout, palette, light and which way round.</summary>
+    public string Look => $"{Layout}/{Variant}/{Mood}/{(Mirror ? "mirrored" : "plain")}";
 }
 
 /// <summary>A whole scene: its backdrop and its props in draw order.</summary>

@@ -34,7 +34,7 @@ public static class ScenePlanner
     {
         float t = Difficulty.Of(level);
         var rng = Rng.For(seed, "scene");
-        var backdrop = Looks.Dress(theme, level, seed, theme.PlanBackdrop(rng));
+        var backdrop = Looks.Dress(theme, level, seed, rng);
         var zones = theme.Zones(backdrop);
         float scale = ScaleFor(t);
         int count = (int)MathF.Round(CountFor(t) * theme.Density) + rng.Int(-2, 3);

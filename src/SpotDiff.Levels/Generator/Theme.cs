@@ -93,7 +93,10 @@ public abstract class Theme
     /// <summary>Relative number of props (1 for a typical scene).</summary>
     public virtual float Density => 1f;
 
-    public abstract BackdropPlan PlanBackdrop(Rng rng);
+    /// <summary>The ways the theme's places can be laid out (a garden with a path, with a pond, with beds), by name.</summary>
+    public abstract IReadOnlyList<string> Layouts { get; }
+
+    public abstract BackdropPlan PlanBackdrop(Rng rng, int layout);
 
     public abstract IReadOnlyList<Zone> Zones(BackdropPlan b);
 

@@ -9,6 +9,7 @@ public static class Themes
     {
         new Garden(), new Beach(), new Street(), new Kitchen(), new Underwater(),
         new Space(), new Forest(), new Farm(), new Winter(), new ToyShelf(),
+        new Park(), new Playground(), new Classroom(), new Bedroom(), new Market(), new Harbour(),
     };
 
     public static Theme? Get(string name) => All.FirstOrDefault(t => t.Name == name);
@@ -18,8 +19,8 @@ public static class Themes
         All.SelectMany(t => t.Items).Select(i => i.Art).Distinct().Order(StringComparer.Ordinal).ToList();
 
     /// <summary>
-    /// The theme of a built-in level: each run of ten levels uses every theme once, in an order of its
-    /// own, and no theme follows itself across two runs.
+    /// The theme of a built-in level: each run of levels as long as there are themes uses every theme once,
+    /// in an order of its own, and no theme follows itself across two runs.
     /// </summary>
     public static Theme ForLevel(int level)
     {
@@ -29,6 +30,9 @@ public static class Themes
         if (block > 0 && order[0] == Order(block - 1)[n - 1] && n > 1) (order[0], order[1]) = (order[1], order[0]);
         return All[order[index]];
     }
+
+    /// <summary>How many levels of the same theme come before this one.</summary>
+    public static int Occurrence(int level) => Math.Max(0, level - 1) / All.Count;
 
     private static List<int> Order(int block)
     {

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using SpotDiff.Game.Pictures;
+using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Game.Tests.Scripted;
 
@@ -32,6 +33,17 @@ public class BrokenLevelTests
         expect screen Level038
         """;
 
+    /// <summary>An art file that level 37's scene draws and level 38's theme does not, so that without it only level 37 breaks.</summary>
+    private static readonly string ArtOf37 = DrawnOnlyIn37();
+
+    private static string DrawnOnlyIn37()
+    {
+        var source = (LevelSource.Generated)LevelSet.Load(Shipped).Get(37)!.Source;
+        var plan = new LevelGenerator(Shipped).Plan(37, source.Theme, source.Seed)!;
+        return plan.Original.Props.Select(p => p.Art).Except(Themes.ForLevel(38).Items.Select(i => i.Art))
+            .Order(StringComparer.Ordinal).First() + ".svg";
+    }
+
     public static TheoryData<string, Action<string>> Broken => new()
     {
         { "four differences", c => Edit(c, 37, s => Regex.Replace(s, ",\\s*\\{[^{}]*\\}\\s*\\]", " ]")) },
@@ -41,8 +53,8 @@ public class BrokenLevelTests
         { "a width of 100000", c => Edit(c, 37, s => s.Replace("\"width\": 1200", "\"width\": 100000")) },
         { "a generated level of 800x600", c => Edit(c, 37, s => Regex.Replace(s.Replace("\"width\": 1200, \"height\": 900", "\"width\": 800, \"height\": 600"),
             "\"x\": \\d+, \"y\": \\d+", "\"x\": 300, \"y\": 300")) },
-        { "its art missing", c => File.Delete(Path.Combine(c, "art", "twemoji", "1f333.svg")) },
-        { "its art damaged", c => File.WriteAllText(Path.Combine(c, "art", "twemoji", "1f333.svg"), "<svg") },
+        { "its art missing", c => File.Delete(Path.Combine(c, "art", "twemoji", ArtOf37)) },
+        { "its art damaged", c => File.WriteAllText(Path.Combine(c, "art", "twemoji", ArtOf37), "<svg") },
     };
 
     [Theory]
@@ -52,7 +64,7 @@ public class BrokenLevelTests
         var (exit, errors, log) = Play(damage, OpenThirtySeven + "\nexpect screen NivelNoDisponible\n" + BackAndOn);
         Assert.True(exit == 0, broken + ": " + errors);
         Assert.DoesNotContain("Exception", errors + log);
-        Assert.Contains(log.Split('\n'), l => l.Contains("level037.json") || l.Contains("level 37") || l.Contains("1f333.svg"));
+        Assert.Contains(log.Split('\n'), l => l.Contains("level037.json") || l.Contains("level 37") || l.Contains(ArtOf37));
     }
 
     [Theory]
