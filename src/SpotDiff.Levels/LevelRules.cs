@@ -1,3 +1,4 @@
+using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels;
@@ -8,32 +9,52 @@ namespace SpotDiff.Levels;
 /// </summary>
 public static class LevelRules
 {
+    /// <summary>
+    /// What a level's layout must keep: the built-in levels' size or any a player's picture gives (up to
+    /// it), the margin from the edge, and how many kinds of change it mixes.
+    /// </summary>
+    public sealed record LayoutRule(bool BuiltInSize, int EdgeMargin, int MinKinds)
+    {
+        public static readonly LayoutRule BuiltIn = new(true, DifferencePlanner.EdgeMargin, 3);
+
+        /// <summary>A level made from one photo: its shape, areas up to the edge, three kinds.</summary>
+        public static readonly LayoutRule OwnPhoto = new(false, 0, 3);
+
+        /// <summary>A level from a pair: its changes are what they are, of whatever kinds.</summary>
+        public static readonly LayoutRule OwnPair = new(false, 0, 1);
+    }
+
     /// <summary>Share of an area's pixels that must change for the change to count as visible.</summary>
     public const float VisibleShare = 0.08f;
 
     /// <summary>How far (RGB Euclidean distance, 0–441) a pixel must change to count as changed.</summary>
     public const int VisibleDistance = 60;
 
-    /// <summary>The rules on a level file alone: size, five areas, kinds, margins, spacing and sizes.</summary>
-    public static List<string> CheckLayout(Level level)
+    /// <summary>The rules on a built-in level's file alone: size, five areas, kinds, margins, spacing and sizes.</summary>
+    public static List<string> CheckLayout(Level level) => CheckLayout(level, LayoutRule.BuiltIn);
+
+    /// <summary>The rules on a level file alone, as <paramref name="rule"/> holds them.</summary>
+    public static List<string> CheckLayout(Level level, LayoutRule rule)
     {
         var problems = new List<string>();
-        if (level.Width != LevelGenerator.Width || level.Height != LevelGenerator.Height)
-            problems.Add($"picture is {level.Width}×{level.Height}, not {LevelGenerator.Width}×{LevelGenerator.Height}");
+        if (rule.BuiltInSize ? level.Width != LevelGenerator.Width || level.Height != LevelGenerator.Height
+                : level.Width is < LevelFile.MinSide or > LevelGenerator.Width || level.Height is < LevelFile.MinSide or > LevelGenerator.Height)
+            problems.Add(rule.BuiltInSize ? $"picture is {level.Width}×{level.Height}, not {LevelGenerator.Width}×{LevelGenerator.Height}"
+                : $"picture is {level.Width}×{level.Height}, not within {LevelFile.MinSide}×{LevelFile.MinSide} to {LevelGenerator.Width}×{LevelGenerator.Height}");
         var diffs = level.Differences;
         if (diffs.Count != DifferencePlanner.Count) problems.Add($"{diffs.Count} differences, not {DifferencePlanner.Count}");
         foreach (var d in diffs.Where(d => !DifferenceKinds.All.Contains(d.Kind)))
             problems.Add($"unknown kind '{d.Kind}'");
         int kinds = diffs.Select(d => d.Kind).Distinct().Count();
-        if (kinds < 3) problems.Add($"only {kinds} kinds of difference");
+        if (kinds < rule.MinKinds) problems.Add($"only {kinds} kinds of difference");
+        int e = rule.EdgeMargin;
         for (int i = 0; i < diffs.Count; i++)
         {
             var d = diffs[i];
             var at = $"difference {i + 1} ({d})";
             var b = d.Bounds;
-            if (b.Left < DifferencePlanner.EdgeMargin || b.Top < DifferencePlanner.EdgeMargin
-                || b.Right > level.Width - DifferencePlanner.EdgeMargin || b.Bottom > level.Height - DifferencePlanner.EdgeMargin)
-                problems.Add($"{at} is nearer than {DifferencePlanner.EdgeMargin} px to the edge");
+            if (b.Left < e || b.Top < e || b.Right > level.Width - e || b.Bottom > level.Height - e)
+                problems.Add(e == 0 ? $"{at} reaches out of the picture" : $"{at} is nearer than {e} px to the edge");
             if (d.HalfSpanMin < DifferencePlanner.MinHalfSpan) problems.Add($"{at} is smaller than allowed (radius or half-side under {DifferencePlanner.MinHalfSpan} px)");
             if (d.HalfSpanMax > DifferencePlanner.MaxHalfSpan) problems.Add($"{at} is larger than allowed (radius or half-side over {DifferencePlanner.MaxHalfSpan} px)");
             for (int j = i + 1; j < diffs.Count; j++)
@@ -46,9 +67,10 @@ public static class LevelRules
     /// <summary>
     /// The rules on the pixels: nothing changes outside the areas; each area holds a visible change;
     /// and the edited scene drawn whole differs from the untouched picture only inside the areas, so no
-    /// change is cut off at an area's border.
+    /// change is cut off at an area's border. <paramref name="minShare"/> is the share of each area's
+    /// pixels that must change visibly.
     /// </summary>
-    public static List<string> CheckPixels(Level level, LevelRender render)
+    public static List<string> CheckPixels(Level level, LevelRender render, float minShare = VisibleShare)
     {
         var problems = new List<string>();
         int w = level.Width, h = level.Height;
@@ -83,8 +105,8 @@ public static class LevelRules
         for (int k = 0; k < changed.Length; k++)
         {
             float share = total[k] == 0 ? 0 : changed[k] / (float)total[k];
-            if (share < VisibleShare)
-                problems.Add($"difference {k + 1} ({level.Differences[k]}) changes {share:P1} of its pixels visibly, under {VisibleShare:P0}");
+            if (share < minShare || total[k] == 0)
+                problems.Add($"difference {k + 1} ({level.Differences[k]}) changes {share:P1} of its pixels visibly, under {minShare:P0}");
         }
         return problems;
     }

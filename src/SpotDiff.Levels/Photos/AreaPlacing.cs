@@ -4,38 +4,47 @@ using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels.Photos;
 
-/// <summary>The areas of a player's level keep the built-in levels' sizes, edge margin and spacing.</summary>
+/// <summary>
+/// The areas of a player's level keep the built-in levels' sizes and spacing. They keep no margin from
+/// the edge: a change at the picture's edge gets an area pushed inside the picture, as whole as the
+/// picture is (<paramref name="frame"/> is the level's size in every call).
+/// </summary>
 internal static class AreaPlacing
 {
-    /// <summary>A rectangle holding the change with the usual margin; null when no allowed area can hold it.</summary>
-    public static DifferenceArea? Around(string kind, Rect change)
+    /// <summary>A rectangle holding the change with the usual margin, inside the picture; null when no allowed area can hold it.</summary>
+    public static DifferenceArea? Around(string kind, Rect change, Size frame)
     {
-        int m = (int)DifferencePlanner.AreaMargin, min = DifferencePlanner.MinHalfSpan * 2, max = DifferencePlanner.MaxHalfSpan * 2;
-        int w = Math.Max(min, change.Width + 2 * m), h = Math.Max(min, change.Height + 2 * m);
-        if (w > max || h > max) return null;
-        int e = DifferencePlanner.EdgeMargin;
-        // The area may stand off the change's centre to keep clear of the edge, as long as it still holds the change.
-        int cx = Math.Clamp(change.X + change.Width / 2, e + (w + 1) / 2, LevelFrame.Width - e - (w + 1) / 2);
-        int cy = Math.Clamp(change.Y + change.Height / 2, e + (h + 1) / 2, LevelFrame.Height - e - (h + 1) / 2);
-        var area = DifferenceArea.Rect(kind, cx, cy, w, h);
-        var b = area.Bounds;
-        if (change.Left < b.Left || change.Top < b.Top || change.Right > b.Right || change.Bottom > b.Bottom) return null;
-        return area;
+        int m = (int)DifferencePlanner.AreaMargin;
+        int w = Side(change.Width + 2 * m), h = Side(change.Height + 2 * m);
+        if (w > DifferencePlanner.MaxHalfSpan * 2 || h > DifferencePlanner.MaxHalfSpan * 2) return null;
+        return Inside(kind, change.X + change.Width / 2, change.Y + change.Height / 2, w, h, frame);
     }
 
-    /// <summary>Whether the area keeps the edge margin and its distance from every area already chosen.</summary>
-    public static bool Fits(DifferenceArea area, IEnumerable<DifferenceArea> chosen)
+    /// <summary>
+    /// An area of the given size about the point, moved only as far as it must to lie inside the
+    /// picture; it then still holds all it held about the point that lay in the picture.
+    /// </summary>
+    public static DifferenceArea Inside(string kind, int x, int y, int w, int h, Size frame)
+    {
+        int cx = Math.Clamp(x, w / 2, frame.Width - w / 2), cy = Math.Clamp(y, h / 2, frame.Height - h / 2);
+        return DifferenceArea.Rect(kind, cx, cy, w, h);
+    }
+
+    /// <summary>The side of an area that holds <paramref name="span"/> pixels: even (so the bounds fall on pixels), within the allowed sizes.</summary>
+    public static int Side(int span) => Math.Max(DifferencePlanner.MinHalfSpan * 2, (span + 1) & ~1);
+
+    /// <summary>Whether the area lies inside the picture and keeps its distance from every area already chosen.</summary>
+    public static bool Fits(DifferenceArea area, IEnumerable<DifferenceArea> chosen, Size frame)
     {
         var b = area.Bounds;
-        int e = DifferencePlanner.EdgeMargin;
-        if (b.Left < e || b.Top < e || b.Right > LevelFrame.Width - e || b.Bottom > LevelFrame.Height - e) return false;
+        if (b.Left < 0 || b.Top < 0 || b.Right > frame.Width || b.Bottom > frame.Height) return false;
         return chosen.All(c => area.GapTo(c) >= DifferencePlanner.AreaGap);
     }
 
-    /// <summary>The area's pixels as a 0/255 mask of the level's size.</summary>
-    public static Mat Mask(IEnumerable<DifferenceArea> areas)
+    /// <summary>The areas' pixels as a 0/255 mask of the level's size.</summary>
+    public static Mat Mask(IEnumerable<DifferenceArea> areas, Size frame)
     {
-        var mask = new Mat(LevelFrame.Height, LevelFrame.Width, MatType.CV_8UC1, Scalar.All(0));
+        var mask = new Mat(frame, MatType.CV_8UC1, Scalar.All(0));
         foreach (var a in areas)
         {
             if (a.Shape == AreaShape.Circle)

@@ -8,50 +8,120 @@ namespace SpotDiff.Levels.Photos;
 internal sealed record PairFindings(IReadOnlyList<DifferenceArea> Areas, int Found, Mat Aligned);
 
 /// <summary>
-/// Finds where two pictures of one scene differ. The second is first aligned on the first (a small
-/// shift, scale or rotation, as from a tripod or a scanner); then the colour difference of the two,
-/// smoothed so that sensor noise and JPEG blocks fall under the threshold, is thresholded, opened to
-/// drop the thin seams interpolation leaves along edges, and closed so that the parts of one change
-/// group into one region. A region too small to see, or that no allowed area can hold, does not count.
+/// Finds where two pictures of one scene differ, as a player sees it. The second is first aligned on
+/// the first (a small shift, scale or rotation, as from a tripod or a scanner). Both are then looked at
+/// as large as they are shown in the level's frames, and a shown pixel counts as changed only when no
+/// pixel of the other picture next to it has nearly its colour: what is left of a line or an edge
+/// that alignment did not put back exactly is no change, while a line drawn anew, a soft tint, an
+/// outline and a small object are. The changed pixels that hold a patch make a change, with the
+/// fainter changed pixels about them; changes near each other are one (a change may fall apart into
+/// pieces); and every change whose area holds a patch the visibility rule calls plain is kept, at
+/// the edge of the picture too.
 /// </summary>
 internal static class PairFinder
 {
-    /// <summary>Colour distance (0–441) of the smoothed pictures above which a pixel counts as changed.</summary>
-    private const double ChangeThreshold = 45;
+    /// <summary>The rule a change of a pair must pass: the loosest a built-in level keeps.</summary>
+    public static readonly VisibilityRule Rule = VisibilityRule.ForDifficulty(1);
 
-    /// <summary>Changes closer than this (pixels) are one region.</summary>
-    private const int GroupDistance = 24;
-
-    /// <summary>Fewest changed pixels of a region: less is a speck no player could see.</summary>
-    private const int MinPixels = 150;
+    /// <summary>How many shown pixels a neighbour may lie off and still explain a pixel's colour.</summary>
+    private const int Slack = 1;
 
     /// <summary>
-    /// Both pictures at level size; the second is aligned on the first. <see cref="PhotoRefused"/> when
-    /// they do not show the same scene.
+    /// The fewest changed shown pixels that start a change. Less than the rule's patch, so a change
+    /// that scrapes past the rule is not lost to the slack; the rule itself decides on the area.
+    /// </summary>
+    private const int MinSeed = 60;
+
+    /// <summary>How far (shown pixels) the fainter part of a change reaches from its patch.</summary>
+    private const int Reach = 10;
+
+    /// <summary>Pieces closer than this (shown pixels) are one change.</summary>
+    private const int GroupGap = 15;
+
+    /// <summary>A pair that differs in more places than this is two scenes.</summary>
+    private const int MostChanges = 60;
+
+    /// <summary>
+    /// Both pictures at the level's size; the second is aligned on the first. <see cref="PhotoRefused"/>
+    /// when they do not show the same scene.
     /// </summary>
     public static PairFindings Find(Mat first, Mat second, CancellationToken cancel = default)
     {
         var aligned = Align(first, second);
-        cancel.ThrowIfCancellationRequested();
-        using var changed = Changed(first, aligned);
-        cancel.ThrowIfCancellationRequested();
-        var regions = Regions(changed);
-        if (regions.Count > 60 || regions.Sum(r => r.Width * r.Height) > LevelFrame.Width * LevelFrame.Height / 3)
-            throw new PhotoRefused("The two pictures do not show the same scene: they differ almost everywhere.", PhotoRefused.Texts.NotSameScene);
-        var scored = new List<(DifferenceArea Area, int Visible)>();
-        foreach (var r in regions)
+        try
         {
-            if (AreaPlacing.Around(DifferenceKinds.Replaced, r) is not { } area) continue;
-            var (visible, total) = Visibility.Count(first, aligned, area);
-            if (visible < LevelRules.VisibleShare * total) continue;
-            var box = PhotoEditor.BoxOf(area);
-            if (!Visibility.Rule.Passes(Visibility.Sighting(first[box], aligned[box], area with { X = area.X - box.X, Y = area.Y - box.Y }))) continue;
-            scored.Add((area with { Kind = KindOf(first, aligned, area) }, visible));
+            cancel.ThrowIfCancellationRequested();
+            var frame = first.Size();
+            float scale = VisibilityRule.ShownScale(frame.Width, frame.Height);
+            var changes = Changes(first, aligned, scale);
+            cancel.ThrowIfCancellationRequested();
+            if (changes.Count > MostChanges || changes.Sum(c => c.Width * c.Height) > frame.Width * frame.Height / 3.0 * scale * scale)
+                throw new PhotoRefused("The two pictures do not show the same scene: they differ almost everywhere.", PhotoRefused.Texts.NotSameScene);
+            var scored = new List<(Rect Change, DifferenceArea Area, bool Whole, int Patch)>();
+            foreach (var shown in changes)
+            {
+                var change = new Rect((int)MathF.Floor(shown.X / scale), (int)MathF.Floor(shown.Y / scale),
+                    (int)MathF.Ceiling(shown.Width / scale), (int)MathF.Ceiling(shown.Height / scale)) & new Rect(0, 0, frame.Width, frame.Height);
+                var area = AreaPlacing.Around(DifferenceKinds.Replaced, change, frame);
+                bool whole = area != null;
+                // A change larger than any area gets the largest, about its middle: the rest is left out.
+                area ??= AreaPlacing.Inside(DifferenceKinds.Replaced, change.X + change.Width / 2, change.Y + change.Height / 2,
+                    Math.Min(AreaPlacing.Side(change.Width), DifferencePlanner.MaxHalfSpan * 2),
+                    Math.Min(AreaPlacing.Side(change.Height), DifferencePlanner.MaxHalfSpan * 2), frame);
+                int patch = Patch(first, aligned, area);
+                if (patch < Rule.MinPatch) continue;
+                scored.Add((change, area, whole, patch));
+            }
+            // The plainest first; a change held whole before one an area can hold only part of. All are
+            // placed, so that a refusal counts the changes a level could have had.
+            var kept = new List<DifferenceArea>();
+            foreach (var (change, area, whole, _) in scored.OrderByDescending(s => s.Whole).ThenByDescending(s => s.Patch))
+            {
+                if ((whole ? Placed(area, change, kept, frame) : AreaPlacing.Fits(area, kept, frame) ? area : null) is not { } placed) continue;
+                if (placed != area && Patch(first, aligned, placed) < Rule.MinPatch) continue;
+                kept.Add(placed with { Kind = KindOf(first, aligned, placed) });
+            }
+            return new PairFindings(kept.Take(DifferencePlanner.Count).ToList(), kept.Count, aligned);
         }
-        var kept = new List<DifferenceArea>();
-        foreach (var (area, _) in scored.OrderByDescending(s => s.Visible))
-            if (kept.Count < DifferencePlanner.Count && AreaPlacing.Fits(area, kept)) kept.Add(area);
-        return new PairFindings(kept, scored.Count, aligned);
+        catch
+        {
+            aligned.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The largest changed patch in the area, in shown pixels.</summary>
+    private static int Patch(Mat first, Mat aligned, DifferenceArea area)
+    {
+        var box = PhotoEditor.BoxOf(area);
+        return Visibility.Sighting(first[box], aligned[box], area with { X = area.X - box.X, Y = area.Y - box.Y }).Patch;
+    }
+
+    /// <summary>
+    /// The area, or the nearest one of its size that still holds the change, that keeps its distance from
+    /// the areas kept (two changes close together each get an area, pushed apart); null when none does.
+    /// </summary>
+    private static DifferenceArea? Placed(DifferenceArea area, Rect change, List<DifferenceArea> kept, Size frame)
+    {
+        if (AreaPlacing.Fits(area, kept, frame)) return area;
+        int w = area.W, h = area.H;
+        // The left and top edges the area may have and still hold the change, inside the picture.
+        int l0 = Math.Max(0, change.Right - w), l1 = Math.Min(frame.Width - w, change.Left);
+        int t0 = Math.Max(0, change.Bottom - h), t1 = Math.Min(frame.Height - h, change.Top);
+        int left = area.X - w / 2, top = area.Y - h / 2;
+        DifferenceArea? best = null;
+        int bestShift = int.MaxValue;
+        for (int l = l0; l <= l1; l += 2)
+            for (int t = t0; t <= t1; t += 2)
+            {
+                int shift = Math.Abs(l - left) + Math.Abs(t - top);
+                if (shift >= bestShift) continue;
+                var moved = area with { X = l + w / 2, Y = t + h / 2 };
+                if (!AreaPlacing.Fits(moved, kept, frame)) continue;
+                best = moved;
+                bestShift = shift;
+            }
+        return best;
     }
 
     /// <summary>The second picture warped onto the first; where it has no pixels, the first's stand in.</summary>
@@ -108,7 +178,7 @@ internal static class PairFinder
         double sx = Math.Sqrt(a00 * a00 + a10 * a10), sy = Math.Sqrt(a01 * a01 + a11 * a11);
         double angle = Math.Abs(Math.Atan2(a10, a00)) * 180 / Math.PI;
         double shift = Math.Max(Math.Abs(warp.At<float>(0, 2)), Math.Abs(warp.At<float>(1, 2)));
-        if (sx is < 0.85 or > 1.15 || sy is < 0.85 or > 1.15 || angle > 8 || shift > LevelFrame.Width / 8.0)
+        if (sx is < 0.85 or > 1.15 || sy is < 0.85 or > 1.15 || angle > 8 || shift > first.Cols / 8.0)
             throw new PhotoRefused("The two pictures do not show the same scene: they cannot be lined up.", PhotoRefused.Texts.NotSameScene);
         return warp;
     }
@@ -124,47 +194,111 @@ internal static class PairFinder
         return f;
     }
 
-    /// <summary>The changed pixels as a 0/255 mask.</summary>
-    private static Mat Changed(Mat first, Mat aligned)
+    /// <summary>
+    /// The boxes (in shown pixels) of the changes: each patch of changed pixels with the fainter change
+    /// about it, pieces near each other joined as long as an area can still hold them.
+    /// </summary>
+    private static List<Rect> Changes(Mat first, Mat aligned, float scale)
     {
-        using var a = new Mat();
-        using var b = new Mat();
-        Cv2.GaussianBlur(first, a, new Size(7, 7), 2);
-        Cv2.GaussianBlur(aligned, b, new Size(7, 7), 2);
-        var mask = Pixels.FarApart(a, b, ChangeThreshold);
-        using var open = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(5, 5));
-        Cv2.MorphologyEx(mask, mask, MorphTypes.Open, open);
-        return mask;
-    }
-
-    /// <summary>The bounding boxes of the changed pixels, nearby changes grouped into one.</summary>
-    private static List<Rect> Regions(Mat changed)
-    {
-        using var grouped = new Mat();
-        using var close = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(GroupDistance, GroupDistance));
-        Cv2.Dilate(changed, grouped, close);
+        var shownSize = new Size((int)MathF.Ceiling(first.Cols * scale), (int)MathF.Ceiling(first.Rows * scale));
+        using var a = Shown(first, shownSize);
+        using var b = Shown(aligned, shownSize);
+        using var distance = Unexplained(a, b);
+        using var changed = new Mat();
+        Cv2.Threshold(distance, changed, Rule.MinContrast - 0.5, 255, ThresholdTypes.Binary);
+        changed.ConvertTo(changed, MatType.CV_8UC1);
+        using var faint = new Mat();
+        Cv2.Threshold(distance, faint, Rule.MinContrast / 2.0, 255, ThresholdTypes.Binary);
+        faint.ConvertTo(faint, MatType.CV_8UC1);
         using var labels = new Mat();
         using var stats = new Mat();
         using var centroids = new Mat();
-        int n = Cv2.ConnectedComponentsWithStats(grouped, labels, stats, centroids, PixelConnectivity.Connectivity8);
-        var boxes = new Rect?[n];
-        var counts = new int[n];
-        var li = Pixels.Ints(labels);
-        var ci = Pixels.Bytes(changed);
-        int cols = changed.Cols;
-        // The box of each group is that of its own changed pixels, not of the grown mask.
-        for (int i = 0; i < ci.Length; i++)
-        {
-            if (ci[i] == 0) continue;
-            int l = li[i];
-            counts[l]++;
-            var p = new Rect(i % cols, i / cols, 1, 1);
-            boxes[l] = boxes[l] is { } r ? r.Union(p) : p;
-        }
-        var list = new List<Rect>();
+        int n = Cv2.ConnectedComponentsWithStats(changed, labels, stats, centroids, PixelConnectivity.Connectivity4);
+        var whole = new Rect(0, 0, shownSize.Width, shownSize.Height);
+        var pieces = new List<(Rect Box, int Pixels)>();
         for (int l = 1; l < n; l++)
-            if (counts[l] >= MinPixels && boxes[l] is { } r) list.Add(r);
-        return list;
+        {
+            int pixels = stats.At<int>(l, (int)ConnectedComponentsTypes.Area);
+            if (pixels < MinSeed) continue;
+            var seed = new Rect(stats.At<int>(l, 0), stats.At<int>(l, 1), stats.At<int>(l, 2), stats.At<int>(l, 3));
+            var near = new Rect(seed.X - Reach, seed.Y - Reach, seed.Width + 2 * Reach, seed.Height + 2 * Reach) & whole;
+            var reach = Cv2.BoundingRect(faint[near]);
+            var box = reach.Width > 0 ? seed | new Rect(reach.X + near.X, reach.Y + near.Y, reach.Width, reach.Height) : seed;
+            pieces.Add((box, pixels));
+        }
+        return Grouped(pieces.OrderByDescending(p => p.Pixels).Select(p => p.Box).ToList(), scale);
+    }
+
+    /// <summary>The pieces joined into changes: near ones are one, while an area can hold them together.</summary>
+    private static List<Rect> Grouped(List<Rect> pieces, float scale)
+    {
+        int most = (int)((DifferencePlanner.MaxHalfSpan * 2 - 2 * DifferencePlanner.AreaMargin) * scale);
+        bool joined = true;
+        while (joined)
+        {
+            joined = false;
+            for (int i = 0; i < pieces.Count && !joined; i++)
+                for (int j = i + 1; j < pieces.Count && !joined; j++)
+                {
+                    var u = pieces[i] | pieces[j];
+                    if (Gap(pieces[i], pieces[j]) > GroupGap || (u.Width > most || u.Height > most) && !Overlap(pieces[i], pieces[j])) continue;
+                    pieces[i] = u;
+                    pieces.RemoveAt(j);
+                    joined = true;
+                }
+        }
+        return pieces;
+    }
+
+    private static int Gap(Rect a, Rect b) =>
+        Math.Max(Math.Max(a.Left - b.Right, b.Left - a.Right), Math.Max(a.Top - b.Bottom, b.Top - a.Bottom));
+
+    private static bool Overlap(Rect a, Rect b) => (a & b).Width > 0;
+
+    /// <summary>The picture as large as it is shown, each shown pixel the mean of the pixels it covers.</summary>
+    private static Mat Shown(Mat picture, Size size)
+    {
+        var small = new Mat();
+        Cv2.Resize(picture, small, size, 0, 0, InterpolationFlags.Area);
+        small.ConvertTo(small, MatType.CV_32FC3);
+        return small;
+    }
+
+    /// <summary>
+    /// Each shown pixel's colour distance to the nearest colour among the other picture's pixels next
+    /// to it, the larger of the two ways round: a pixel only moved by the alignment finds its colour
+    /// next door, a changed one does not.
+    /// </summary>
+    private static Mat Unexplained(Mat a, Mat b)
+    {
+        using var ab = Nearest(a, b);
+        using var ba = Nearest(b, a);
+        var d = new Mat();
+        Cv2.Max(ab, ba, d);
+        Cv2.Sqrt(d, d);
+        return d;
+    }
+
+    /// <summary>The squared distance from each pixel of <paramref name="a"/> to the nearest colour of <paramref name="b"/> within the slack.</summary>
+    private static Mat Nearest(Mat a, Mat b)
+    {
+        using var padded = new Mat();
+        Cv2.CopyMakeBorder(b, padded, Slack, Slack, Slack, Slack, BorderTypes.Replicate);
+        using var sum = Mat.Ones(1, 3, MatType.CV_32FC1).ToMat();
+        Mat? nearest = null;
+        using var d = new Mat();
+        using var d2 = new Mat();
+        for (int dy = -Slack; dy <= Slack; dy++)
+            for (int dx = -Slack; dx <= Slack; dx++)
+            {
+                using var moved = padded[new Rect(Slack + dx, Slack + dy, a.Cols, a.Rows)];
+                Cv2.Subtract(a, moved, d);
+                Cv2.Multiply(d, d, d);
+                Cv2.Transform(d, d2, sum);
+                if (nearest == null) nearest = d2.Clone();
+                else Cv2.Min(nearest, d2, nearest);
+            }
+        return nearest!;
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ internal sealed partial class PhotoEditor
         {
             int size = 80 + _rng.Next(50);
             var room = new Rect(spot.X - size / 2, spot.Y - size / 2, size + ShadowOffset + 4, size + ShadowOffset + 4);
-            if (AreaPlacing.Around(DifferenceKinds.Added, room) is not { } area) continue;
+            if (AreaPlacing.Around(DifferenceKinds.Added, room, Frame) is not { } area) continue;
             var code = codes[_rng.Next(codes.Count)];
             if (!book.Has(code)) continue;
             var box = BoxOf(area);

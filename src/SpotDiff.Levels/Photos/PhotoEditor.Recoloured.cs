@@ -39,7 +39,7 @@ internal sealed partial class PhotoEditor
             using (mask)
             {
                 var grown = new Rect(box.X - 4, box.Y - 4, box.Width + 8, box.Height + 8);
-                if (AreaPlacing.Around(DifferenceKinds.Recoloured, grown) is not { } area) continue;
+                if (AreaPlacing.Around(DifferenceKinds.Recoloured, grown, Frame) is not { } area) continue;
                 var mean = Cv2.Mean(hsv[box], mask);
                 if (mean.Val1 < 60 || mean.Val2 < 50) continue;
                 var areaBox = BoxOf(area);

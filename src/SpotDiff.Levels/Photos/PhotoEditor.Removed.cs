@@ -38,7 +38,7 @@ internal sealed partial class PhotoEditor
         foreach (var (box, label, _) in found.OrderByDescending(f => f.Pixels).Take(40))
         {
             var grown = new Rect(box.X - 6, box.Y - 6, box.Width + 12, box.Height + 12);
-            if (AreaPlacing.Around(DifferenceKinds.Removed, grown) is not { } area) continue;
+            if (AreaPlacing.Around(DifferenceKinds.Removed, grown, Frame) is not { } area) continue;
             var areaBox = BoxOf(area);
             // The inpainting reads the surroundings of the detail beyond its area; only the area is kept.
             var context = Clip(new Rect(areaBox.X - 24, areaBox.Y - 24, areaBox.Width + 48, areaBox.Height + 48));
@@ -80,10 +80,10 @@ internal sealed partial class PhotoEditor
         return Pixels.FarApart(patch, plain, RimDistance);
     }
 
-    private static Rect Clip(Rect r)
+    private Rect Clip(Rect r)
     {
         int x0 = Math.Max(0, r.X), y0 = Math.Max(0, r.Y);
-        int x1 = Math.Min(LevelFrame.Width, r.Right), y1 = Math.Min(LevelFrame.Height, r.Bottom);
+        int x1 = Math.Min(Frame.Width, r.Right), y1 = Math.Min(Frame.Height, r.Bottom);
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 }

@@ -30,6 +30,9 @@ internal sealed partial class PhotoEditor
     private readonly Random _rng;
     private readonly string _contentRoot;
 
+    /// <summary>The level's size: that of the picture.</summary>
+    private Size Frame => _picture.Size();
+
     public PhotoEditor(Mat picture, string contentRoot, int seed)
     {
         _picture = picture;
@@ -59,7 +62,7 @@ internal sealed partial class PhotoEditor
     }
 
     /// <summary>Five edits of at least three kinds, apart from each other; fewer when the photo has not enough to change.</summary>
-    public static List<PhotoEdit> Choose(Dictionary<string, List<PhotoEdit>> candidates)
+    public static List<PhotoEdit> Choose(Dictionary<string, List<PhotoEdit>> candidates, Size frame)
     {
         var chosen = new List<PhotoEdit>();
         var kinds = candidates.Where(c => c.Value.Count > 0).OrderByDescending(c => c.Value[0].Sighting.Patch).Select(c => c.Key).ToList();
@@ -71,7 +74,7 @@ internal sealed partial class PhotoEditor
             {
                 if (chosen.Count >= DifferencePlanner.Count) break;
                 if (chosen.Count(c => c.Area.Kind == kind) >= MaxOfAKind) continue;
-                var pick = candidates[kind].FirstOrDefault(e => AreaPlacing.Fits(e.Area, chosen.Select(c => c.Area)));
+                var pick = candidates[kind].FirstOrDefault(e => AreaPlacing.Fits(e.Area, chosen.Select(c => c.Area), frame));
                 if (pick == null) continue;
                 chosen.Add(pick);
                 progress = true;
@@ -90,7 +93,7 @@ internal sealed partial class PhotoEditor
         foreach (var e in edits)
         {
             var box = BoxOf(e.Area);
-            using var mask = AreaPlacing.Mask(new[] { e.Area });
+            using var mask = AreaPlacing.Mask(new[] { e.Area }, Frame);
             e.Patch.CopyTo(edited[box], mask[box]);
         }
         return edited;
@@ -110,7 +113,7 @@ internal sealed partial class PhotoEditor
         var box = BoxOf(area);
         using var original = _picture[box];
         // Outside its area a patch is the original, whatever the change did there.
-        using var mask = AreaPlacing.Mask(new[] { area });
+        using var mask = AreaPlacing.Mask(new[] { area }, Frame);
         using var outside = new Mat();
         Cv2.BitwiseNot(mask[box], outside);
         original.CopyTo(patch, outside);
@@ -172,11 +175,11 @@ internal sealed partial class PhotoEditor
     }
 
     /// <summary>Centres on a grid, inside the margins an area of radius <paramref name="r"/> needs.</summary>
-    private static IEnumerable<Point> Grid(int step, int r)
+    private IEnumerable<Point> Grid(int step, int r)
     {
         int e = DifferencePlanner.EdgeMargin + r;
-        for (int y = e; y <= LevelFrame.Height - e; y += step)
-            for (int x = e; x <= LevelFrame.Width - e; x += step)
+        for (int y = e; y <= Frame.Height - e; y += step)
+            for (int x = e; x <= Frame.Width - e; x += step)
                 yield return new Point(x, y);
     }
 

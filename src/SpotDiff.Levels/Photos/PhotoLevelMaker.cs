@@ -11,7 +11,7 @@ namespace SpotDiff.Levels.Photos;
 /// Makes a level from the player's own pictures: from one photo (the editor makes the changes) or from
 /// a pair (the finder finds them). The level folder gets <see cref="LevelFileName"/> (a level file whose
 /// pictures are files beside it), <see cref="OriginalFile"/> and <see cref="EditedFile"/>, both at the
-/// level's size. A picture that cannot make a fair level throws <see cref="PhotoRefused"/> and writes nothing.
+/// level's size, which keeps the shape of the player's picture (<see cref="LevelFrame"/>). A picture that cannot make a fair level throws <see cref="PhotoRefused"/> and writes nothing.
 /// </summary>
 public sealed class PhotoLevelMaker : IOwnLevelMaker
 {
@@ -44,7 +44,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         using (original)
         using (edited)
         {
-            var level = new Level(number, LevelFrame.Width, LevelFrame.Height, new LevelSource.Files(OriginalFile, EditedFile), areas);
+            var level = new Level(number, original.Cols, original.Rows, new LevelSource.Files(OriginalFile, EditedFile), areas);
             Check(level, original, edited, fromPair: pictures.Count == 2);
             cancel.ThrowIfCancellationRequested();
             // Every write is checked (a full disk throws) and private to the user; the level file comes last,
@@ -54,8 +54,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             WritePng(Path.Combine(folder, EditedFile), edited);
             if (preview)
             {
-                using var small = new Mat();
-                Cv2.Resize(original, small, new Size(OwnLevelFolder.PreviewWidth, OwnLevelFolder.PreviewHeight), 0, 0, InterpolationFlags.Area);
+                using var small = Preview(original);
                 WritePng(Path.Combine(folder, OwnLevelFolder.PreviewFile), small);
             }
             PrivateFiles.Write(Path.Combine(folder, LevelFileName), System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(level)));
@@ -69,6 +68,20 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         if (!Cv2.ImEncode(".png", picture, out var png)) throw new IOException($"{Path.GetFileName(path)} could not be encoded");
         PrivateFiles.Write(path, png);
     }
+
+    /// <summary>The page's small picture: the whole picture, its shape kept, on the page's dark ground where it does not fill.</summary>
+    private static Mat Preview(Mat original)
+    {
+        double scale = Math.Min(OwnLevelFolder.PreviewWidth / (double)original.Cols, OwnLevelFolder.PreviewHeight / (double)original.Rows);
+        int w = Math.Max(1, (int)Math.Round(original.Cols * scale)), h = Math.Max(1, (int)Math.Round(original.Rows * scale));
+        using var small = new Mat();
+        Cv2.Resize(original, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
+        var preview = new Mat(OwnLevelFolder.PreviewHeight, OwnLevelFolder.PreviewWidth, MatType.CV_8UC3, PreviewGround);
+        small.CopyTo(preview[new Rect((preview.Cols - w) / 2, (preview.Rows - h) / 2, w, h)]);
+        return preview;
+    }
+
+    private static readonly Scalar PreviewGround = new(40, 30, 30);
 
     /// <summary>What the command line prints of a made level: where it is, then its five areas.</summary>
     public static IEnumerable<string> Report(Level level, string folder)
@@ -92,7 +105,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     {
         var editor = new PhotoEditor(original, _contentRoot, SeedOf(original));
         var candidates = editor.Candidates(cancel, progress == null ? null : new Progress(p => progress.Report(0.1f + 0.8f * p)));
-        var chosen = PhotoEditor.Choose(candidates);
+        var chosen = PhotoEditor.Choose(candidates, original.Size());
         try
         {
             if (!PhotoEditor.Enough(chosen))
@@ -114,7 +127,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         using var a = PhotoReader.Read(first);
         using var b = PhotoReader.Read(second);
         var original = LevelFrame.Fit(a);
-        using var other = LevelFrame.Fit(b);
+        using var other = LevelFrame.Fit(b, original.Size());
         progress?.Report(0.2f);
         cancel.ThrowIfCancellationRequested();
         try
@@ -143,7 +156,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
                 : new PhotoRefused($"The two pictures differ in only {found.Found} place{(found.Found == 1 ? "" : "s")} that can be seen: a level needs five.",
                     PhotoRefused.Texts.FewDifferences, found.Found);
         var edited = original.Clone();
-        using var mask = AreaPlacing.Mask(found.Areas);
+        using var mask = AreaPlacing.Mask(found.Areas, original.Size());
         aligned.CopyTo(edited, mask);
         return (edited, found.Areas.ToList());
     }
@@ -151,14 +164,14 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     /// <summary>The built-in levels' rules, on the level's file and on its pixels.</summary>
     private static void Check(Level level, Mat original, Mat edited, bool fromPair)
     {
-        var problems = LevelRules.CheckLayout(level);
-        // A pair's changes are what they are; only a made level must mix three kinds.
-        if (fromPair) problems.RemoveAll(p => p.StartsWith("only ", StringComparison.Ordinal) && p.EndsWith(" kinds of difference", StringComparison.Ordinal));
+        // A pair's changes are what they are: of any kinds, and plain by the loosest rule, however much of their area they cover.
+        var problems = LevelRules.CheckLayout(level, fromPair ? LevelRules.LayoutRule.OwnPair : LevelRules.LayoutRule.OwnPhoto);
         var e = Rgba(edited);
         var o = Rgba(original);
-        problems.AddRange(LevelRules.CheckPixels(level, new LevelRender(o, e, e)));
+        problems.AddRange(LevelRules.CheckPixels(level, new LevelRender(o, e, e), fromPair ? 0 : LevelRules.VisibleShare));
+        var rule = fromPair ? PairFinder.Rule : Visibility.Rule;
         for (int k = 0; k < level.Differences.Count; k++)
-            if (Visibility.Rule.Check(Visibility.Rule.Measure(o, e, level.Width, level.Height, level.Differences[k])) is { } why)
+            if (rule.Check(rule.Measure(o, e, level.Width, level.Height, level.Differences[k])) is { } why)
                 problems.Add($"difference {k + 1} ({level.Differences[k]}): {why}");
         if (problems.Count > 0)
             throw new PhotoRefused($"These pictures cannot give five fair differences ({problems[0]}).", PhotoRefused.Texts.Unfair);

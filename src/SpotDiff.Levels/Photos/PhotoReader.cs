@@ -16,7 +16,7 @@ public static class PhotoReader
     /// <summary>
     /// The picture upright, as 8-bit blue-green-red; <see cref="PhotoRefused"/> when it cannot be used.
     /// A camera's picture is decoded straight to the smallest size its codec offers that still covers a
-    /// level (a 12-megapixel JPEG at half its size): a level is never larger, and the full size would
+    /// level (a 12-megapixel JPEG at half its size, a portrait one at a quarter): a level is never larger, and the full size would
     /// only cost time and memory.
     /// </summary>
     public static Mat Read(string path)
@@ -52,17 +52,18 @@ public static class PhotoReader
         return Upright(bgr, codec.EncodedOrigin);
     }
 
-    /// <summary>The smallest size the codec decodes to that still covers a level, the picture turned upright.</summary>
+    /// <summary>The smallest size the codec decodes to that still covers the picture's level size.</summary>
     private static SKSizeI DecodeSize(SKCodec codec)
     {
         var full = codec.Info.Size;
         bool turned = codec.EncodedOrigin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
-        int needW = turned ? LevelFrame.Height : LevelFrame.Width, needH = turned ? LevelFrame.Width : LevelFrame.Height;
+        // The level takes the shape of the picture as it stands; the decoded rows must cover it unscaled.
+        var upright = turned ? LevelFrame.SizeFor(full.Height, full.Width) : LevelFrame.SizeFor(full.Width, full.Height);
+        var need = turned ? new Size(upright.Height, upright.Width) : upright;
         foreach (float scale in new[] { 0.125f, 0.25f, 0.5f })
         {
             var s = codec.GetScaledDimensions(scale);
-            // The level is cut from the picture scaled to cover it: it must not have to be scaled up.
-            if (s.Width >= needW && s.Height >= needH && s.Width < full.Width) return s;
+            if (s.Width >= need.Width && s.Height >= need.Height && s.Width < full.Width) return s;
         }
         return full;
     }

@@ -21,13 +21,14 @@ internal static class Visibility
 
     /// <summary>
     /// The largest changed patch at the size the level is shown, measured on two pictures of the same
-    /// box (an area's box starts on even pixels, so the shown grid is that of the whole picture).
+    /// box (an area's box starts on even pixels, so the shown grid is that of the whole picture). Every
+    /// level's picture fills the built-in size on one side, so all are shown at the same scale.
     /// </summary>
     public static Sighting Sighting(Mat original, Mat edited, DifferenceArea area)
     {
         var o = PhotoLevelMaker.Rgba(original);
         var e = PhotoLevelMaker.Rgba(edited);
-        return Rule.Measure(o, e, original.Cols, original.Rows, area, VisibilityRule.ShownScale(LevelFrame.Width, LevelFrame.Height));
+        return Rule.Measure(o, e, original.Cols, original.Rows, area, VisibilityRule.ShownScale(LevelFrame.MaxWidth, LevelFrame.MaxHeight));
     }
 
     /// <summary>Visibly changed pixels and all pixels of the area.</summary>

@@ -50,7 +50,7 @@ public class PairFinderTests
             // The two small additions are the least visible: they are the ones left out.
             foreach (var change in pair.Changes.Take(5))
                 Assert.Single(areas, a => Holds(a, change));
-            using var mask = AreaPlacing.Mask(areas);
+            using var mask = AreaPlacing.Mask(areas, first.Size());
             using var outside = new Mat();
             Cv2.BitwiseNot(mask, outside);
             using var diff = new Mat();

@@ -13,11 +13,14 @@ public sealed class PhotoLevelMakerTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    /// <summary>The level keeps the photo's shape, as large as the built-in levels on its longer way.</summary>
     [Theory]
-    [InlineData(11, 1200, 900)]
-    [InlineData(12, 1600, 1200)]
-    [InlineData(13, 900, 1200)]
-    public void A_busy_photo_gives_five_fair_differences_and_changes_nothing_else(int seed, int width, int height)
+    [InlineData(11, 1200, 900, 1200, 900)]
+    [InlineData(12, 1600, 1200, 1200, 900)]
+    [InlineData(13, 900, 1200, 676, 900)]
+    [InlineData(14, 1000, 1000, 900, 900)]
+    [InlineData(15, 1920, 1080, 1200, 676)]
+    public void A_busy_photo_gives_five_fair_differences_and_changes_nothing_else(int seed, int width, int height, int levelWidth, int levelHeight)
     {
         using var scene = TestPictures.Scene(seed, width, height);
         var photo = TestPictures.Save(TestPictures.Jpeg(scene, 90), _folder, "holiday.jpg");
@@ -27,7 +30,8 @@ public sealed class PhotoLevelMakerTests : IDisposable
         var written = LevelFile.Read(Path.Combine(outDir, PhotoLevelMaker.LevelFileName));
         Assert.Equal(level, written with { Differences = level.Differences } );
         Assert.Equal(level.Differences, written.Differences);
-        Assert.Empty(LevelRules.CheckLayout(written));
+        Assert.Equal((levelWidth, levelHeight), (written.Width, written.Height));
+        Assert.Empty(LevelRules.CheckLayout(written, LevelRules.LayoutRule.OwnPhoto));
         using var original = Cv2.ImRead(Path.Combine(outDir, PhotoLevelMaker.OriginalFile));
         using var edited = Cv2.ImRead(Path.Combine(outDir, PhotoLevelMaker.EditedFile));
         Assert.Equal((written.Width, written.Height), (original.Cols, original.Rows));

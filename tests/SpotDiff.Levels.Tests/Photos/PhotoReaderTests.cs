@@ -32,10 +32,11 @@ public sealed class PhotoReaderTests : IDisposable
         Assert.True(red.Item2 > 200 && red.Item0 < 60, $"pixel ({x}, {y}) is {red}");
     }
 
-    /// <summary>A camera's JPEG is decoded at the smallest size that still covers a level, never below it.</summary>
+    /// <summary>A camera's JPEG is decoded at the smallest size that still covers its level (of its own shape), never below it.</summary>
     [Theory]
     [InlineData(4000, 3000, 2000, 1500)]
-    [InlineData(3000, 4000, 1500, 2000)]
+    [InlineData(3000, 4000, 750, 1000)]
+    [InlineData(4000, 4000, 1000, 1000)]
     [InlineData(1600, 1200, 1600, 1200)]
     [InlineData(9800, 7400, 1225, 925)]
     public void A_large_jpeg_is_decoded_no_larger_than_a_level_needs(int width, int height, int readWidth, int readHeight)
