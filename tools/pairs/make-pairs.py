@@ -33,6 +33,8 @@ UNIT = 1200 / 637.8
 PHOTOS = [
     "/usr/lib/python3/dist-packages/skimage/data",
     "/usr/share/doc/opencv-doc/examples/data",
+    "/usr/share/backgrounds/mate/nature",
+    "/usr/share/backgrounds/mate/abstract",
 ]
 
 
@@ -206,9 +208,9 @@ DRAWN = {
     ]),
 }
 
-# Which pairs are cut to another shape, and which are scanned (turned, scaled, shifted, JPEG).
+# Which pairs are cut to another shape; the scanned copies are turned, scaled, shifted and JPEG-compressed.
 CUTS = {"rabbits": (150, 0, 1050, 1200), "mill": (0, 200, 1200, 1000), "forest": (300, 0, 1200, 1200)}
-SCANNED = {"penguin", "hill", "bridge", "autumn", "night", "rabbits-scan"}
+SCANNED = {name + "-scan" for name in DRAWN}
 
 
 def made(a, changes):
@@ -271,6 +273,57 @@ PHOTO_PAIRS = {
 }
 
 
+# Wallpapers and a camera-sized picture: (file, cut (x0, y0, x1, y1) in thousandths or None, changes in
+# thousandths of the cut's width).
+LARGE_PHOTO_PAIRS = {
+    "garden": ("Garden.jpg", None, [
+        ("clone", (150, 150), (600, 200), 60, "patch moved"),
+        ("clone", (800, 500), (300, 450), 60, "patch moved"),
+        ("tint", 650, 400, 80, 70, (-60, 50, 40), "region recoloured (soft tint)"),
+        ("clone", (500, 550), (960, 560), 50, "patch at the right edge (edge)"),
+        ("clone", (100, 500), (200, 80), 50, "patch moved"),
+    ]),
+    "ladybird-portrait": ("LadyBird.jpg", (300, 0, 700, 1000), [
+        ("clone", (300, 300), (700, 900), 150, "patch moved"),
+        ("clone", (700, 1400), (250, 1100), 150, "patch moved"),
+        ("tint", 400, 600, 250, 200, (60, -50, 60), "region recoloured (soft tint)"),
+        ("clone", (500, 1250), (500, 1520), 140, "patch at the bottom edge (edge)"),
+        ("clone", (200, 200), (800, 300), 120, "patch moved"),
+    ]),
+    "elephants-12mp": ("Elephants_5640x3172.jpg", (145, 27, 854, 973), [
+        ("clone", (150, 150), (600, 200), 60, "patch moved"),
+        ("clone", (800, 600), (300, 450), 60, "patch moved"),
+        ("tint", 650, 400, 80, 70, (-60, 50, 40), "region recoloured (soft tint)"),
+        ("clone", (500, 550), (970, 560), 50, "patch at the right edge (edge)"),
+        ("clone", (100, 500), (200, 80), 50, "patch moved"),
+        ("tint", 100, 600, 80, 60, (8, 8, 8), "faint tint (not plain)"),
+    ]),
+}
+
+
+def thousandths(changes, k):
+    """The changes with their positions and sizes given in thousandths of the width turned into pixels."""
+    def px(v):
+        return tuple(round(x * k) for x in v) if isinstance(v, tuple) and all(isinstance(x, (int, float)) for x in v) and len(v) == 2 else v
+    out = []
+    for c in changes:
+        if c[0] == "clone":
+            out.append(("clone", px(c[1]), px(c[2]), round(c[3] * k), c[4]))
+        elif c[0] == "tint":
+            out.append(("tint", round(c[1] * k), round(c[2] * k), round(c[3] * k), round(c[4] * k), c[5], c[6]))
+    return out
+
+
+def large(file, cut, changes):
+    img = Image.open(photo(file)).convert("RGBA")
+    if cut:
+        w, h = img.size
+        img = img.crop((cut[0] * w // 1000, cut[1] * h // 1000, cut[2] * w // 1000, cut[3] * h // 1000))
+        if file.startswith("Elephants"):
+            img = img.resize((4000, 3000), Image.LANCZOS)
+    return made(img, thousandths(changes, img.width / 1000))
+
+
 def save(img, path, quality=None):
     if quality:
         img.save(path, quality=quality)
@@ -298,14 +351,17 @@ def main(out):
     pairs = {}
     for name, (scene, changes) in DRAWN.items():
         pairs[name] = made(Image.open(os.path.join(SCENES, scene + ".png")).convert("RGBA"), changes)
-    # The rabbits once more, whole and from a scanner.
-    a, b, t = pairs["rabbits"]
-    pairs["rabbits-scan"] = (a, b, [dict(x) for x in t])
+    # Each drawn pair once more, as from a scanner.
+    for name in DRAWN:
+        a, b, t = pairs[name]
+        pairs[name + "-scan"] = (a, b, [dict(x) for x in t])
     for name, (file, changes) in PHOTO_PAIRS.items():
         pairs["photo-" + name] = made(Image.open(photo(file)).convert("RGBA"), changes)
+    for name, (file, cut, changes) in LARGE_PHOTO_PAIRS.items():
+        pairs["photo-" + name] = large(file, cut, changes)
     for name, (a, b, truth) in pairs.items():
-        if name in CUTS:
-            x0, y0, x1, y1 = CUTS[name]
+        if name.removesuffix("-scan") in CUTS:
+            x0, y0, x1, y1 = CUTS[name.removesuffix("-scan")]
             a, b = a.crop((x0, y0, x1, y1)), b.crop((x0, y0, x1, y1))
             for t in truth:
                 t["box"] = list(clip((t["box"][0] - x0, t["box"][1] - y0, t["box"][2], t["box"][3]), a.size))
@@ -315,7 +371,11 @@ def main(out):
             t["plain"] = t["patch"] >= 144
         folder = os.path.join(out, name)
         os.makedirs(folder, exist_ok=True)
-        if name in SCANNED:
+        if name.startswith("photo-") and a.width > 1200:
+            save(a, os.path.join(folder, "a.jpg"), 92)
+            save(b, os.path.join(folder, "b.jpg"), 92)
+            files = ["a.jpg", "b.jpg"]
+        elif name in SCANNED:
             save(a, os.path.join(folder, "a.jpg"), 88)
             save(scanned(b, len(name)), os.path.join(folder, "b.jpg"), 82)
             files = ["a.jpg", "b.jpg"]

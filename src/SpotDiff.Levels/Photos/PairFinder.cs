@@ -76,11 +76,8 @@ internal static class PairFinder
             // placed, so that a refusal counts the changes a level could have had.
             var kept = new List<DifferenceArea>();
             foreach (var (change, area, whole, _) in scored.OrderByDescending(s => s.Whole).ThenByDescending(s => s.Patch))
-            {
-                if ((whole ? Placed(area, change, kept, frame) : AreaPlacing.Fits(area, kept, frame) ? area : null) is not { } placed) continue;
-                if (placed != area && Patch(first, aligned, placed) < Rule.MinPatch) continue;
-                kept.Add(placed with { Kind = KindOf(first, aligned, placed) });
-            }
+                if (Placed(first, aligned, area, change, whole, kept, frame) is { } placed)
+                    kept.Add(placed with { Kind = KindOf(first, aligned, placed) });
             return new PairFindings(kept.Take(DifferencePlanner.Count).ToList(), kept.Count, aligned);
         }
         catch
@@ -98,30 +95,34 @@ internal static class PairFinder
     }
 
     /// <summary>
-    /// The area, or the nearest one of its size that still holds the change, that keeps its distance from
-    /// the areas kept (two changes close together each get an area, pushed apart); null when none does.
+    /// The area, or the nearest one of its size that keeps its distance from the areas kept (two changes
+    /// close together each get an area, pushed apart): one that still holds the whole change when there
+    /// is one, else one that still holds a plain part of it; null when none does.
     /// </summary>
-    private static DifferenceArea? Placed(DifferenceArea area, Rect change, List<DifferenceArea> kept, Size frame)
+    private static DifferenceArea? Placed(Mat first, Mat aligned, DifferenceArea area, Rect change, bool whole, List<DifferenceArea> kept, Size frame)
     {
         if (AreaPlacing.Fits(area, kept, frame)) return area;
-        int w = area.W, h = area.H;
-        // The left and top edges the area may have and still hold the change, inside the picture.
-        int l0 = Math.Max(0, change.Right - w), l1 = Math.Min(frame.Width - w, change.Left);
-        int t0 = Math.Max(0, change.Bottom - h), t1 = Math.Min(frame.Height - h, change.Top);
-        int left = area.X - w / 2, top = area.Y - h / 2;
-        DifferenceArea? best = null;
-        int bestShift = int.MaxValue;
+        int w = area.W, h = area.H, left = area.X - w / 2, top = area.Y - h / 2;
+        var moves = new List<(int Shift, int Holds, DifferenceArea Area)>();
+        int m = (int)DifferencePlanner.AreaMargin;
+        var roomy = new Rect(change.X - m, change.Y - m, change.Width + 2 * m, change.Height + 2 * m) & new Rect(0, 0, frame.Width, frame.Height);
+        // The left and top edges that keep the change, or a good part of it, inside the area, inside the picture.
+        int reach = DifferencePlanner.MinHalfSpan;
+        int l0 = Math.Max(0, Math.Min(change.Left - w + reach, change.Right - w)), l1 = Math.Min(frame.Width - w, Math.Max(change.Right - reach, change.Left));
+        int t0 = Math.Max(0, Math.Min(change.Top - h + reach, change.Bottom - h)), t1 = Math.Min(frame.Height - h, Math.Max(change.Bottom - reach, change.Top));
         for (int l = l0; l <= l1; l += 2)
             for (int t = t0; t <= t1; t += 2)
             {
-                int shift = Math.Abs(l - left) + Math.Abs(t - top);
-                if (shift >= bestShift) continue;
                 var moved = area with { X = l + w / 2, Y = t + h / 2 };
                 if (!AreaPlacing.Fits(moved, kept, frame)) continue;
-                best = moved;
-                bestShift = shift;
+                var box = new Rect(l, t, w, h);
+                // Best an area that holds the change with its margin, then one that holds the change, then part of it.
+                int holds = !whole ? 0 : box.Contains(roomy) ? 2 : box.Contains(change) ? 1 : 0;
+                moves.Add((Math.Abs(l - left) + Math.Abs(t - top), holds, moved));
             }
-        return best;
+        foreach (var (_, _, moved) in moves.OrderByDescending(m => m.Holds).ThenBy(m => m.Shift).Where((_, i) => i % 3 == 0).Take(16))
+            if (Patch(first, aligned, moved) >= Rule.MinPatch) return moved;
+        return null;
     }
 
     /// <summary>The second picture warped onto the first; where it has no pixels, the first's stand in.</summary>

@@ -65,6 +65,7 @@ public class PairFinderTests
 
     [Theory]
     [InlineData(0, "no difference")]
+    [InlineData(1, "only 1 place that")]
     [InlineData(3, "only 3 places")]
     public void Fewer_than_five_says_how_many(int changes, string said)
     {
@@ -73,6 +74,35 @@ public class PairFinderTests
         using var second = Damaged(pair.Second, 6, 70, 1, 2, 2);
         var refused = Assert.Throws<PhotoRefused>(() => PhotoLevelMaker.Pair(first, second, default));
         Assert.Contains(said, refused.Message);
+        // The count goes to the translation as data, under one key for every count.
+        if (changes > 0)
+        {
+            Assert.Equal(PhotoRefused.Texts.FewDifferences, refused.Spanish);
+            Assert.Equal(new object[] { changes }, refused.Args);
+        }
+    }
+
+    [Fact]
+    public void A_refused_pair_of_files_writes_nothing()
+    {
+        var page = new DrawnPair();
+        var folder = Directory.CreateTempSubdirectory("spotdiff-pair-").FullName;
+        try
+        {
+            // Only one change on the page: the second is the first with the sail added.
+            using var second = page.First.Clone();
+            Cv2.FillConvexPoly(second, new[] { new Point(840, 300), new Point(940, 420), new Point(840, 420) }, new Scalar(40, 40, 200), LineTypes.AntiAlias);
+            var a = TestPictures.Save(page.First, folder, "page-a.png");
+            var b = TestPictures.Save(second, folder, "page-b.png");
+            var outDir = Path.Combine(folder, "level");
+            var refused = Assert.Throws<PhotoRefused>(() => new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()).Make(new[] { a, b }, outDir, 1));
+            Assert.Equal(new object[] { 1 }, refused.Args);
+            Assert.False(Directory.Exists(outDir));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
@@ -97,6 +127,44 @@ public class PairFinderTests
         }
     }
 
+    public static TheoryData<int, bool> PageCases()
+    {
+        var cases = new TheoryData<int, bool>();
+        foreach (bool scanned in new[] { false, true })
+            for (int leaveOut = -1; leaveOut < DrawnPair.PlainCount; leaveOut++) cases.Add(leaveOut, scanned);
+        return cases;
+    }
+
+    /// <summary>
+    /// On a drawn page, every change a player sees gets exactly one area, whatever it is (a thin line, a
+    /// small dot, a soft tint, a change cut by the edge, two pieces, an outline), and no area goes to a
+    /// speck or a tint too faint to see; the page keeps its portrait shape.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PageCases))]
+    public void On_a_drawn_page_every_plain_change_gets_one_area_and_nothing_else_does(int leaveOut, bool scanned)
+    {
+        var page = new DrawnPair(leaveOut);
+        using var firstPage = scanned ? Damaged(page.First, 3, 85, 0, 0, 1) : page.First.Clone();
+        using var secondPage = scanned ? Damaged(page.Second, 3, 80, 0.5, 2, 2) : page.Second.Clone();
+        using var first = LevelFrame.Fit(firstPage);
+        using var second = LevelFrame.Fit(secondPage, first.Size());
+        Assert.Equal((676, 900), (first.Cols, first.Rows));
+        var found = PairFinder.Find(first, second);
+        found.Aligned.Dispose();
+        var what = $"leaving out {leaveOut}, {(scanned ? "scanned" : "clean")}: {string.Join("; ", found.Areas)}";
+        Assert.True(found.Areas.Count == 5, what);
+        Assert.True(found.Found == page.Changes.Count, $"{what}: found {found.Found}");
+        foreach (var area in found.Areas)
+        {
+            Assert.True(page.Changes.Count(c => Holds(area, c)) == 1, $"{what}: {area} holds no change of its own");
+            Assert.DoesNotContain(page.Faint, f => Overlaps(area, f));
+        }
+        if (page.Changes.Count == 5)
+            foreach (var change in page.Changes)
+                Assert.True(found.Areas.Count(a => Holds(a, change)) == 1, $"{what}: change at {change}");
+    }
+
     [Fact]
     public void Two_different_scenes_are_not_a_pair()
     {
@@ -113,6 +181,12 @@ public class PairFinderTests
         const int slack = 3;
         return b.Left <= change.Left + slack && b.Top <= change.Top + slack && b.Right >= change.Right - slack && b.Bottom >= change.Bottom - slack
             && Math.Abs(area.X - (change.X + change.Width / 2)) < 70 && Math.Abs(area.Y - (change.Y + change.Height / 2)) < 70;
+    }
+
+    private static bool Overlaps(DifferenceArea area, Rect r)
+    {
+        var b = area.Bounds;
+        return b.Left < r.Right && r.Left < b.Right && b.Top < r.Bottom && r.Top < b.Bottom;
     }
 
     private static Mat Damaged(Mat m, double noise, int jpeg, double degrees, double shift, int seed)
