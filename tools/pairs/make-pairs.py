@@ -12,7 +12,9 @@ landscape, some "scanned" (turned, scaled, shifted, JPEG-compressed). Photo pair
 Each pair is OUT_DIR/NAME/{a,b}.{png,jpg} and truth.json: every change made, its box in the first
 picture's pixels, and whether it is plain (a 4-connected patch of at least 12x12 changed shown pixels
 at an RGB distance of at least 48, the pictures shown as large as they fit 600x450), measured on the
-pair before any scanning damage.
+pair before any scanning damage. PHOTO_HUNTER_SCENES and PHOTO_HUNTER_PIECES say where the scenes
+(photoN.png, 1200x1200) and the pieces (photoN_K.svg) are; the photos come from the Debian packages
+python3-skimage, opencv-doc and mate-backgrounds; rsvg-convert (librsvg2-bin), numpy and PIL are needed.
 """
 import io
 import json
@@ -26,8 +28,9 @@ from collections import deque
 import numpy as np
 from PIL import Image, ImageDraw, ImageFilter
 
-SCENES = "/work/ref/gcompris"
-PIECES = "/work/ref/photo_hunter/gcompris/src/activities/photo_hunter/resource"
+# The scenes rendered to 1200x1200 PNGs, and photo_hunter's resource folder (its SVGs).
+SCENES = os.environ.get("PHOTO_HUNTER_SCENES", "/work/ref/gcompris")
+PIECES = os.environ.get("PHOTO_HUNTER_PIECES", "/work/ref/photo_hunter/gcompris/src/activities/photo_hunter/resource")
 # The scenes are 1200 px renderings of 637.8-unit drawings: the pieces are drawn in the same units.
 UNIT = 1200 / 637.8
 PHOTOS = [

@@ -69,7 +69,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         PrivateFiles.Write(path, png);
     }
 
-    /// <summary>The page's small picture: the whole picture, its shape kept, on the page's dark ground where it does not fill.</summary>
+    /// <summary>The page's small picture: the whole picture, its shape kept, on white where it does not fill (as the level screen shows it).</summary>
     private static Mat Preview(Mat original)
     {
         double scale = Math.Min(OwnLevelFolder.PreviewWidth / (double)original.Cols, OwnLevelFolder.PreviewHeight / (double)original.Rows);
@@ -81,7 +81,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         return preview;
     }
 
-    private static readonly Scalar PreviewGround = new(40, 30, 30);
+    private static readonly Scalar PreviewGround = Scalar.All(255);
 
     /// <summary>What the command line prints of a made level: where it is, then its five areas.</summary>
     public static IEnumerable<string> Report(Level level, string folder)
