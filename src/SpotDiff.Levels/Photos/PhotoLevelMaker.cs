@@ -124,8 +124,21 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
 
     internal (Mat Original, Mat Edited, List<DifferenceArea> Areas) FromPair(string first, string second, IProgress<float>? progress, CancellationToken cancel)
     {
-        using var a = PhotoReader.Read(first);
-        using var b = PhotoReader.Read(second);
+        // The two files are decoded side by side: for two camera pictures that is most of the time.
+        var reading = Task.Run(() => PhotoReader.Read(second));
+        Mat a;
+        try
+        {
+            a = PhotoReader.Read(first);
+        }
+        catch
+        {
+            reading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw;
+        }
+        using var _ = a;
+        // A refusal of the second file comes out as it was thrown.
+        using var b = reading.GetAwaiter().GetResult();
         var original = LevelFrame.Fit(a);
         using var other = LevelFrame.Fit(b, original.Size());
         progress?.Report(0.2f);

@@ -82,8 +82,10 @@ public class PairFinderTests
         }
     }
 
-    [Fact]
-    public void A_refused_pair_of_files_writes_nothing()
+    [Theory]
+    [InlineData(false, "only 1 place that can be seen")]
+    [InlineData(true, "page-b.png cannot be read: there is no such file")]
+    public void A_refused_pair_of_files_says_why_and_writes_nothing(bool secondMissing, string said)
     {
         var page = new DrawnPair();
         var folder = Directory.CreateTempSubdirectory("spotdiff-pair-").FullName;
@@ -93,10 +95,10 @@ public class PairFinderTests
             using var second = page.First.Clone();
             Cv2.FillConvexPoly(second, new[] { new Point(840, 300), new Point(940, 420), new Point(840, 420) }, new Scalar(40, 40, 200), LineTypes.AntiAlias);
             var a = TestPictures.Save(page.First, folder, "page-a.png");
-            var b = TestPictures.Save(second, folder, "page-b.png");
+            var b = secondMissing ? Path.Combine(folder, "page-b.png") : TestPictures.Save(second, folder, "page-b.png");
             var outDir = Path.Combine(folder, "level");
             var refused = Assert.Throws<PhotoRefused>(() => new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()).Make(new[] { a, b }, outDir, 1));
-            Assert.Equal(new object[] { 1 }, refused.Args);
+            Assert.Contains(said, refused.Message);
             Assert.False(Directory.Exists(outDir));
         }
         finally
