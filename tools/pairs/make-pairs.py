@@ -360,6 +360,10 @@ def main(out):
         pairs[name + "-scan"] = (a, b, [dict(x) for x in t])
     for name, (file, changes) in PHOTO_PAIRS.items():
         pairs["photo-" + name] = made(Image.open(photo(file)).convert("RGBA"), changes)
+    # Two shots from a tripod: the second a little brighter and warmer all over.
+    a, b, t = pairs["photo-fruits"]
+    lit = np.clip(np.array(b).astype(np.float32) * np.array([1.08, 1.05, 1.0]) + 6, 0, 255).astype(np.uint8)
+    pairs["photo-fruits-exposure"] = (a, Image.fromarray(lit), [dict(x) for x in t])
     for name, (file, cut, changes) in LARGE_PHOTO_PAIRS.items():
         pairs["photo-" + name] = large(file, cut, changes)
     for name, (a, b, truth) in pairs.items():

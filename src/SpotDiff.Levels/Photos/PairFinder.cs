@@ -140,7 +140,38 @@ internal static class PairFinder
         Cv2.BitwiseNot(valid, invalid);
         Cv2.Dilate(invalid, invalid, null, iterations: 2);
         first.CopyTo(aligned, invalid);
+        Exposed(first, aligned);
         return aligned;
+    }
+
+    /// <summary>
+    /// Gives the aligned picture the first's exposure and white balance: each channel scaled and shifted
+    /// so that, over the pixels that did not change, its mean and spread are the first's. Two shots from
+    /// a tripod seldom match, and the level shows the second's pixels inside the first's.
+    /// </summary>
+    private static void Exposed(Mat first, Mat aligned)
+    {
+        using var same = new Mat(first.Size(), MatType.CV_8UC1, Scalar.All(255));
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Cv2.MeanStdDev(first, out var ma, out var sa, same);
+            Cv2.MeanStdDev(aligned, out var mb, out var sb, same);
+            var gain = new double[3];
+            var offset = new double[3];
+            for (int c = 0; c < 3; c++)
+            {
+                gain[c] = sb[c] > 1 ? Math.Clamp(sa[c] / sb[c], 0.8, 1.25) : 1;
+                offset[c] = ma[c] - gain[c] * mb[c];
+            }
+            using var f = new Mat();
+            aligned.ConvertTo(f, MatType.CV_32FC3);
+            Cv2.Multiply(f, new Scalar(gain[0], gain[1], gain[2]), f);
+            Cv2.Add(f, new Scalar(offset[0], offset[1], offset[2]), f);
+            f.ConvertTo(aligned, MatType.CV_8UC3);
+            // The second pass leaves out what changed, now that exposure no longer looks like a change.
+            using var changed = Pixels.FarApart(first, aligned, Rule.MinContrast / 2.0);
+            Cv2.BitwiseNot(changed, same);
+        }
     }
 
     /// <summary>

@@ -63,6 +63,30 @@ public class PairFinderTests
         }
     }
 
+    /// <summary>A second shot a little brighter and warmer: its pixels inside the areas take the first's exposure, so no area shows as a lighter box.</summary>
+    [Fact]
+    public void A_brighter_second_shot_leaves_no_seam_round_the_areas()
+    {
+        var pair = new KnownPair(5);
+        using var brighter = new Mat();
+        pair.Second.ConvertTo(brighter, MatType.CV_8UC3, 1.08, 8);
+        var (edited, areas) = PhotoLevelMaker.Pair(pair.First, brighter, default);
+        using (edited)
+        {
+            Assert.Equal(5, areas.Count);
+            foreach (var area in areas)
+            {
+                // The area's rim: inside it, beyond the change it holds.
+                var b = area.Bounds;
+                var rim = new Rect((int)b.Left, (int)b.Top, (int)(b.Right - b.Left), 4);
+                using var d = new Mat();
+                Cv2.Absdiff(pair.First[rim], edited[rim], d);
+                var mean = Cv2.Mean(d);
+                Assert.True(Math.Max(mean.Val0, Math.Max(mean.Val1, mean.Val2)) < 4, $"{area}: the rim differs by {mean}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0, "no difference")]
     [InlineData(1, "only 1 place that")]
