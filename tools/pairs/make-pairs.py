@@ -214,6 +214,7 @@ DRAWN = {
 # Which pairs are cut to another shape; the scanned copies are turned, scaled, shifted and JPEG-compressed.
 CUTS = {"rabbits": (150, 0, 1050, 1200), "mill": (0, 200, 1200, 1000), "forest": (300, 0, 1200, 1200)}
 SCANNED = {name + "-scan" for name in DRAWN}
+RESCANNED = {"rabbits-scan": "dpi", "penguin-scan": "narrower"}
 
 
 def made(a, changes):
@@ -378,6 +379,10 @@ def main(out):
             t["plain"] = t["patch"] >= 144
         folder = os.path.join(out, name)
         os.makedirs(folder, exist_ok=True)
+        if name in RESCANNED:
+            # The second scanned at another resolution, or cut a little narrower: the pair's sizes differ.
+            w, h = b.size
+            b = b.resize((round(w * 1.08), round(h * 1.08)), Image.LANCZOS) if RESCANNED[name] == "dpi" else b.crop((0, 0, w - 24, h))
         if name.startswith("photo-") and a.width > 1200:
             save(a, os.path.join(folder, "a.jpg"), 92)
             save(b, os.path.join(folder, "b.jpg"), 92)
