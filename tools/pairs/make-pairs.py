@@ -140,7 +140,7 @@ DRAWN = {
         ("add", "photo1_2", 1.7, 120, 760, "lemon on the lemon tree (small)"),
         ("add", "photo1_1", 0.45, 470, 40, "sun cut by the top edge (edge)"),
         ("add", "photo1_3", 1.8, 900, 1060, "paint blobs on the ground"),
-        ("tint", 455, 730, 130, 80, (-70, -40, 90), "beret tinted (soft tint)"),
+        ("tint", 460, 775, 160, 70, (-70, -40, 90), "beret tinted (soft tint)"),
         ("outline", "photo8_2", 0.9, 330, 330, (60, 60, 60), 2, "flower outline in the tree (outline only)"),
         ("speck", 700, 300, 5, (20, 20, 20), "speck (not plain)"),
     ]),

@@ -4,8 +4,11 @@ using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels.Photos;
 
-/// <summary>What the finder saw in a pair: the areas it keeps (most visible first) and all it found.</summary>
-internal sealed record PairFindings(IReadOnlyList<DifferenceArea> Areas, int Found, Mat Aligned);
+/// <summary>
+/// What the finder saw in a pair: the areas it keeps (most visible first), how many it found, the
+/// second picture aligned on the first, and the kept areas that hold only part of their change.
+/// </summary>
+internal sealed record PairFindings(IReadOnlyList<DifferenceArea> Areas, int Found, Mat Aligned, IReadOnlyList<DifferenceArea> Cut);
 
 /// <summary>
 /// Finds where two pictures of one scene differ, as a player sees it. The second is first aligned on
@@ -75,16 +78,66 @@ internal static class PairFinder
             // The plainest first; a change held whole before one an area can hold only part of. All are
             // placed, so that a refusal counts the changes a level could have had.
             var kept = new List<DifferenceArea>();
+            var cut = new List<DifferenceArea>();
             foreach (var (change, area, whole, _) in scored.OrderByDescending(s => s.Whole).ThenByDescending(s => s.Patch))
-                if (Placed(first, aligned, area, change, whole, kept, frame) is { } placed)
-                    kept.Add(placed with { Kind = KindOf(first, aligned, placed) });
-            return new PairFindings(kept.Take(DifferencePlanner.Count).ToList(), kept.Count, aligned);
+            {
+                if (Placed(first, aligned, area, change, whole, kept, frame) is not { } placed) continue;
+                kept.Add(placed with { Kind = KindOf(first, aligned, placed) });
+                var b = placed.Bounds;
+                if (b.Left > change.Left || b.Top > change.Top || b.Right < change.Right || b.Bottom < change.Bottom) cut.Add(kept[^1]);
+            }
+            var areas = kept.Take(DifferencePlanner.Count).ToList();
+            return new PairFindings(areas, kept.Count, aligned, cut.Where(areas.Contains).ToList());
         }
         catch
         {
             aligned.Dispose();
             throw;
         }
+    }
+
+    /// <summary>How far (level pixels) inside an area that holds only part of its change the change fades out.</summary>
+    private const int Fade = 14;
+
+    /// <summary>
+    /// The level's edited picture: the aligned second inside the areas, the first everywhere else, so a
+    /// difference left out is copied back and no unmarked one is left. Where an area holds only part of
+    /// a change, the change fades out towards the area's edge instead of stopping at a straight seam.
+    /// </summary>
+    public static Mat Edited(Mat first, PairFindings found)
+    {
+        var edited = first.Clone();
+        using var mask = AreaPlacing.Mask(found.Areas.Except(found.Cut), first.Size());
+        found.Aligned.CopyTo(edited, mask);
+        foreach (var area in found.Cut)
+        {
+            var box = PhotoEditor.BoxOf(area) & new Rect(0, 0, first.Cols, first.Rows);
+            var b = area.Bounds;
+            var weight = new float[box.Width * box.Height];
+            for (int y = 0; y < box.Height; y++)
+                for (int x = 0; x < box.Width; x++)
+                {
+                    float px = box.X + x + 0.5f, py = box.Y + y + 0.5f;
+                    float inside = Math.Min(Math.Min(px - b.Left, b.Right - px), Math.Min(py - b.Top, b.Bottom - py));
+                    weight[y * box.Width + x] = Math.Clamp(inside / Fade, 0, 1);
+                }
+            using var w = new Mat(box.Height, box.Width, MatType.CV_32FC1);
+            System.Runtime.InteropServices.Marshal.Copy(weight, 0, w.Data, weight.Length);
+            using var w3 = new Mat();
+            Cv2.Merge(new[] { w, w, w }, w3);
+            using var a = new Mat();
+            using var o = new Mat();
+            first[box].ConvertTo(o, MatType.CV_32FC3);
+            found.Aligned[box].ConvertTo(a, MatType.CV_32FC3);
+            // o + (a − o)·w
+            Cv2.Subtract(a, o, a);
+            Cv2.Multiply(a, w3, a);
+            Cv2.Add(o, a, o);
+            using var blended = new Mat();
+            o.ConvertTo(blended, MatType.CV_8UC3);
+            blended.CopyTo(edited[box]);
+        }
+        return edited;
     }
 
     /// <summary>The largest changed patch in the area, in shown pixels.</summary>

@@ -155,10 +155,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         }
     }
 
-    /// <summary>
-    /// The pair's edited picture: the second picture inside the five most visible areas, the first
-    /// everywhere else, so any further difference is copied back and no unmarked one is left.
-    /// </summary>
+    /// <summary>The pair's edited picture (<see cref="PairFinder.Edited"/>) and its five plainest areas.</summary>
     internal static (Mat Edited, List<DifferenceArea> Areas) Pair(Mat original, Mat other, CancellationToken cancel)
     {
         var found = PairFinder.Find(original, other, cancel);
@@ -168,10 +165,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
                 ? new PhotoRefused("The two pictures show no difference that can be seen: a level needs five.", PhotoRefused.Texts.NoDifference)
                 : new PhotoRefused($"The two pictures differ in only {found.Found} place{(found.Found == 1 ? "" : "s")} that can be seen: a level needs five.",
                     PhotoRefused.Texts.FewDifferences, found.Found);
-        var edited = original.Clone();
-        using var mask = AreaPlacing.Mask(found.Areas, original.Size());
-        aligned.CopyTo(edited, mask);
-        return (edited, found.Areas.ToList());
+        return (PairFinder.Edited(original, found), found.Areas.ToList());
     }
 
     /// <summary>The built-in levels' rules, on the level's file and on its pixels.</summary>

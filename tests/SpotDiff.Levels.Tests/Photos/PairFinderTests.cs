@@ -87,6 +87,26 @@ public class PairFinderTests
         }
     }
 
+    /// <summary>A change larger than the largest area gets one on its middle, and fades out towards its edge instead of stopping at a seam.</summary>
+    [Fact]
+    public void A_change_too_large_for_an_area_fades_out_inside_it()
+    {
+        var pair = new KnownPair(4);
+        var large = new Rect(500, 560, 400, 240);
+        using (var part = pair.Second[large]) Cv2.Add(part, new Scalar(90, -60, -60), part);
+        var (edited, areas) = PhotoLevelMaker.Pair(pair.First, pair.Second, default);
+        using (edited)
+        {
+            var area = Assert.Single(areas, a => large.Contains(new Point(a.X, a.Y)));
+            var b = area.Bounds;
+            var rim = new Rect((int)b.Left, (int)b.Top, (int)(b.Right - b.Left), 2);
+            using var d = new Mat();
+            Cv2.Absdiff(pair.First[rim], edited[rim], d);
+            Assert.True(Cv2.Mean(d).Val0 < 8, $"{area}: the rim differs by {Cv2.Mean(d)}");
+            Assert.Equal(pair.Second.At<Vec3b>(area.Y, area.X), edited.At<Vec3b>(area.Y, area.X));
+        }
+    }
+
     [Theory]
     [InlineData(0, "no difference")]
     [InlineData(1, "only 1 place that")]
