@@ -187,7 +187,7 @@ DRAWN = {
         ("add", "photo7_1", 0.9, 600, 260, "third cloud"),
         ("add", "photo7_2", 1.0, 700, 1010, "leaves on the ground"),
         ("add", "photo7_3", 1.6, 1050, 640, "leaf falling"),
-        ("remove", "photo3_1", 0.35, 1000, 190, "small cloud removed"),
+        ("remove", "photo3_1", 0.35, 860, 330, "small cloud removed"),
         ("tint", -20, 520, 80, 200, (-80, -60, 60), "frame tinted at the left edge (edge, soft tint)"),
     ]),
     "rabbits": ("photo8", [
@@ -240,7 +240,14 @@ def made(a, changes):
             ImageDraw.Draw(b).rectangle((x, y, x + side - 1, y + side - 1), fill=colour + (255,))
             box = (x, y, side, side)
         truth.append({"what": what, "box": list(box)})
-    return a.convert("RGB"), b.convert("RGB"), truth
+    return on_white(a), on_white(b), truth
+
+
+def on_white(img):
+    """The picture as a viewer shows it: what is transparent is white."""
+    white = Image.new("RGBA", img.size, (255, 255, 255, 255))
+    white.alpha_composite(img)
+    return white.convert("RGB")
 
 
 def photo(name):
