@@ -187,7 +187,8 @@ DRAWN = {
         ("add", "photo7_1", 0.9, 600, 260, "third cloud"),
         ("add", "photo7_2", 1.0, 700, 1010, "leaves on the ground"),
         ("add", "photo7_3", 1.6, 1050, 640, "leaf falling"),
-        ("remove", "photo3_1", 0.35, 860, 330, "small cloud removed"),
+        ("remove", "photo7_3", 1.6, 330, 440, "falling leaf removed"),
+        ("remove", "photo3_1", 0.35, 860, 330, "white cloud on the pale sky removed (not plain)"),
         ("tint", -20, 520, 80, 200, (-80, -60, 60), "frame tinted at the left edge (edge, soft tint)"),
     ]),
     "rabbits": ("photo8", [
