@@ -103,7 +103,11 @@ public class PairFinderTests
             using var d = new Mat();
             Cv2.Absdiff(pair.First[rim], edited[rim], d);
             Assert.True(Cv2.Mean(d).Val0 < 8, $"{area}: the rim differs by {Cv2.Mean(d)}");
-            Assert.Equal(pair.Second.At<Vec3b>(area.Y, area.X), edited.At<Vec3b>(area.Y, area.X));
+            // Its middle is the second picture's (give or take the exposure matching).
+            var middle = new Rect(area.X - 20, area.Y - 20, 40, 40);
+            using var m = new Mat();
+            Cv2.Absdiff(pair.Second[middle], edited[middle], m);
+            Assert.True(Cv2.Mean(m).Val0 < 3 && Cv2.Mean(m).Val2 < 3, $"{area}: the middle is not the change ({Cv2.Mean(m)})");
         }
     }
 
