@@ -1,12 +1,13 @@
 #!/usr/bin/python3
 """Puzzle pairs with known differences, to try the pair finder on what a player would drop.
 
-    tools/pairs/make-pairs.py OUT_DIR
+    tools/pairs/make-pairs.py OUT_DIR [RANDOM_COUNT]
 
 Drawn pairs: GCompris's photo_hunter scenes (/work/ref/gcompris/photoN.png, CC0 openclipart) with its
 small difference pictures (photoN_K.svg, rendered with rsvg-convert) pasted where such a thing could
 be, plus tints, outlines and changes too faint or too small to count; some are cut to portrait or
-landscape, some "scanned" (turned, scaled, shifted, JPEG-compressed). Photo pairs: sample photos
+landscape, some "scanned" (turned, scaled, shifted, JPEG-compressed); RANDOM_COUNT more with the pieces
+at random sizes and places (seeded, the same each time). Photo pairs: sample photos
 (python3-skimage, opencv-doc, gnome/mate backgrounds) with patches cloned, recoloured and painted over.
 
 Each pair is OUT_DIR/NAME/{a,b}.{png,jpg} and truth.json: every change made, its box in the first
@@ -104,11 +105,16 @@ def clip(box, size):
 
 def largest_patch(a, b, box):
     """The largest 4-connected patch of changed shown pixels in the box (the visibility rule's measure)."""
+    # As the game measures it: the pair brought to the level's size (as large as it fits 1200x900), then
+    # shown at half that, each shown pixel the mean of the four it covers.
     W, H = a.size
-    s = min(1.0, 600 / W, 450 / H)
-    size = (math.ceil(W * s), math.ceil(H * s))
-    sa = np.array(a.convert("RGB").resize(size, Image.BOX)).astype(np.float32)
-    sb = np.array(b.convert("RGB").resize(size, Image.BOX)).astype(np.float32)
+    k = min(1200 / W, 900 / H)
+    level = (round(W * k / 2) * 2, round(H * k / 2) * 2)
+    how = Image.BOX if k < 1 else Image.BICUBIC
+    s = k * 0.5
+    size = (level[0] // 2, level[1] // 2)
+    sa = np.array(a.convert("RGB").resize(level, how).resize(size, Image.BOX)).astype(np.float32)
+    sb = np.array(b.convert("RGB").resize(level, how).resize(size, Image.BOX)).astype(np.float32)
     on = np.sqrt(((sa - sb) ** 2).sum(-1)) >= 48
     x, y, w, h = box
     x0, y0 = max(0, int(x * s) - 1), max(0, int(y * s) - 1)
@@ -358,9 +364,40 @@ def scanned(img, seed):
     return Image.fromarray(np.clip(a, 0, 255).astype(np.uint8))
 
 
-def main(out):
-    os.makedirs(out, exist_ok=True)
+def random_pairs(count, seed):
+    """Pairs nobody placed by hand: on a random scene, four to seven random pieces (some removed, some
+    as outlines), at random sizes and places kept apart, half of them scanned."""
+    rng = random.Random(seed)
+    names = sorted(f[:-4] for f in os.listdir(PIECES) if "_" in f and f.endswith(".svg"))
     pairs = {}
+    for i in range(count):
+        scene = f"photo{rng.randint(1, 10)}"
+        changes, boxes = [], []
+        for _ in range(rng.randint(4, 7)):
+            for _attempt in range(50):
+                name, scale = rng.choice(names), rng.uniform(0.7, 2.2)
+                art = piece(name, scale)
+                if art.width > 170 or art.height > 170:
+                    continue
+                x, y = rng.randint(0, 1200), rng.randint(0, 1200)
+                box = (x - art.width // 2 - 40, y - art.height // 2 - 40, x + art.width // 2 + 40, y + art.height // 2 + 40)
+                if any(box[0] < b[2] and b[0] < box[2] and box[1] < b[3] and b[1] < box[3] for b in boxes):
+                    continue
+                boxes.append(box)
+                kind = rng.choice(["add", "add", "remove", "outline"])
+                if kind == "outline":
+                    changes.append(("outline", name, scale, x, y, (20, 20, 20), rng.randint(2, 5), f"{name} outline"))
+                else:
+                    changes.append((kind, name, scale, x, y, f"{name} {'added' if kind == 'add' else 'removed'}"))
+                break
+        a, b, truth = made(Image.open(os.path.join(SCENES, scene + ".png")).convert("RGBA"), changes)
+        pairs[f"random{i:02d}-{scene}" + ("-scan" if i % 2 else "")] = (a, b, truth)
+    return pairs
+
+
+def main(out, count=0):
+    os.makedirs(out, exist_ok=True)
+    pairs = random_pairs(count, 2027) if count else {}
     for name, (scene, changes) in DRAWN.items():
         pairs[name] = made(Image.open(os.path.join(SCENES, scene + ".png")).convert("RGBA"), changes)
     # Each drawn pair once more, as from a scanner.
@@ -395,7 +432,7 @@ def main(out):
             save(a, os.path.join(folder, "a.jpg"), 92)
             save(b, os.path.join(folder, "b.jpg"), 92)
             files = ["a.jpg", "b.jpg"]
-        elif name in SCANNED:
+        elif name in SCANNED or name.endswith("-scan"):
             save(a, os.path.join(folder, "a.jpg"), 88)
             save(scanned(b, len(name)), os.path.join(folder, "b.jpg"), 82)
             files = ["a.jpg", "b.jpg"]
@@ -410,6 +447,6 @@ def main(out):
 
 
 if __name__ == "__main__":
-    if len(sys.argv) != 2:
+    if len(sys.argv) not in (2, 3):
         raise SystemExit(__doc__)
-    main(sys.argv[1])
+    main(sys.argv[1], int(sys.argv[2]) if len(sys.argv) == 3 else 0)

@@ -204,27 +204,32 @@ internal static class PairFinder
     /// </summary>
     private static void Exposed(Mat first, Mat aligned)
     {
-        using var same = new Mat(first.Size(), MatType.CV_8UC1, Scalar.All(255));
+        // Measured on the pictures at a quarter of their size: as good for a mean, and much quicker.
+        var size = new Size(Math.Max(1, first.Cols / 4), Math.Max(1, first.Rows / 4));
+        using var a = new Mat();
+        using var b = new Mat();
+        Cv2.Resize(first, a, size, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(aligned, b, size, 0, 0, InterpolationFlags.Area);
+        using var same = new Mat(size, MatType.CV_8UC1, Scalar.All(255));
+        using var map = new Mat(3, 4, MatType.CV_64FC1, Scalar.All(0));
         for (int pass = 0; pass < 2; pass++)
         {
-            Cv2.MeanStdDev(first, out var ma, out var sa, same);
-            Cv2.MeanStdDev(aligned, out var mb, out var sb, same);
-            var gain = new double[3];
-            var offset = new double[3];
+            Cv2.MeanStdDev(a, out var ma, out var sa, same);
+            Cv2.MeanStdDev(b, out var mb, out var sb, same);
             for (int c = 0; c < 3; c++)
             {
-                gain[c] = sb[c] > 1 ? Math.Clamp(sa[c] / sb[c], 0.8, 1.25) : 1;
-                offset[c] = ma[c] - gain[c] * mb[c];
+                double gain = sb[c] > 1 ? Math.Clamp(sa[c] / sb[c], 0.8, 1.25) : 1;
+                map.Set(c, c, gain);
+                map.Set(c, 3, ma[c] - gain * mb[c]);
             }
-            using var f = new Mat();
-            aligned.ConvertTo(f, MatType.CV_32FC3);
-            Cv2.Multiply(f, new Scalar(gain[0], gain[1], gain[2]), f);
-            Cv2.Add(f, new Scalar(offset[0], offset[1], offset[2]), f);
-            f.ConvertTo(aligned, MatType.CV_8UC3);
+            if (pass == 1) break;
             // The second pass leaves out what changed, now that exposure no longer looks like a change.
-            using var changed = Pixels.FarApart(first, aligned, Rule.MinContrast / 2.0);
+            using var mapped = new Mat();
+            Cv2.Transform(b, mapped, map);
+            using var changed = Pixels.FarApart(a, mapped, Rule.MinContrast / 2.0);
             Cv2.BitwiseNot(changed, same);
         }
+        Cv2.Transform(aligned, aligned, map);
     }
 
     /// <summary>
@@ -256,6 +261,7 @@ internal static class PairFinder
             }
             previousScale = scale;
         }
+        Refine(first, second, warp, previousScale);
         warp.Set(0, 2, (float)(warp.At<float>(0, 2) / previousScale));
         warp.Set(1, 2, (float)(warp.At<float>(1, 2) / previousScale));
         // A tripod or a scanner moves a picture a little; more than this is two different scenes.
@@ -266,6 +272,40 @@ internal static class PairFinder
         if (sx is < 0.85 or > 1.15 || sy is < 0.85 or > 1.15 || angle > 8 || shift > first.Cols / 8.0)
             throw new PhotoRefused("The two pictures do not show the same scene: they cannot be lined up.", PhotoRefused.Texts.NotSameScene);
         return warp;
+    }
+
+    /// <summary>
+    /// The map found again, this time over the pixels that match once mapped: the differences pull the
+    /// correlation a little their way (a clean pair came out a fifth of a per cent too large), and left
+    /// out, they no longer do. <paramref name="warp"/> is at <paramref name="scale"/> of the pictures' size.
+    /// </summary>
+    private static void Refine(Mat first, Mat second, Mat warp, double scale)
+    {
+        int factor = (int)Math.Round(1 / scale);
+        using var a = Grey(first, factor);
+        using var b = Grey(second, factor);
+        using var mapped = new Mat();
+        Cv2.WarpAffine(b, mapped, warp, a.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        using var d = new Mat();
+        Cv2.Absdiff(a, mapped, d);
+        using var far = new Mat();
+        Cv2.Threshold(d, far, 0.08, 255, ThresholdTypes.Binary);
+        using var differ = new Mat();
+        far.ConvertTo(differ, MatType.CV_8UC1);
+        Cv2.Dilate(differ, differ, null, iterations: 4);
+        using var match = new Mat();
+        Cv2.BitwiseNot(differ, match);
+        // Too little left to correlate on: keep the map as it is.
+        if (Cv2.CountNonZero(match) < match.Rows * match.Cols / 3) return;
+        using var refined = warp.Clone();
+        try
+        {
+            Cv2.FindTransformECC(a, b, refined, MotionTypes.Affine, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 1e-4), match, 5);
+            refined.CopyTo(warp);
+        }
+        catch (OpenCVException)
+        {
+        }
     }
 
     private static Mat Grey(Mat picture, int factor)
