@@ -108,6 +108,24 @@ public static class LevelRules
             if (share < minShare || total[k] == 0)
                 problems.Add($"difference {k + 1} ({level.Differences[k]}) changes {share:P1} of its pixels visibly, under {minShare:P0}");
         }
+        problems.AddRange(CheckGreyscale(level, render));
+        return problems;
+    }
+
+    /// <summary>What starts each line of a difference that is not plain in greyscale.</summary>
+    public const string Greyscale = "in greyscale";
+
+    /// <summary>Every difference must be plain on luminance alone too, so a player who cannot tell red from green finds it.</summary>
+    public static List<string> CheckGreyscale(Level level, LevelRender render)
+    {
+        var rule = VisibilityFor(level);
+        var problems = new List<string>();
+        for (int k = 0; k < level.Differences.Count; k++)
+        {
+            var d = level.Differences[k];
+            if (rule.Check(rule.MeasureGrey(render.Original, render.Edited, level.Width, level.Height, d)) is { } why)
+                problems.Add($"difference {k + 1} ({d}) {Greyscale}: {why}");
+        }
         return problems;
     }
 

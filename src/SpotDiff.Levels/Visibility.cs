@@ -52,8 +52,15 @@ public sealed record VisibilityRule(int MinPatch, int MinContrast)
     public Sighting Measure(ReadOnlySpan<byte> original, ReadOnlySpan<byte> edited, int width, int height, DifferenceArea area) =>
         Measure(original, edited, width, height, area, ShownScale(width, height));
 
-    /// <summary>Measures one area with the pictures shown at <paramref name="scale"/> of their size.</summary>
-    public Sighting Measure(ReadOnlySpan<byte> original, ReadOnlySpan<byte> edited, int width, int height, DifferenceArea area, float scale)
+    /// <summary>
+    /// Measures one area as an eye that tells no colours apart sees it: on luminance alone. A change of
+    /// luminance counts as a grey pixel's change of that much would in colour, so the rule is the same.
+    /// </summary>
+    public Sighting MeasureGrey(ReadOnlySpan<byte> original, ReadOnlySpan<byte> edited, int width, int height, DifferenceArea area) =>
+        Measure(original, edited, width, height, area, ShownScale(width, height), grey: true);
+
+    /// <summary>Measures one area with the pictures shown at <paramref name="scale"/> of their size (in greyscale when <paramref name="grey"/>).</summary>
+    public Sighting Measure(ReadOnlySpan<byte> original, ReadOnlySpan<byte> edited, int width, int height, DifferenceArea area, float scale, bool grey = false)
     {
         if (original.Length < width * height * 4 || edited.Length != original.Length) throw new ArgumentException("the two pictures are not both of the given size");
         var b = area.Bounds;
@@ -84,13 +91,15 @@ public sealed record VisibilityRule(int MinPatch, int MinContrast)
                     }
                 float n = (py1 - py0) * (px1 - px0);
                 float dr = (r0 - r1) / n, dg = (g0 - g1) / n, db = (b0 - b1) / n;
-                float d = MathF.Sqrt(dr * dr + dg * dg + db * db);
+                float d = grey ? MathF.Abs(0.299f * dr + 0.587f * dg + 0.114f * db) * Sqrt3 : MathF.Sqrt(dr * dr + dg * dg + db * db);
                 change[y * w + x] = d;
                 on[y * w + x] = d >= min;
             }
         }
         return LargestPatch(on, change, w, h);
     }
+
+    private static readonly float Sqrt3 = MathF.Sqrt(3);
 
     private static int Source(int shown, float scale) => (int)MathF.Round(shown / scale);
 

@@ -146,10 +146,22 @@ int Check()
     var seen = new Dictionary<string, int>();
     var looks = new Dictionary<string, int>();
     var measures = new List<LevelMeasure>();
-    int bad = 0;
+    var faults = new SceneFaults();
+    int bad = 0, grey = 0;
     foreach (var (n, check) in results)
     {
         var problems = check.Problems;
+        grey += problems.Count(p => p.Contains(LevelRules.Greyscale));
+        if (check.Plan is { } scenes)
+        {
+            // Both pictures keep the scene's sense; the one thing resized on purpose is as big as the change makes it.
+            var why = new List<string>();
+            var resized = scenes.Differences.Where(d => d.Kind == DifferenceKinds.Resized).Select(d => d.After!.Id).ToHashSet();
+            var found = SceneRules.Check(scenes.Original, scenes.Theme, n, generator.Measures, null, why)
+                + SceneRules.Check(scenes.Edited, scenes.Theme, n, generator.Measures, resized, why);
+            faults += found;
+            problems.AddRange(why.Distinct());
+        }
         if (check.Hash != null)
         {
             if (seen.TryGetValue(check.Hash, out int first)) problems.Add($"shows the same picture as level {first}");
@@ -172,6 +184,7 @@ int Check()
         Console.Write(DifficultyCurve.Table(measures));
         Console.Write(DifficultyCurve.Kinds(measures));
     }
+    Console.WriteLine($"scenes: {faults}, greyscale-invisible differences {grey}");
     if (bad > 0)
     {
         Console.WriteLine($"{bad} of {LevelSet.Count} levels break a rule ({clock.Elapsed.TotalSeconds:F1} s)");

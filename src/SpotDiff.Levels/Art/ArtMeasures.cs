@@ -9,12 +9,13 @@ namespace SpotDiff.Levels.Art;
 /// What the planner knows of a piece of art, as fractions of its view box: the box its visible pixels
 /// fill, the radius around that box's centre that holds them all, how much a mirror image differs from it
 /// and how much of it is clearly coloured; then, as shares of the view box's area, the largest patch that
-/// changes when it is mirrored (by the visibility rule, on a grey ground) and the part its pixels cover.
+/// changes when it is mirrored (by the visibility rule on luminance, on a grey ground), the part its pixels cover and
+/// the mean luminance of its coloured-in pixels (0 black to 1 white).
 /// Measured once by the level tool and kept in the content, so the planning of a level is plain
 /// arithmetic on fixed numbers and gives the same areas on any machine.
 /// </summary>
 public sealed record ArtMeasure(string Code, float Left, float Top, float Right, float Bottom, float Radius, float Asymmetry, float Colourful,
-    float MirrorPatch = 0, float Fill = 0)
+    float MirrorPatch = 0, float Fill = 0, float Luma = 0.5f)
 {
     public float Width => Right - Left;
     public float Height => Bottom - Top;
@@ -29,7 +30,17 @@ public sealed class ArtMeasures
 
     private readonly Dictionary<string, ArtMeasure> _byCode;
 
-    public ArtMeasures(IEnumerable<ArtMeasure> measures) => _byCode = measures.ToDictionary(m => m.Code, StringComparer.Ordinal);
+    public ArtMeasures(IEnumerable<ArtMeasure> measures, ArtPlaces? places = null)
+    {
+        _byCode = measures.ToDictionary(m => m.Code, StringComparer.Ordinal);
+        Places = places ?? new ArtPlaces(Array.Empty<ArtPlace>());
+    }
+
+    /// <summary>Where each piece of art belongs and how big it is, read from the file beside the measures.</summary>
+    public ArtPlaces Places { get; }
+
+    /// <summary>The art's place; throws <see cref="KeyNotFoundException"/> with the file to fix when it has none.</summary>
+    public ArtPlace Place(string code) => Places.Get(code);
 
     public IReadOnlyCollection<ArtMeasure> All => _byCode.Values;
 
@@ -48,7 +59,9 @@ public sealed class ArtMeasures
         {
             if (!Loaded.TryGetValue(path, out var m))
             {
-                m = System.IO.File.Exists(path) ? Parse(System.IO.File.ReadAllText(path)) : new ArtMeasures(Array.Empty<ArtMeasure>());
+                var placesPath = Path.GetFullPath(Path.Combine(contentRoot, ArtPlaces.File));
+                var places = System.IO.File.Exists(placesPath) ? ArtPlaces.Parse(System.IO.File.ReadAllText(placesPath)) : null;
+                m = System.IO.File.Exists(path) ? Parse(System.IO.File.ReadAllText(path), places) : new ArtMeasures(Array.Empty<ArtMeasure>(), places);
                 Loaded[path] = m;
             }
             return m;
@@ -61,19 +74,20 @@ public sealed class ArtMeasures
         lock (Loaded) Loaded.Remove(Path.GetFullPath(Path.Combine(contentRoot, File)));
     }
 
-    private const int Numbers = 9;
+    /// <summary>Numbers each art has in the file; files measured before luminance was kept have one fewer.</summary>
+    private const int Numbers = 10;
 
-    public static ArtMeasures Parse(string json)
+    public static ArtMeasures Parse(string json, ArtPlaces? places = null)
     {
         using var doc = JsonDocument.Parse(json);
         var list = new List<ArtMeasure>();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             var a = p.Value.EnumerateArray().Select(v => v.GetSingle()).ToArray();
-            if (a.Length != Numbers) throw new FormatException($"{File}: {p.Name} needs {Numbers} numbers");
-            list.Add(new ArtMeasure(p.Name, a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8]));
+            if (a.Length != Numbers && a.Length != Numbers - 1) throw new FormatException($"{File}: {p.Name} needs {Numbers} numbers");
+            list.Add(new ArtMeasure(p.Name, a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8], a.Length == Numbers ? a[9] : 0.5f));
         }
-        return new ArtMeasures(list);
+        return new ArtMeasures(list, places);
     }
 
     public string Format()
@@ -84,7 +98,7 @@ public sealed class ArtMeasures
         for (int i = 0; i < codes.Count; i++)
         {
             var m = _byCode[codes[i]];
-            sb.Append(c, $"  \"{m.Code}\": [{F(m.Left)}, {F(m.Top)}, {F(m.Right)}, {F(m.Bottom)}, {F(m.Radius)}, {F(m.Asymmetry)}, {F(m.Colourful)}, {F(m.MirrorPatch)}, {F(m.Fill)}]");
+            sb.Append(c, $"  \"{m.Code}\": [{F(m.Left)}, {F(m.Top)}, {F(m.Right)}, {F(m.Bottom)}, {F(m.Radius)}, {F(m.Asymmetry)}, {F(m.Colourful)}, {F(m.MirrorPatch)}, {F(m.Fill)}, {F(m.Luma)}]");
             sb.Append(i + 1 < codes.Count ? ",\n" : "\n");
         }
         return sb.Append("}\n").ToString();
@@ -119,6 +133,7 @@ public sealed class ArtMeasures
         float cx = (minX + maxX + 1) / 2f, cy = (minY + maxY + 1) / 2f;
         float radius = 0;
         int opaque = 0, coloured = 0, union = 0, differing = 0;
+        double luma = 0;
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
@@ -131,6 +146,7 @@ public sealed class ArtMeasures
                     radius = Math.Max(radius, MathF.Sqrt(dx * dx + dy * dy));
                     opaque++;
                     int r = px[i], g = px[i + 1], b = px[i + 2];
+                    luma += (0.299 * r + 0.587 * g + 0.114 * b) / 255;
                     int max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b));
                     if (max > 60 && (max - min) > 0.35f * max) coloured++;
                 }
@@ -152,10 +168,10 @@ public sealed class ArtMeasures
         return new ArtMeasure(art.Code,
             Round(minX / (float)n), Round(minY / (float)n), Round((maxX + 1) / (float)n), Round((maxY + 1) / (float)n),
             Round(radius / n + 0.004f), Round(union == 0 ? 0 : differing / (float)union), Round(opaque == 0 ? 0 : coloured / (float)opaque),
-            Round(MirrorPatch(px, n, cx) / (float)(n * n)), Round(opaque / (float)(n * n)));
+            Round(MirrorPatch(px, n, cx) / (float)(n * n)), Round(opaque / (float)(n * n)), Round(opaque == 0 ? 0.5f : (float)(luma / opaque)));
     }
 
-    /// <summary>The largest patch the visibility rule sees change when the art, on a grey ground, is mirrored about the middle of its visible box.</summary>
+    /// <summary>The largest patch the visibility rule sees change, in greyscale, when the art, on a grey ground, is mirrored about the middle of its visible box.</summary>
     private static int MirrorPatch(ReadOnlySpan<byte> px, int n, float cx)
     {
         var plain = new byte[n * n * 4];
@@ -169,7 +185,8 @@ public sealed class ArtMeasures
                 else OverGrey(Clear, 0, mirrored, (y * n + x) * 4);
             }
         var rule = new VisibilityRule(0, VisibilityRule.Contrast);
-        return rule.Measure(plain, mirrored, n, n, DifferenceArea.Rect(DifferenceKinds.Mirrored, n / 2, n / 2, n, n), 1).Patch;
+        // On luminance alone: a mirror image that differs only in hue is no difference to a greyscale eye.
+        return rule.Measure(plain, mirrored, n, n, DifferenceArea.Rect(DifferenceKinds.Mirrored, n / 2, n / 2, n, n), 1, grey: true).Patch;
     }
 
     private static ReadOnlySpan<byte> Clear => new byte[4];

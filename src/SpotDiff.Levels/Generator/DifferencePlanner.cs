@@ -37,20 +37,30 @@ public static class DifferencePlanner
 
     /// <summary>
     /// How far beyond the rule's patch the foreseen patch must reach, at the first and the last level: the
-    /// foresight knows nothing of the ground behind, and the first levels keep a wide berth.
+    /// foresight knows nothing of the ground behind nor of luminance (every change must be plain in greyscale
+    /// too), and the first levels keep a wide berth.
     /// </summary>
-    public const float EasyForesight = 1.8f, HardForesight = 1.15f;
+    public const float EasyForesight = 1.8f, HardForesight = 1.3f;
+
+    /// <summary>The foreseen patch of a change over the one the pixels show, on the whole (the foresight is cautious).</summary>
+    public const float AimForesight = 0.75f;
 
     private static float Foresight(float t) => Difficulty.Lerp(EasyForesight, HardForesight, t);
 
     /// <summary>A mirrored prop's art must change, mirrored, in a patch of at least this share of its view box.</summary>
     public const float MinMirrorPatch = 0.04f;
 
-    /// <summary>A resized prop grows or shrinks by at least this share of its size.</summary>
-    public const float MinResize = 0.25f;
+    /// <summary>A resized prop grows or shrinks by at least this share of its size: less is seen only by enlarging.</summary>
+    public const float MinResize = 0.35f;
 
-    /// <summary>A moved prop moves by at least this many pixels, and at least this share of its width.</summary>
-    public const float MinMove = 40, MinMoveShare = 0.6f;
+    /// <summary>A moved prop moves by at least this many pixels, and at least its own width.</summary>
+    public const float MinMove = 40, MinMoveShare = 1f;
+
+    /// <summary>How far a recolour darkens or lightens the art at the first and the last level, so that a greyscale eye sees it too.</summary>
+    public const float EasyShade = 0.42f, HardShade = 0.3f;
+
+    /// <summary>The hue turn of a recolour of a living thing or a food: a shade of its own kind, never a colour it cannot have.</summary>
+    public const float NaturalHueTurn = 22;
 
     /// <summary>How much of a moved prop may land on other things, as a share of its box: next to nothing.</summary>
     public const float MaxLanding = 0.05f;
@@ -75,7 +85,7 @@ public static class DifferencePlanner
             foreach (var kind in tryKinds)
             {
                 if (chosen.Count(d => d.Kind == kind) >= 2) continue;
-                made = Make(kind, scene, zones, chosen, t, rng, measures, nextId, rule);
+                made = Make(kind, scene, theme, level, zones, chosen, t, rng, measures, nextId, rule);
                 if (made != null) break;
             }
             if (made == null) return null;
@@ -124,21 +134,33 @@ public static class DifferencePlanner
         }
     }
 
-    private static PlannedDifference? Make(string kind, Scene scene, IReadOnlyList<Zone> zones, List<PlannedDifference> chosen,
+    private static PlannedDifference? Make(string kind, Scene scene, Theme theme, int level, IReadOnlyList<Zone> zones, List<PlannedDifference> chosen,
         float t, Rng rng, ArtMeasures measures, int nextId, VisibilityRule rule)
     {
         var found = new List<PlannedDifference>();
+        float scale = ScenePlanner.ScaleFor(t);
+        var sceneRule = new SceneRule(scene, theme, level, chosen, measures);
         if (kind == DifferenceKinds.Added)
         {
-            var open = Enumerable.Range(0, zones.Count).Where(z => zones[z].Changes).ToList();
+            // What may come in: art not in the picture yet, or one more of a group, beside it; anything else comes once.
+            var newcomers = Enumerable.Range(0, zones.Count).Where(z => zones[z].Changes).ToDictionary(z => z, z =>
+                Placing.ItemsFor(zones[z], theme, measures).Where(i =>
+                {
+                    var art = measures.Place(i.Art);
+                    return ScenePlanner.MayStart(art, z, sceneRule.Props, measures)
+                        || art.Groups && sceneRule.Props.Count(p => p.Art == i.Art && p.Zone == z) is > 0 and < ScenePlanner.MaxGroup;
+                }).ToList());
+            var open = newcomers.Keys.Where(z => newcomers[z].Count > 0).ToList();
             if (open.Count == 0) return null;
-            float scale = ScenePlanner.ScaleFor(t);
             for (int i = 0; i < 60 && found.Count < 6; i++)
             {
                 int z = rng.Pick(open);
-                var prop = ScenePlanner.Place(zones[z], z, rng.Pick(zones[z].Items), nextId, scale, rng, measures);
+                var item = rng.Pick(newcomers[z]);
+                var prop = ScenePlanner.Place(zones[z], z, item, nextId, scale, rng, measures);
+                var group = sceneRule.Props.Where(p => p.Art == item.Art && p.Zone == z).ToList();
+                if (group.Count > 0) prop = ScenePlanner.Beside(prop, rng.Pick(group), zones[z], scale, rng, measures);
                 if (Busy(prop, scene, measures) || Crowds(prop, null, scene, measures) || Foreseen(kind, null, prop, measures) < rule.MinPatch * Foresight(t)) continue;
-                var d = Check(kind, null, prop, scene, chosen, measures);
+                var d = Check(kind, null, prop, scene, chosen, measures, sceneRule);
                 if (d != null) found.Add(d);
             }
         }
@@ -158,28 +180,30 @@ public static class DifferencePlanner
                 var before = candidates[k];
                 candidates.RemoveAt(k);
                 weights.RemoveAt(k);
-                var after = Change(kind, before, zones, t, rng, measures);
+                var after = Change(kind, before, zones, t, rng, measures, sceneRule);
                 if (after == null && kind != DifferenceKinds.Removed) continue;
                 if (Foreseen(kind, before, after, measures) < rule.MinPatch * Foresight(t)) continue;
                 if (kind == DifferenceKinds.Moved && Lands(after!, before, scene, measures)) continue;
                 if (kind is DifferenceKinds.Replaced or DifferenceKinds.Resized or DifferenceKinds.Moved && Crowds(after!, before, scene, measures)) continue;
-                var d = Check(kind, before, after, scene, chosen, measures);
+                var d = Check(kind, before, after, scene, chosen, measures, sceneRule);
                 if (d != null) found.Add(d);
             }
         }
         if (found.Count == 0) return null;
-        // The first levels take the plainest of the workable changes, the last ones the faintest that still
-        // keep the rule; of the three nearest that aim, the one farthest from the areas already chosen, so the five spread out.
+        // Each level aims at its place on the difficulty curve (the foresight sees about AimForesight of what the
+        // pixels show), as far as the workable changes reach; of the three nearest that aim, the one farthest
+        // from the areas already chosen, so the five spread out.
         var patches = found.ToDictionary(d => d, d => Foreseen(d.Kind, d.Before, d.After, measures));
-        float most = patches.Values.Max(), least = patches.Values.Min(), aim = Difficulty.Lerp(most, least, t);
+        float most = patches.Values.Max(), least = patches.Values.Min(), aim = Math.Clamp(LevelRules.MedianAim(level) * AimForesight, least, most);
         return found.OrderBy(d => Math.Abs(patches[d] - aim)).ThenBy(d => d.Area.X).Take(3)
             .OrderByDescending(d => chosen.Count == 0 ? 0 : chosen.Min(c => c.Area.GapTo(d.Area))).ThenBy(d => d.Area.X).First();
     }
 
     /// <summary>The prop after the change, or null when the change does not suit it.</summary>
-    private static Prop? Change(string kind, Prop before, IReadOnlyList<Zone> zones, float t, Rng rng, ArtMeasures measures)
+    private static Prop? Change(string kind, Prop before, IReadOnlyList<Zone> zones, float t, Rng rng, ArtMeasures measures, SceneRule scene)
     {
         var m = measures.Get(before.Art);
+        var art = measures.Place(before.Art);
         float w = m.Width * before.Size, h = m.Height * before.Size;
         switch (kind)
         {
@@ -188,18 +212,33 @@ public static class DifferencePlanner
             case DifferenceKinds.Replaced:
             {
                 var zone = zones[before.Zone];
-                var self = zone.Items.FirstOrDefault(i => i.Art == before.Art);
-                if (self == null) return null;
-                var options = zone.Items.Where(i => i.Art != before.Art && i.Scale / self.Scale is > 0.7f and < 1.45f).ToList();
+                var others = scene.Props.Where(p => p.Id != before.Id).ToList();
+                // Something of about the same size that belongs there and is not in the picture yet.
+                var options = Placing.ItemsFor(zone, scene.Theme, measures).Where(i => i.Art != before.Art
+                    && measures.Place(i.Art).SizeFactor / art.SizeFactor is > 0.7f and < 1.45f
+                    && ScenePlanner.MayStart(measures.Place(i.Art), before.Zone, others, measures)).ToList();
                 if (options.Count == 0) return null;
                 var item = rng.Pick(options);
-                return before with { Art = item.Art, Size = before.Size * item.Scale / self.Scale, Hue = 0, Flip = rng.Chance(0.5f) && !item.NoFlip };
+                var mi = measures.Get(item.Art);
+                float? u = Placing.DepthShare(zone, before);
+                float size = u is { } share ? Placing.SizeAt(zone, item.Art, share, ScenePlanner.ScaleFor(t), measures)
+                    : before.Size * measures.Place(item.Art).SizeFactor / art.SizeFactor;
+                // A floating thing keeps its middle, a standing one its feet.
+                float baseY = zone.Kind == ZoneKind.Float ? before.BaseY - h / 2 + mi.Height * size / 2 : before.BaseY;
+                return before with { Art = item.Art, Size = size, BaseY = baseY, Hue = 0, Shade = 0, Flip = rng.Chance(0.5f) && !item.NoFlip };
             }
             case DifferenceKinds.Recoloured:
             {
-                if (m.Colourful < 0.35f) return null;
-                float shift = Difficulty.Lerp(180, 60, t) + rng.Range(-15, 15);
-                return before with { Hue = before.Hue + (rng.Chance(0.5f) ? shift : -shift) };
+                // A colour the thing could have: any for made things, a shade of its own for living things and food,
+                // none for what has one colour only (the sun, a stop sign). Each is also darker or lighter, so that
+                // the change is plain in greyscale too.
+                if (art.Colour == Colouring.Fixed || before.Shade != 0) return null;
+                float shade = Difficulty.Lerp(EasyShade, HardShade, t) * (m.Luma > 0.5f ? -1 : 1);
+                float turn;
+                if (art.Colour == Colouring.Natural) turn = rng.Range(0.5f, 1) * NaturalHueTurn;
+                else if (m.Colourful >= 0.35f) turn = Difficulty.Lerp(180, 60, t) + rng.Range(-15, 15);
+                else turn = 0;
+                return before with { Hue = before.Hue + (rng.Chance(0.5f) ? turn : -turn), Shade = shade };
             }
             case DifferenceKinds.Mirrored:
                 return m.MirrorPatch < MinMirrorPatch ? null : before with { Flip = !before.Flip };
@@ -246,7 +285,7 @@ public static class DifferencePlanner
             DifferenceKinds.Removed => 0.8f * mb!.Fill * Shown(before!),
             DifferenceKinds.Added => 0.8f * ma!.Fill * Shown(after!),
             DifferenceKinds.Replaced => 0.6f * Math.Max(mb!.Fill * Shown(before!), ma!.Fill * Shown(after!)),
-            DifferenceKinds.Recoloured => 0.7f * mb!.Colourful * mb.Fill * Shown(before!),
+            DifferenceKinds.Recoloured => 0.7f * mb!.Fill * Shown(before!),
             DifferenceKinds.Mirrored => mb!.MirrorPatch * Shown(before!),
             // The ring the prop gains or loses.
             DifferenceKinds.Resized => 0.6f * mb!.Fill * Math.Abs(Shown(after!) - Shown(before!)),
@@ -285,8 +324,10 @@ public static class DifferencePlanner
     }
 
     /// <summary>The difference with its area, when the change fits every rule that can be judged without pixels.</summary>
-    private static PlannedDifference? Check(string kind, Prop? before, Prop? after, Scene scene, List<PlannedDifference> chosen, ArtMeasures measures)
+    private static PlannedDifference? Check(string kind, Prop? before, Prop? after, Scene scene, List<PlannedDifference> chosen, ArtMeasures measures, SceneRule rule)
     {
+        // The edited picture keeps the scene's sense: nothing out of its place, no second of a thing.
+        if (!rule.Keeps(kind, before, after)) return null;
         var shapes = new List<PropShape>();
         if (before != null) shapes.Add(PropShape.Of(before, measures.Get(before.Art)));
         if (after != null) shapes.Add(PropShape.Of(after, measures.Get(after.Art)));
@@ -312,6 +353,35 @@ public static class DifferencePlanner
             if (covered > MaxCover * shape.Content.Area) return null;
         }
         return new PlannedDifference(kind, before, after, area);
+    }
+
+    /// <summary>The edited scene as the differences chosen so far leave it, and whether one more change keeps its rules.</summary>
+    private sealed class SceneRule
+    {
+        private readonly Scene _scene;
+        private readonly int _level;
+        private readonly ArtMeasures _measures;
+        private readonly HashSet<int> _resized;
+
+        public SceneRule(Scene scene, Theme theme, int level, List<PlannedDifference> chosen, ArtMeasures measures)
+        {
+            Theme = theme;
+            _level = level;
+            _measures = measures;
+            _scene = Apply(scene, chosen);
+            _resized = chosen.Where(d => d.Kind == DifferenceKinds.Resized).Select(d => d.After!.Id).ToHashSet();
+        }
+
+        public Theme Theme { get; }
+        public IReadOnlyList<Prop> Props => _scene.Props;
+
+        public bool Keeps(string kind, Prop? before, Prop? after)
+        {
+            var props = _scene.Props.Where(p => p.Id != before?.Id).ToList();
+            if (after != null) props.Add(after);
+            var resized = kind == DifferenceKinds.Resized ? new HashSet<int>(_resized) { after!.Id } : _resized;
+            return SceneRules.Check(_scene.WithProps(props), Theme, _level, _measures, resized).Total == 0;
+        }
     }
 
     private static bool InFront(Prop o, Prop p) => o.Depth > p.Depth || (o.Depth == p.Depth && o.Id > p.Id);

@@ -22,6 +22,9 @@ public sealed record Prop
     /// <summary>A hue rotation in degrees, 0 for the art's own colours.</summary>
     public float Hue { get; init; }
 
+    /// <summary>How far the art is darkened (below 0, toward black) or lightened (above 0, toward white): a change a greyscale eye sees too.</summary>
+    public float Shade { get; init; }
+
     /// <summary>How far the art is blended toward the scene's air colour, 0 to 1 (far things are hazier).</summary>
     public float Haze { get; init; }
 

@@ -25,10 +25,13 @@ public static class ScenePlanner
     public const float RowGap = 0.22f;
 
     /// <summary>How big the props of a level are drawn: larger early, smaller later.</summary>
-    public static float ScaleFor(float difficulty) => Difficulty.Lerp(1.25f, 0.7f, difficulty);
+    public static float ScaleFor(float difficulty) => Difficulty.Lerp(1.25f, 0.62f, difficulty);
 
     /// <summary>How many things a scene holds before the theme's density: few for the first levels, many for the last.</summary>
     public static float CountFor(float difficulty) => Difficulty.Lerp(22, 54, difficulty);
+
+    /// <summary>The most things one group (a bed, a row, a flock) holds.</summary>
+    public const int MaxGroup = 4;
 
     public static Scene Compose(Theme theme, int level, long seed, ArtMeasures measures)
     {
@@ -39,36 +42,60 @@ public static class ScenePlanner
         float scale = ScaleFor(t);
         int count = (int)MathF.Round(CountFor(t) * theme.Density) + rng.Int(-2, 3);
         var props = new List<Prop>();
-        // Repeats are counted over the whole scene: zones may share art (shelves, say).
-        var uses = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int z = 0; z < zones.Count; z++)
         {
             var zone = zones[z];
+            var items = Placing.ItemsFor(zone, theme, measures);
+            if (items.Count == 0) continue;
             int quota = Math.Max(1, (int)MathF.Round(count * zone.Share));
             int placed = 0;
             for (int tries = 0; placed < quota && tries < quota * 40; tries++)
             {
-                var item = rng.Pick(zone.Items);
-                if (uses.GetValueOrDefault(item.Art) >= zone.MaxRepeats) continue;
+                var item = rng.Pick(items);
+                var art = measures.Place(item.Art);
+                // An art comes once in a picture, or as one group in a zone; a sky has one sun and one moon.
+                if (!MayStart(art, z, props, measures)) continue;
                 var prop = Place(zone, z, item, props.Count, scale, rng, measures);
                 var mates = props.Where(p => p.Zone == z).ToList();
                 if (mates.Count > 0 && rng.Chance(zone.Cluster))
-                    prop = Beside(prop, rng.Pick(mates), zone, rng, measures);
+                    prop = Beside(prop, rng.Pick(mates), zone, scale, rng, measures);
                 if (!Fits(prop, zone, props, measures)) continue;
                 props.Add(prop);
-                uses[item.Art] = uses.GetValueOrDefault(item.Art) + 1;
                 placed++;
+                if (!art.Groups) continue;
+                var group = new List<Prop> { prop };
+                int size = rng.Int(2, MaxGroup + 1);
+                for (int k = 0; k < size * 4 && group.Count < size; k++)
+                {
+                    var member = Beside(Place(zone, z, item, props.Count, scale, rng, measures), rng.Pick(group), zone, scale, rng, measures);
+                    if (!Fits(member, zone, props, measures) || !group.Any(g => SceneRules.Beside(g, member, zone, measures.Get(item.Art)))) continue;
+                    props.Add(member);
+                    group.Add(member);
+                    placed++;
+                }
             }
         }
         return new Scene(theme.Name, seed, backdrop, Scene.InDrawOrder(props));
     }
 
-    /// <summary>A prop of the zone at a random place, sized and hazed for its depth.</summary>
+    /// <summary>Whether a new one of the art (not joining a group of it) may come into the scene.</summary>
+    public static bool MayStart(ArtPlace art, int zone, IEnumerable<Prop> props, ArtMeasures measures)
+    {
+        foreach (var p in props)
+        {
+            if (p.Art == art.Code && (!art.Groups || p.Zone == zone)) return false;
+            if (art.One != null && p.Art != art.Code && measures.Place(p.Art).One == art.One) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A prop of the zone at a random place, sized by its size class and hazed for its depth.</summary>
     public static Prop Place(Zone zone, int zoneIndex, Item item, int id, float scale, Rng rng, ArtMeasures measures)
     {
         var m = measures.Get(item.Art);
+        var art = measures.Place(item.Art);
         float u = rng.Next();
-        float size = Math.Max(MinSize, Difficulty.Lerp(zone.FarSize, zone.NearSize, u) * item.Scale * scale);
+        float size = Placing.SizeAt(zone, item.Art, u, scale, measures);
         float x = rng.Range(zone.Left, zone.Right);
         float baseY, depth;
         if (zone.Kind == ZoneKind.Ground)
@@ -83,30 +110,34 @@ public static class ScenePlanner
             depth = Difficulty.Lerp(zone.DepthLo, zone.DepthHi, u);
         }
         bool flip = rng.Chance(0.5f) && !item.NoFlip;
-        float hue = item.AnyColour ? rng.Pick(AnyColourHues) : 0;
+        // Only made things come in any colour; an animal or a fruit keeps its own even when the theme would vary it.
+        float hue = item.AnyColour && art.Colour == Colouring.Any ? rng.Pick(AnyColourHues) : 0;
         return new Prop
         {
             Id = id, Art = item.Art, X = x, BaseY = baseY, Size = size, Depth = depth, Flip = flip, Hue = hue,
-            Haze = Difficulty.Lerp(zone.FarHaze, zone.NearHaze, u), Shadow = zone.Shadow, Zone = zoneIndex,
+            Haze = Difficulty.Lerp(zone.FarHaze, zone.NearHaze, u), Shadow = zone.Shadow && zone.Kind == ZoneKind.Ground && Placing.Rests(zone.Place), Zone = zoneIndex,
         };
     }
 
-    /// <summary>The prop moved next to <paramref name="mate"/>, at about its depth.</summary>
-    private static Prop Beside(Prop p, Prop mate, Zone zone, Rng rng, ArtMeasures measures)
+    /// <summary>The prop moved next to <paramref name="mate"/>, at about its depth, and sized for that depth.</summary>
+    public static Prop Beside(Prop p, Prop mate, Zone zone, float scale, Rng rng, ArtMeasures measures)
     {
         var mm = measures.Get(mate.Art);
         var pm = measures.Get(p.Art);
         float side = rng.Chance(0.5f) ? 1 : -1;
         float x = mate.X + side * (mm.Width * mate.Size + pm.Width * p.Size) * rng.Range(0.5f, 0.62f);
-        if (zone.Kind == ZoneKind.Float) return p with { X = x };
+        if (zone.Kind == ZoneKind.Float)
+        {
+            // A flock or a shoal: beside the mate and at about its height.
+            float cy = mate.BaseY - mm.Height * mate.Size / 2 + rng.Range(-0.3f, 0.3f) * mm.Height * mate.Size;
+            cy = Math.Clamp(cy, zone.Top, zone.Bottom);
+            return p with { X = x, BaseY = cy + pm.Height * p.Size / 2 };
+        }
         float span = Math.Max(1, zone.Bottom - zone.Top);
         float u = Math.Clamp((mate.BaseY - zone.Top) / span + rng.Range(-0.06f, 0.06f), 0, 1);
         float baseY = Difficulty.Lerp(zone.Top, zone.Bottom, u);
-        float size = p.Size * Difficulty.Lerp(zone.FarSize, zone.NearSize, u) / Math.Max(1, Difficulty.Lerp(zone.FarSize, zone.NearSize, UOf(p, zone)));
-        return p with { X = x, BaseY = baseY, Depth = baseY / 1000f, Size = size, Haze = Difficulty.Lerp(zone.FarHaze, zone.NearHaze, u) };
+        return p with { X = x, BaseY = baseY, Depth = baseY / 1000f, Size = Placing.SizeAt(zone, p.Art, u, scale, measures), Haze = Difficulty.Lerp(zone.FarHaze, zone.NearHaze, u) };
     }
-
-    private static float UOf(Prop p, Zone zone) => Math.Clamp((p.BaseY - zone.Top) / Math.Max(1, zone.Bottom - zone.Top), 0, 1);
 
     /// <summary>
     /// Whether a new prop stays in the picture and leaves the ones already placed in view: it may stand in
@@ -115,6 +146,7 @@ public static class ScenePlanner
     public static bool Fits(Prop p, Zone zone, IReadOnlyList<Prop> placed, ArtMeasures measures)
     {
         var s = PropShape.Of(p, measures.Get(p.Art)).Content;
+        if (p.X < zone.Left - s.Width / 2 || p.X > zone.Right + s.Width / 2) return false;
         if (s.Left < -0.25f * s.Width || s.Right > Width + 0.25f * s.Width) return false;
         if (s.Top < 4 || s.Bottom > Height + 0.05f * s.Height) return false;
         foreach (var o in placed)

@@ -111,6 +111,18 @@ public sealed class SceneRenderer
     private static SKColorFilter? Filter(Prop p, SKColor air)
     {
         SKColorFilter? hue = p.Hue % 360 == 0 ? null : SKColorFilter.CreateColorMatrix(HueRotation(p.Hue));
+        if (p.Shade != 0)
+        {
+            var shade = SKColorFilter.CreateColorMatrix(Shading(p.Shade));
+            if (hue == null) hue = shade;
+            else
+            {
+                var shaded = SKColorFilter.CreateCompose(shade, hue);
+                hue.Dispose();
+                shade.Dispose();
+                hue = shaded;
+            }
+        }
         if (p.Haze <= 0) return hue;
         float h = p.Haze, k = 1 - h;
         var haze = SKColorFilter.CreateColorMatrix(new[]
@@ -125,6 +137,19 @@ public sealed class SceneRenderer
         hue.Dispose();
         haze.Dispose();
         return both;
+    }
+
+    /// <summary>Darkening toward black (below 0) or lightening toward white (above 0) by the share given.</summary>
+    public static float[] Shading(float shade)
+    {
+        float k = 1 - Math.Abs(shade), add = shade > 0 ? shade : 0;
+        return new[]
+        {
+            k, 0, 0, 0, add,
+            0, k, 0, 0, add,
+            0, 0, k, 0, add,
+            0, 0, 0, 1, 0,
+        };
     }
 
     /// <summary>The usual luminance-keeping hue rotation.</summary>
