@@ -104,6 +104,14 @@ public class GeneratorTests
                     case DifferenceKinds.Mirrored:
                         Assert.True(_f.Generator.Measures.Get(d.Before!.Art).MirrorPatch >= DifferencePlanner.MinMirrorPatch, $"{at}: {d.Before.Art} looks the same mirrored");
                         break;
+                    case DifferenceKinds.Recoloured:
+                        // A colour it could have, and a shade lighter or darker, so that it shows in greyscale too.
+                        var art = _f.Generator.Measures.Place(d.Before!.Art);
+                        Assert.NotEqual(Colouring.Fixed, art.Colour);
+                        Assert.True(Math.Abs(d.After!.Shade) >= DifferencePlanner.HardShade - 1e-4, $"{at}: {art.Name} not lighter or darker");
+                        if (art.Colour == Colouring.Natural)
+                            Assert.True(Math.Abs(d.After.Hue - d.Before.Hue) <= DifferencePlanner.NaturalHueTurn, $"{at}: {art.Name} turned to a colour it cannot have");
+                        break;
                     case DifferenceKinds.Resized:
                         Assert.True(Math.Abs(d.After!.Size / d.Before!.Size - 1) >= DifferencePlanner.MinResize - 1e-4, $"{at}: resized too little");
                         break;
@@ -116,6 +124,21 @@ public class GeneratorTests
                         break;
                 }
             }
+        }
+    }
+
+    [Fact]
+    public void Both_pictures_of_every_level_keep_the_scene_in_its_places_sizes_and_numbers()
+    {
+        foreach (var level in _f.Levels.Levels)
+        {
+            var (_, plan) = _f.Plan(level.Number);
+            var resized = plan.Differences.Where(d => d.Kind == DifferenceKinds.Resized).Select(d => d.After!.Id).ToHashSet();
+            var why = new List<string>();
+            var faults = SceneRules.Check(plan.Original, plan.Theme, level.Number, _f.Generator.Measures, null, why)
+                + SceneRules.Check(plan.Edited, plan.Theme, level.Number, _f.Generator.Measures, resized, why);
+
+            Assert.True(faults.Total == 0, $"level {level.Number}: {faults}: {string.Join("; ", why)}");
         }
     }
 

@@ -60,6 +60,30 @@ public class VisibilityTests
     }
 
     [Fact]
+    public void A_change_of_hue_alone_shows_in_colour_but_not_in_greyscale_and_a_change_of_light_shows_in_both()
+    {
+        var original = new byte[W * H * 4];
+        Array.Fill(original, (byte)255);
+        var hue = (byte[])original.Clone();
+        var light = (byte[])original.Clone();
+        for (int row = 300; row < 360; row++)
+            for (int col = 400; col < 460; col++)
+            {
+                int i = (row * W + col) * 4;
+                // A red and a green of about the same luminance (102 and 107), then the red darkened.
+                (original[i], original[i + 1], original[i + 2]) = ((byte)200, (byte)60, (byte)60);
+                (hue[i], hue[i + 1], hue[i + 2]) = ((byte)60, (byte)140, (byte)60);
+                (light[i], light[i + 1], light[i + 2]) = ((byte)120, (byte)36, (byte)36);
+            }
+        var area = DifferenceArea.Circle("recoloured", 430, 330, 60);
+
+        Assert.True(Rule.Passes(Rule.Measure(original, hue, W, H, area)));
+        Assert.Equal(0, Rule.MeasureGrey(original, hue, W, H, area).Patch);
+        Assert.True(Rule.Passes(Rule.Measure(original, light, W, H, area)));
+        Assert.True(Rule.Passes(Rule.MeasureGrey(original, light, W, H, area)));
+    }
+
+    [Fact]
     public void A_picture_smaller_than_the_shown_size_is_not_scaled_up_and_the_rule_eases_with_the_level()
     {
         Assert.Equal(1f, VisibilityRule.ShownScale(400, 300));

@@ -140,6 +140,7 @@ public static class DifferencePlanner
         var found = new List<PlannedDifference>();
         float scale = ScenePlanner.ScaleFor(t);
         var sceneRule = new SceneRule(scene, theme, level, chosen, measures);
+        var air = theme.Air(scene.Backdrop);
         if (kind == DifferenceKinds.Added)
         {
             // What may come in: art not in the picture yet, or one more of a group, beside it; anything else comes once.
@@ -160,6 +161,7 @@ public static class DifferencePlanner
                 var group = sceneRule.Props.Where(p => p.Art == item.Art && p.Zone == z).ToList();
                 if (group.Count > 0) prop = ScenePlanner.Beside(prop, rng.Pick(group), zones[z], scale, rng, measures);
                 if (Busy(prop, scene, measures) || Crowds(prop, null, scene, measures) || Foreseen(kind, null, prop, measures) < rule.MinPatch * Foresight(t)) continue;
+                if (!Stands(prop, zones[z], air, measures)) continue;
                 var d = Check(kind, null, prop, scene, chosen, measures, sceneRule);
                 if (d != null) found.Add(d);
             }
@@ -182,6 +184,8 @@ public static class DifferencePlanner
                 weights.RemoveAt(k);
                 var after = Change(kind, before, zones, t, rng, measures, sceneRule);
                 if (after == null && kind != DifferenceKinds.Removed) continue;
+                // A thing that comes, goes, moves or grows must stand out from the air or water around it, in greyscale too.
+                if (kind != DifferenceKinds.Recoloured && kind != DifferenceKinds.Mirrored && !Stands(after ?? before, zones[before.Zone], air, measures)) continue;
                 if (Foreseen(kind, before, after, measures) < rule.MinPatch * Foresight(t)) continue;
                 if (kind == DifferenceKinds.Moved && Lands(after!, before, scene, measures)) continue;
                 if (kind is DifferenceKinds.Replaced or DifferenceKinds.Resized or DifferenceKinds.Moved && Crowds(after!, before, scene, measures)) continue;
@@ -293,6 +297,20 @@ public static class DifferencePlanner
             DifferenceKinds.Moved => 0.8f * mb!.Fill * Shown(before!) * Math.Min(1, MathF.Sqrt((after!.X - before!.X) * (after.X - before.X) + (after.BaseY - before.BaseY) * (after.BaseY - before.BaseY)) / Math.Max(1, mb.Width * before.Size)),
             _ => 0,
         };
+    }
+
+    /// <summary>How far a floating thing's luminance must be from the air's or water's behind it (0 to 1), after its haze.</summary>
+    public const float MinGreyContrast = 0.14f;
+
+    /// <summary>
+    /// Whether a prop stands out in greyscale from what is behind it: for a floating thing that is the
+    /// scene's air (or water) colour, which its haze draws it toward; for a standing thing the pixels decide.
+    /// </summary>
+    private static bool Stands(Prop p, Zone zone, SkiaSharp.SKColor air, ArtMeasures measures)
+    {
+        if (zone.Kind != ZoneKind.Float) return true;
+        float airLuma = (0.299f * air.Red + 0.587f * air.Green + 0.114f * air.Blue) / 255f;
+        return (1 - p.Haze) * Math.Abs(measures.Get(p.Art).Luma - airLuma) >= MinGreyContrast;
     }
 
     /// <summary>Whether a moved prop would land on other things, where it would read as piled up.</summary>

@@ -33,6 +33,9 @@ public static class ScenePlanner
     /// <summary>The most things one group (a bed, a row, a flock) holds.</summary>
     public const int MaxGroup = 4;
 
+    /// <summary>How much the members of a group differ in size, either way: less than the scene's leeway for scale.</summary>
+    public const float GroupSpread = 0.07f;
+
     public static Scene Compose(Theme theme, int level, long seed, ArtMeasures measures)
     {
         float t = Difficulty.Of(level);
@@ -68,6 +71,10 @@ public static class ScenePlanner
                 for (int k = 0; k < size * 4 && group.Count < size; k++)
                 {
                     var member = Beside(Place(zone, z, item, props.Count, scale, rng, measures), rng.Pick(group), zone, scale, rng, measures);
+                    // No two of a bed or a flock quite alike in size.
+                    float by = rng.Range(1 - GroupSpread, 1 + GroupSpread), h = measures.Get(item.Art).Height * member.Size;
+                    // A standing thing keeps its feet where they are, a floating one its middle.
+                    member = member with { Size = member.Size * by, BaseY = zone.Kind == ZoneKind.Ground ? member.BaseY : member.BaseY + h * (by - 1) / 2 };
                     if (!Fits(member, zone, props, measures) || !group.Any(g => SceneRules.Beside(g, member, zone, measures.Get(item.Art)))) continue;
                     props.Add(member);
                     group.Add(member);
@@ -129,7 +136,7 @@ public static class ScenePlanner
         if (zone.Kind == ZoneKind.Float)
         {
             // A flock or a shoal: beside the mate and at about its height.
-            float cy = mate.BaseY - mm.Height * mate.Size / 2 + rng.Range(-0.3f, 0.3f) * mm.Height * mate.Size;
+            float cy = mate.BaseY - mm.Height * mate.Size / 2 + (rng.Chance(0.5f) ? 1 : -1) * rng.Range(0.25f, 0.7f) * mm.Height * mate.Size;
             cy = Math.Clamp(cy, zone.Top, zone.Bottom);
             return p with { X = x, BaseY = cy + pm.Height * p.Size / 2 };
         }
@@ -147,6 +154,7 @@ public static class ScenePlanner
     {
         var s = PropShape.Of(p, measures.Get(p.Art)).Content;
         if (p.X < zone.Left - s.Width / 2 || p.X > zone.Right + s.Width / 2) return false;
+        if (zone.Kind == ZoneKind.Float && (s.CentreY < zone.Top || s.CentreY > zone.Bottom)) return false;
         if (s.Left < -0.25f * s.Width || s.Right > Width + 0.25f * s.Width) return false;
         if (s.Top < 4 || s.Bottom > Height + 0.05f * s.Height) return false;
         foreach (var o in placed)

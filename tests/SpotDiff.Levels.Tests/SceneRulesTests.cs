@@ -1,0 +1,163 @@
+using SkiaSharp;
+using SpotDiff.Engine.Hosting;
+using SpotDiff.Levels.Art;
+using SpotDiff.Levels.Generator;
+
+namespace SpotDiff.Levels.Tests;
+
+public class SceneRulesTests
+{
+    private static readonly ArtMeasures Measures = ArtMeasures.For(new GameOptions().ResolveContent());
+
+    /// <summary>A lawn from 500 to 800, a sky above it and a pond: enough places to put things wrongly.</summary>
+    private sealed class Yard : Theme
+    {
+        public static readonly Item[] Lawn = { new("1f408", 0.7f), new("1f415", 0.8f), new("1f337", 0.6f), new("1f41f", 0.5f) };
+        public static readonly Item[] Overhead = { new("1f426", 0.5f), new("1f319", 0.8f), new("1f315", 0.8f), new("1f408", 0.7f) };
+        public static readonly Item[] Pond = { new("1f41f", 0.5f) };
+
+        public override string Name => "yard";
+        public override IEnumerable<Item> Items => Lawn.Concat(Overhead).Concat(Pond);
+        public override BackdropPlan PlanBackdrop(Rng rng) => new(450, 0, Array.Empty<float>());
+
+        public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
+        {
+            new Zone(ZoneKind.Ground, 500, 800, 100, 200, Lawn, 0.6f),
+            new Zone(ZoneKind.Float, 60, 300, 100, 100, Overhead, 0.2f) { Shadow = false },
+            new Zone(ZoneKind.Float, 820, 880, 80, 80, Pond, 0.2f) { Place = Place.Water, Shadow = false, Left = 0, Right = 600 },
+        };
+
+        public override SKColor Air(BackdropPlan b) => SKColors.White;
+        public override void PaintBackdrop(SKCanvas canvas, BackdropPlan b, Rng rng) { }
+    }
+
+    private const int Level = 1;
+    private static readonly float Scale = ScenePlanner.ScaleFor(Difficulty.Of(Level));
+    private static readonly Yard Theme = new();
+    private static readonly IReadOnlyList<Zone> Zones = Theme.Zones(Theme.PlanBackdrop(new Rng(1)));
+
+    /// <summary>A prop of the art standing at <paramref name="baseY"/> in a ground zone, or with its middle there in a float zone, at its right size.</summary>
+    private static Prop At(int id, string art, int zone, float x, float baseY, float sizeBy = 1)
+    {
+        var z = Zones[zone];
+        float u = z.Kind == ZoneKind.Ground ? Math.Clamp((baseY - z.Top) / (z.Bottom - z.Top), 0, 1) : 0.5f;
+        float size = Placing.SizeAt(z, art, u, Scale, Measures) * sizeBy;
+        float y = z.Kind == ZoneKind.Ground ? baseY : baseY + Measures.Get(art).Height * size / 2;
+        return new Prop { Id = id, Art = art, X = x, BaseY = y, Size = size, Depth = z.Kind == ZoneKind.Ground ? y / 1000 : Difficulty.Lerp(z.DepthLo, z.DepthHi, u), Zone = zone };
+    }
+
+    private static SceneFaults Faults(params Prop[] props) =>
+        SceneRules.Check(new Scene("yard", 1, Theme.PlanBackdrop(new Rng(1)), props), Theme, Level, Measures);
+
+    private static readonly Prop[] Sound =
+    {
+        At(0, "1f408", 0, 200, 600), At(1, "1f415", 0, 700, 750), At(2, "1f426", 1, 300, 150), At(3, "1f319", 1, 900, 120),
+        At(4, "1f41f", 2, 300, 850),
+    };
+
+    public static TheoryData<string, Prop[], SceneFaults> Scenes => new()
+    {
+        { "a cat, a dog, a bird, a moon and a fish each in its place", Sound, default },
+        { "a cat in the sky", Sound.Append(At(9, "1f408", 1, 800, 250)).Where(p => p.Id != 0).ToArray(), new(0, 1, 0, 0, 0) },
+        { "a fish on the lawn", Sound.Append(At(9, "1f41f", 0, 900, 700)).Where(p => p.Id != 4).ToArray(), new(0, 1, 0, 0, 0) },
+        { "a dog above its lawn", Sound.Where(p => p.Id != 1).Append(At(1, "1f415", 0, 700, 500) with { BaseY = 420 }).ToArray(), new(1, 0, 0, 0, 0) },
+        { "a fish out of its pond's reach", Sound.Where(p => p.Id != 4).Append(At(4, "1f41f", 2, 1000, 850)).ToArray(), new(0, 1, 0, 0, 0) },
+        { "a cat as large as a house", Sound.Where(p => p.Id != 0).Append(At(0, "1f408", 0, 200, 600, sizeBy: 2.5f)).ToArray(), new(0, 0, 1, 0, 0) },
+        { "a second dog", Sound.Append(At(9, "1f415", 0, 200, 790)).ToArray(), new(0, 0, 0, 1, 0) },
+        { "a full moon beside the crescent", Sound.Append(At(9, "1f315", 1, 500, 200)).ToArray(), new(0, 0, 0, 1, 0) },
+        { "a bed of tulips", Sound.Concat(new[] { At(10, "1f337", 0, 400, 700), At(11, "1f337", 0, 450, 702), At(12, "1f337", 0, 500, 698) }).ToArray(), default },
+        { "a bed of tulips and one far off", Sound.Concat(new[] { At(10, "1f337", 0, 400, 700), At(11, "1f337", 0, 450, 702), At(12, "1f337", 0, 1000, 520) }).ToArray(), new(0, 0, 0, 1, 0) },
+        { "a rocket the yard does not list", Sound.Append(At(9, "1f680", 0, 1000, 700)).ToArray(), new(0, 0, 0, 0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void A_scene_counts_each_thing_out_of_its_place_size_or_number(string scene, Prop[] props, SceneFaults expected)
+    {
+        var why = new List<string>();
+        var found = SceneRules.Check(new Scene("yard", 1, Theme.PlanBackdrop(new Rng(1)), props), Theme, Level, Measures, null, why);
+
+        Assert.True(expected == found, $"{scene}: {found} ({string.Join("; ", why)})");
+        Assert.Equal(found.Total, why.Count);
+    }
+
+    [Fact]
+    public void A_thing_resized_by_a_difference_is_out_of_scale_only_when_not_told()
+    {
+        var big = Sound.Where(p => p.Id != 0).Append(At(0, "1f408", 0, 200, 600, sizeBy: 1.6f)).ToArray();
+        var scene = new Scene("yard", 1, Theme.PlanBackdrop(new Rng(1)), big);
+
+        Assert.Equal(1, SceneRules.Check(scene, Theme, Level, Measures).OutOfScale);
+        Assert.Equal(0, SceneRules.Check(scene, Theme, Level, Measures, new HashSet<int> { 0 }).OutOfScale);
+    }
+
+    [Theory]
+    [InlineData(Habit.Stands, Place.Ground, false, true)]
+    [InlineData(Habit.Stands, Place.Surface, false, true)]
+    [InlineData(Habit.Stands, Place.Road, false, true)]
+    [InlineData(Habit.Stands, Place.Sky, false, false)]
+    [InlineData(Habit.Lies, Place.Road, false, false)]
+    [InlineData(Habit.Grows, Place.Surface, false, false)]
+    [InlineData(Habit.Flies, Place.Sky, false, true)]
+    [InlineData(Habit.Flies, Place.Ground, false, false)]
+    [InlineData(Habit.Swims, Place.Water, false, true)]
+    [InlineData(Habit.Swims, Place.Ground, false, false)]
+    [InlineData(Habit.Hangs, Place.Wall, false, true)]
+    [InlineData(Habit.Orbits, Place.Sky, false, false)]
+    [InlineData(Habit.Orbits, Place.Sky, true, true)]
+    public void A_habit_goes_only_in_its_places_and_an_earth_only_in_space(Habit habit, Place place, bool space, bool allowed) =>
+        Assert.Equal(allowed, Placing.Allows(habit, place, space));
+
+    [Fact]
+    public void A_scene_planned_on_the_yard_keeps_every_rule_and_uses_each_place()
+    {
+        for (long seed = 1; seed <= 20; seed++)
+        {
+            var scene = ScenePlanner.Compose(Theme, 120, seed, Measures);
+            var why = new List<string>();
+
+            var faults = SceneRules.Check(scene, Theme, 120, Measures, null, why);
+            Assert.True(faults.Total == 0, $"seed {seed}: {faults}: {string.Join("; ", why)}");
+            // The cat listed for the sky and the fish listed for the lawn are never put there.
+            Assert.DoesNotContain(scene.Props, p => p.Zone == 1 && p.Art == "1f408");
+            Assert.DoesNotContain(scene.Props, p => p.Zone == 0 && p.Art == "1f41f");
+            Assert.All(scene.Props.Where(p => p.Zone == 0), p => Assert.True(p.Shadow));
+            Assert.All(scene.Props.Where(p => p.Zone != 0), p => Assert.False(p.Shadow));
+        }
+    }
+
+    [Fact]
+    public void Every_art_a_theme_uses_has_a_place_and_can_go_somewhere_in_it()
+    {
+        foreach (var theme in Themes.All)
+        {
+            var zones = theme.Zones(theme.PlanBackdrop(new Rng(1)));
+            foreach (var item in theme.Items)
+                Assert.True(zones.Any(z => Placing.Belongs(Measures.Place(item.Art), z, theme)), $"{theme.Name} lists {item.Art}, which has no place in it");
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "1f408": { "habit": "stands", "size": "small" } }""", "1f408 has no colour")]
+    [InlineData("""{ "1f408": { "habit": "walks", "size": "small", "colour": "natural" } }""", "habit 'walks', not one of")]
+    [InlineData("""{ "1f408": { "habit": "stands", "size": "vast", "colour": "natural" } }""", "size 'vast'")]
+    [InlineData("""{ "1f408": { "habit": "", "size": "small", "colour": "natural" } }""", "1f408 has no habit")]
+    [InlineData("""{ "1f408": """, "art/places.json")]
+    public void A_places_file_with_a_bad_entry_is_refused_in_one_clear_line(string json, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => ArtPlaces.Parse(json));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void An_art_without_a_place_names_the_file_to_fix()
+    {
+        var places = ArtPlaces.Parse("""{ "1f408": { "name": "cat", "habit": "stands swims", "size": "small", "colour": "natural", "groups": true } }""");
+
+        var cat = places.Get("1f408");
+        Assert.Equal(new[] { Habit.Stands, Habit.Swims }, cat.Habits);
+        Assert.True(cat.Groups && cat.Rests);
+        var e = Assert.Throws<KeyNotFoundException>(() => places.Get("1f415"));
+        Assert.Contains("1f415 has no place in art/places.json", e.Message);
+    }
+}
