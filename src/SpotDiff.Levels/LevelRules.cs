@@ -65,10 +65,10 @@ public static class LevelRules
     }
 
     /// <summary>
-    /// The rules on the pixels: nothing changes outside the areas; each area holds a visible change;
-    /// and the edited scene drawn whole differs from the untouched picture only inside the areas, so no
-    /// change is cut off at an area's border. <paramref name="minShare"/> is the share of each area's
-    /// pixels that must change visibly.
+    /// The rules on the pixels: nothing changes outside the areas; each area holds a visible change (in a
+    /// generated level, visible in greyscale too); and the edited scene drawn whole differs from the untouched
+    /// picture only inside the areas, so no change is cut off at an area's border. <paramref name="minShare"/>
+    /// is the share of each area's pixels that must change visibly.
     /// </summary>
     public static List<string> CheckPixels(Level level, LevelRender render, float minShare = VisibleShare)
     {
@@ -108,7 +108,8 @@ public static class LevelRules
             if (share < minShare || total[k] == 0)
                 problems.Add($"difference {k + 1} ({level.Differences[k]}) changes {share:P1} of its pixels visibly, under {minShare:P0}");
         }
-        problems.AddRange(CheckGreyscale(level, render));
+        // A generated scene's every change must be plain in greyscale too; a change made in a player's own photo keeps the photo's light.
+        if (level.Source is LevelSource.Generated) problems.AddRange(CheckGreyscale(level, render));
         return problems;
     }
 
