@@ -65,7 +65,11 @@ public static class DifferencePlanner
     /// <summary>How much of a moved prop may land on other things, as a share of its box: next to nothing.</summary>
     public const float MaxLanding = 0.05f;
 
-    public static IReadOnlyList<PlannedDifference>? Plan(Scene scene, Theme theme, int level, ArtMeasures measures)
+    /// <summary>
+    /// The five differences of the scene, or null when it has no room for them. <paramref name="ground"/>, the
+    /// backdrop's luminance, lets the planner pass over things that would not stand out from it in greyscale.
+    /// </summary>
+    public static IReadOnlyList<PlannedDifference>? Plan(Scene scene, Theme theme, int level, ArtMeasures measures, LumaMap? ground = null)
     {
         float t = Difficulty.Of(level);
         var rule = VisibilityRule.ForDifficulty(t);
@@ -85,7 +89,7 @@ public static class DifferencePlanner
             foreach (var kind in tryKinds)
             {
                 if (chosen.Count(d => d.Kind == kind) >= 2) continue;
-                made = Make(kind, scene, theme, level, zones, chosen, t, rng, measures, nextId, rule);
+                made = Make(kind, scene, theme, level, zones, chosen, t, rng, measures, nextId, rule, ground);
                 if (made != null) break;
             }
             if (made == null) return null;
@@ -135,7 +139,7 @@ public static class DifferencePlanner
     }
 
     private static PlannedDifference? Make(string kind, Scene scene, Theme theme, int level, IReadOnlyList<Zone> zones, List<PlannedDifference> chosen,
-        float t, Rng rng, ArtMeasures measures, int nextId, VisibilityRule rule)
+        float t, Rng rng, ArtMeasures measures, int nextId, VisibilityRule rule, LumaMap? ground)
     {
         var found = new List<PlannedDifference>();
         float scale = ScenePlanner.ScaleFor(t);
@@ -161,7 +165,7 @@ public static class DifferencePlanner
                 var group = sceneRule.Props.Where(p => p.Art == item.Art && p.Zone == z).ToList();
                 if (group.Count > 0) prop = ScenePlanner.Beside(prop, rng.Pick(group), zones[z], scale, rng, measures);
                 if (Busy(prop, scene, measures) || Crowds(prop, null, scene, measures) || Foreseen(kind, null, prop, measures) < rule.MinPatch * Foresight(t)) continue;
-                if (!Stands(prop, zones[z], air, measures)) continue;
+                if (!Stands(prop, zones[z], air, ground, measures)) continue;
                 var d = Check(kind, null, prop, scene, chosen, measures, sceneRule);
                 if (d != null) found.Add(d);
             }
@@ -185,7 +189,7 @@ public static class DifferencePlanner
                 var after = Change(kind, before, zones, t, rng, measures, sceneRule);
                 if (after == null && kind != DifferenceKinds.Removed) continue;
                 // A thing that comes, goes, moves or grows must stand out from the air or water around it, in greyscale too.
-                if (kind != DifferenceKinds.Recoloured && kind != DifferenceKinds.Mirrored && !Stands(after ?? before, zones[before.Zone], air, measures)) continue;
+                if (kind != DifferenceKinds.Recoloured && kind != DifferenceKinds.Mirrored && !Stands(after ?? before, zones[before.Zone], air, ground, measures)) continue;
                 if (Foreseen(kind, before, after, measures) < rule.MinPatch * Foresight(t)) continue;
                 if (kind == DifferenceKinds.Moved && Lands(after!, before, scene, measures)) continue;
                 if (kind is DifferenceKinds.Replaced or DifferenceKinds.Resized or DifferenceKinds.Moved && Crowds(after!, before, scene, measures)) continue;
@@ -299,18 +303,20 @@ public static class DifferencePlanner
         };
     }
 
-    /// <summary>How far a floating thing's luminance must be from the air's or water's behind it (0 to 1), after its haze.</summary>
+    /// <summary>How far a thing's mean luminance must be from that of the backdrop behind it (0 to 1), after its haze.</summary>
     public const float MinGreyContrast = 0.14f;
 
     /// <summary>
-    /// Whether a prop stands out in greyscale from what is behind it: for a floating thing that is the
-    /// scene's air (or water) colour, which its haze draws it toward; for a standing thing the pixels decide.
+    /// Whether a prop stands out in greyscale from what is behind it: the backdrop under its box when the
+    /// planner has it, else (for a floating thing) the scene's air or water, which its haze draws it toward.
     /// </summary>
-    private static bool Stands(Prop p, Zone zone, SkiaSharp.SKColor air, ArtMeasures measures)
+    private static bool Stands(Prop p, Zone zone, SkiaSharp.SKColor air, LumaMap? ground, ArtMeasures measures)
     {
-        if (zone.Kind != ZoneKind.Float) return true;
-        float airLuma = (0.299f * air.Red + 0.587f * air.Green + 0.114f * air.Blue) / 255f;
-        return (1 - p.Haze) * Math.Abs(measures.Get(p.Art).Luma - airLuma) >= MinGreyContrast;
+        float behind;
+        if (ground != null) behind = ground.Mean(PropShape.Of(p, measures.Get(p.Art)).Content);
+        else if (zone.Kind == ZoneKind.Float) behind = (0.299f * air.Red + 0.587f * air.Green + 0.114f * air.Blue) / 255f;
+        else return true;
+        return (1 - p.Haze) * Math.Abs(measures.Get(p.Art).Luma - behind) >= MinGreyContrast;
     }
 
     /// <summary>Whether a moved prop would land on other things, where it would read as piled up.</summary>

@@ -50,7 +50,7 @@ public sealed class LevelGenerator
     {
         var t = Themes.Get(theme) ?? throw new ArgumentException($"no theme '{theme}'");
         var original = ScenePlanner.Compose(t, number, seed, Measures);
-        var diffs = DifferencePlanner.Plan(original, t, number, Measures);
+        var diffs = DifferencePlanner.Plan(original, t, number, Measures, SceneRenderer.BackdropLuma(original, t));
         if (diffs == null) return null;
         return new LevelPlan(number, t, seed, original, DifferencePlanner.Apply(original, diffs), diffs);
     }

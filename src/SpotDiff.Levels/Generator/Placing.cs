@@ -7,13 +7,13 @@ public static class Placing
 {
     /// <summary>
     /// Whether a thing of the habit may be put in the place: standing things stand on ground, a road or a
-    /// surface; things that lie, on ground or a surface; plants grow from the ground; birds fly, fish swim,
+    /// surface; things that lie, there too (a ball on a court); plants grow from the ground; birds fly, fish swim,
     /// pans hang on a wall; planets and Earths only in the sky of space (a scene not under the sky).
     /// </summary>
     public static bool Allows(Habit habit, Place place, bool space) => habit switch
     {
         Habit.Stands => place is Place.Ground or Place.Surface or Place.Road,
-        Habit.Lies => place is Place.Ground or Place.Surface,
+        Habit.Lies => place is Place.Ground or Place.Surface or Place.Road,
         Habit.Grows => place == Place.Ground,
         Habit.Flies => place == Place.Sky,
         Habit.Swims => place == Place.Water,

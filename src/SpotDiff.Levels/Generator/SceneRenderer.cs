@@ -30,17 +30,7 @@ public sealed class SceneRenderer
     public (byte[] Original, byte[]? Edited) RenderPair(Scene original, Scene? edited, Theme theme, int width, int height)
     {
         var backdrop = GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true);
-        Parallel.For(0, Bands, band => DrawBand(backdrop, width, height, band, canvas =>
-        {
-            canvas.Clear(SKColors.Black);
-            var plan = original.Backdrop;
-            canvas.Save();
-            if (plan.Mirror) canvas.Scale(-1, 1, ScenePlanner.Width / 2, 0);
-            // Each layer has its own random numbers, so both pictures of a level get the very same backdrop.
-            theme.PaintBackdrop(canvas, plan, Rng.For(original.Seed, "backdrop"));
-            canvas.Restore();
-            if (plan.Weather == Weather.Mist) Atmosphere.Mist(canvas, plan.Horizon);
-        }));
+        Parallel.For(0, Bands, band => DrawBand(backdrop, width, height, band, canvas => DrawBackdrop(canvas, original, theme)));
         var first = GC.AllocateUninitializedArray<byte>(backdrop.Length, pinned: true);
         Buffer.BlockCopy(backdrop, 0, first, 0, backdrop.Length);
         byte[]? second = edited == null ? null : backdrop;
@@ -53,6 +43,31 @@ public sealed class SceneRenderer
             Atmosphere.Grade(pixels, width, height * (job % Bands) / Bands, height * (job % Bands + 1) / Bands, scene.Backdrop.Mood);
         });
         return (first, second);
+    }
+
+    /// <summary>The luminance of the scene's backdrop, small: what the planner knows of the ground behind each thing.</summary>
+    public static LumaMap BackdropLuma(Scene scene, Theme theme)
+    {
+        const int w = LumaMap.Width, h = LumaMap.Height;
+        var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4, pinned: true);
+        for (int band = 0; band < Bands; band++) DrawBand(pixels, w, h, band, canvas => DrawBackdrop(canvas, scene, theme));
+        Atmosphere.Grade(pixels, w, 0, h, scene.Backdrop.Mood);
+        var luma = new float[w * h];
+        for (int i = 0; i < luma.Length; i++)
+            luma[i] = (0.299f * pixels[i * 4] + 0.587f * pixels[i * 4 + 1] + 0.114f * pixels[i * 4 + 2]) / 255f;
+        return new LumaMap(luma);
+    }
+
+    private static void DrawBackdrop(SKCanvas canvas, Scene scene, Theme theme)
+    {
+        canvas.Clear(SKColors.Black);
+        var plan = scene.Backdrop;
+        canvas.Save();
+        if (plan.Mirror) canvas.Scale(-1, 1, ScenePlanner.Width / 2, 0);
+        // Each layer has its own random numbers, so both pictures of a level get the very same backdrop.
+        theme.PaintBackdrop(canvas, plan, Rng.For(scene.Seed, "backdrop"));
+        canvas.Restore();
+        if (plan.Weather == Weather.Mist) Atmosphere.Mist(canvas, plan.Horizon);
     }
 
     private static void DrawBand(byte[] pixels, int width, int height, int band, Action<SKCanvas> draw)
@@ -163,5 +178,27 @@ public sealed class SceneRenderer
             0.213f - c * 0.213f - s * 0.787f, 0.715f - c * 0.715f + s * 0.715f, 0.072f + c * 0.928f + s * 0.072f, 0, 0,
             0, 0, 0, 1, 0,
         };
+    }
+}
+
+/// <summary>A backdrop's luminance (0 black to 1 white) on a coarse grid over the scene.</summary>
+public sealed class LumaMap
+{
+    public const int Width = 160, Height = 120;
+
+    private readonly float[] _luma;
+
+    public LumaMap(float[] luma) => _luma = luma;
+
+    /// <summary>The mean luminance under a box of the scene.</summary>
+    public float Mean(Box b)
+    {
+        float sx = Width / ScenePlanner.Width, sy = Height / ScenePlanner.Height;
+        int x0 = Math.Clamp((int)(b.Left * sx), 0, Width - 1), x1 = Math.Clamp((int)MathF.Ceiling(b.Right * sx), x0 + 1, Width);
+        int y0 = Math.Clamp((int)(b.Top * sy), 0, Height - 1), y1 = Math.Clamp((int)MathF.Ceiling(b.Bottom * sy), y0 + 1, Height);
+        float sum = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) sum += _luma[y * Width + x];
+        return sum / ((x1 - x0) * (y1 - y0));
     }
 }
