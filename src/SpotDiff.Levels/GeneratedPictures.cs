@@ -73,6 +73,17 @@ public sealed class GeneratedPictures : ILevelPictureMaker
                 users.AddRange(group.Select(l => l.Number));
             }
         }
+        Art.ArtPlaces? places = null;
+        string? placesFault = null;
+        try
+        {
+            places = Art.ArtMeasures.For(_contentRoot).Places;
+        }
+        catch (FormatException e)
+        {
+            placesFault = e.Message;
+        }
+        if (placesFault != null) yield return (generated.Select(l => l.Number).ToArray(), placesFault);
         foreach (var (art, users) in artUsers.OrderBy(a => a.Key, StringComparer.Ordinal))
         {
             string? fault = null;
@@ -80,6 +91,8 @@ public sealed class GeneratedPictures : ILevelPictureMaker
             {
                 book.Get(art);
                 if (measures != null && !measures.Has(art)) fault = $"not measured in {Art.ArtMeasures.File}; run the level tool's art";
+                // Where a thing belongs and how big it is are kept beside the art: without them it cannot be placed.
+                places?.Get(art);
             }
             catch (Exception e) when (IsContentFault(e))
             {

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using SpotDiff.Game.Tests.Pictures;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Levels.Art;
 using SpotDiff.Levels.Generator;
@@ -160,5 +161,31 @@ public class SceneRulesTests
         Assert.True(cat.Groups && cat.Rests);
         var e = Assert.Throws<KeyNotFoundException>(() => places.Get("1f415"));
         Assert.Contains("1f415 has no place in art/places.json", e.Message);
+    }
+}
+
+public sealed class PlacesContentTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("spotdiff-places-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void The_content_check_names_an_art_file_that_has_no_place()
+    {
+        var content = new GameOptions().ResolveContent();
+        var art = Directory.CreateDirectory(Path.Combine(_root, ArtBook.Folder)).FullName;
+        foreach (var svg in Directory.GetFiles(Path.Combine(content, ArtBook.Folder), "*.svg")) File.Copy(svg, Path.Combine(art, Path.GetFileName(svg)));
+        File.Copy(Path.Combine(content, ArtMeasures.File), Path.Combine(_root, ArtMeasures.File));
+        // Every place but the cat's.
+        var places = File.ReadAllLines(Path.Combine(content, ArtPlaces.File)).Where(l => !l.Contains("\"1f408\"")).ToList();
+        File.WriteAllLines(Path.Combine(_root, ArtPlaces.File), places);
+        var levels = LevelSet.Load(content).Levels;
+
+        var faults = new GeneratedPictures(_root).ContentFaults(levels).ToList();
+
+        var (users, line) = Assert.Single(faults);
+        Assert.Contains("1f408 has no place in art/places.json", line);
+        Assert.NotEmpty(users);
     }
 }

@@ -141,7 +141,7 @@ public static class ScenePlanner
             return p with { X = x, BaseY = cy + pm.Height * p.Size / 2 };
         }
         float span = Math.Max(1, zone.Bottom - zone.Top);
-        float u = Math.Clamp((mate.BaseY - zone.Top) / span + rng.Range(-0.06f, 0.06f), 0, 1);
+        float u = Math.Clamp((mate.BaseY - zone.Top) / span + rng.Range(-0.09f, 0.09f), 0, 1);
         float baseY = Difficulty.Lerp(zone.Top, zone.Bottom, u);
         return p with { X = x, BaseY = baseY, Depth = baseY / 1000f, Size = Placing.SizeAt(zone, p.Art, u, scale, measures), Haze = Difficulty.Lerp(zone.FarHaze, zone.NearHaze, u) };
     }
