@@ -17,9 +17,11 @@ public class SceneRulesTests
         public static readonly Item[] Overhead = { new("1f426", 0.5f), new("1f319", 0.8f), new("1f315", 0.8f), new("1f408", 0.7f) };
         public static readonly Item[] Pond = { new("1f41f", 0.5f) };
 
+        public static readonly BackdropPlan Backdrop = new(450, 0, Array.Empty<float>());
+
         public override string Name => "yard";
         public override IEnumerable<Item> Items => Lawn.Concat(Overhead).Concat(Pond);
-        public override BackdropPlan PlanBackdrop(Rng rng) => new(450, 0, Array.Empty<float>());
+        public override BackdropPlan PlanBackdrop(Rng rng) => Backdrop;
 
         public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
         {
@@ -35,7 +37,7 @@ public class SceneRulesTests
     private const int Level = 1;
     private static readonly float Scale = ScenePlanner.ScaleFor(Difficulty.Of(Level));
     private static readonly Yard Theme = new();
-    private static readonly IReadOnlyList<Zone> Zones = Theme.Zones(Theme.PlanBackdrop(new Rng(1)));
+    private static readonly IReadOnlyList<Zone> Zones = Theme.Zones(Yard.Backdrop);
 
     /// <summary>A prop of the art standing at <paramref name="baseY"/> in a ground zone, or with its middle there in a float zone, at its right size.</summary>
     private static Prop At(int id, string art, int zone, float x, float baseY, float sizeBy = 1)
@@ -48,7 +50,7 @@ public class SceneRulesTests
     }
 
     private static SceneFaults Faults(params Prop[] props) =>
-        SceneRules.Check(new Scene("yard", 1, Theme.PlanBackdrop(new Rng(1)), props), Theme, Level, Measures);
+        SceneRules.Check(new Scene("yard", 1, Yard.Backdrop, props), Theme, Level, Measures);
 
     private static readonly Prop[] Sound =
     {
@@ -76,7 +78,7 @@ public class SceneRulesTests
     public void A_scene_counts_each_thing_out_of_its_place_size_or_number(string scene, Prop[] props, SceneFaults expected)
     {
         var why = new List<string>();
-        var found = SceneRules.Check(new Scene("yard", 1, Theme.PlanBackdrop(new Rng(1)), props), Theme, Level, Measures, null, why);
+        var found = SceneRules.Check(new Scene("yard", 1, Yard.Backdrop, props), Theme, Level, Measures, null, why);
 
         Assert.True(expected == found, $"{scene}: {found} ({string.Join("; ", why)})");
         Assert.Equal(found.Total, why.Count);
@@ -86,7 +88,7 @@ public class SceneRulesTests
     public void A_thing_resized_by_a_difference_is_out_of_scale_only_when_not_told()
     {
         var big = Sound.Where(p => p.Id != 0).Append(At(0, "1f408", 0, 200, 600, sizeBy: 1.6f)).ToArray();
-        var scene = new Scene("yard", 1, Theme.PlanBackdrop(new Rng(1)), big);
+        var scene = new Scene("yard", 1, Yard.Backdrop, big);
 
         Assert.Equal(1, SceneRules.Check(scene, Theme, Level, Measures).OutOfScale);
         Assert.Equal(0, SceneRules.Check(scene, Theme, Level, Measures, new HashSet<int> { 0 }).OutOfScale);
@@ -131,12 +133,12 @@ public class SceneRulesTests
     [Fact]
     public void Every_art_a_theme_uses_has_a_place_and_can_go_somewhere_in_it()
     {
-        foreach (var theme in Themes.All)
-        {
-            var zones = theme.Zones(theme.PlanBackdrop(new Rng(1)));
+        // The zones of every backdrop a theme's built-in levels have.
+        var zones = Enumerable.Range(1, LevelSet.Count).GroupBy(Themes.ForLevel).ToDictionary(g => g.Key,
+            g => g.SelectMany(n => g.Key.Zones(ScenePlanner.Compose(g.Key, n, 1, Measures).Backdrop)).ToList());
+        foreach (var (theme, all) in zones)
             foreach (var item in theme.Items)
-                Assert.True(zones.Any(z => Placing.Belongs(Measures.Place(item.Art), z, theme)), $"{theme.Name} lists {item.Art}, which has no place in it");
-        }
+                Assert.True(all.Any(z => Placing.Belongs(Measures.Place(item.Art), z, theme)), $"{theme.Name} lists {item.Art}, which has no place in it");
     }
 
     [Theory]
