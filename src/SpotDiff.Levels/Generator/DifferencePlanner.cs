@@ -40,7 +40,7 @@ public static class DifferencePlanner
     /// foresight knows nothing of the ground behind nor of luminance (every change must be plain in greyscale
     /// too), and the first levels keep a wide berth.
     /// </summary>
-    public const float EasyForesight = 1.8f, HardForesight = 1.3f;
+    public const float EasyForesight = 1.5f, HardForesight = 1.3f;
 
     /// <summary>The foreseen patch of a change over the one the pixels show, on the whole (the foresight is cautious).</summary>
     public const float AimForesight = 0.75f;
