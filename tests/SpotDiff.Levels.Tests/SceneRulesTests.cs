@@ -21,7 +21,8 @@ public class SceneRulesTests
 
         public override string Name => "yard";
         public override IEnumerable<Item> Items => Lawn.Concat(Overhead).Concat(Pond);
-        public override BackdropPlan PlanBackdrop(Rng rng) => Backdrop;
+        public override IReadOnlyList<string> Layouts { get; } = new[] { "yard" };
+        public override BackdropPlan PlanBackdrop(Rng rng, int layout) => Backdrop;
 
         public override IReadOnlyList<Zone> Zones(BackdropPlan b) => new[]
         {
