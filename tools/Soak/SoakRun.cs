@@ -269,8 +269,9 @@ public sealed class SoakRun
 
     private static Dictionary<string, string> Snapshot(PreferenceStore store)
     {
+        // A value for the run only (the language --lang picks, unless the player chose one since) is never written.
         var keys = PreferenceKeys.IntKeys.Append(PreferenceKeys.LastRewardTime);
-        return keys.Where(store.HasKey).ToDictionary(k => k, k => Read(store, k));
+        return keys.Where(k => store.HasKey(k) && !store.IsForRun(k)).ToDictionary(k => k, k => Read(store, k));
     }
 
     private static string Read(PreferenceStore store, string key) =>
