@@ -79,7 +79,7 @@ public sealed class FindTranslation : Component
         _madeForId = nameId;
         _madeForLanguage = language;
         _madeWithArgs = formatArgs.ToArray();
-        var entry = verbaro!.Lookup(nameId, language);
+        var entry = Plurals.Lookup(verbaro!, nameId, language, _madeWithArgs);
         _made = entry == null ? null : Fill(entry.translation, _madeWithArgs);
     }
 
