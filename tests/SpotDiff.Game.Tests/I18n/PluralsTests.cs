@@ -11,6 +11,14 @@ public class PluralsTests
     private static readonly Lazy<VerbaroSave> Shipped = new(() =>
         VerbaroFile.Load(Path.Combine(GameTestKit.ShippedContent, Translations.TablePath)));
 
+    private static GameTestKit Speaking(int language)
+    {
+        var kit = GameTestKit.With([]);
+        kit.World.AddService(Shipped.Value);
+        kit.Store.SetInt(PreferenceKeys.Idioma, language);
+        return kit;
+    }
+
     // es en pt fr it ja ru zh de
     [Theory]
     [InlineData(0, "1 one, 0 other, 2 other, 21 other")]
@@ -52,9 +60,7 @@ public class PluralsTests
     [InlineData(8, 4, "Die beiden Bilder haben nur 4 sichtbare Unterschiede: Ein Level braucht fünf.")]
     public void The_pair_finders_refusal_says_its_count_in_words_that_agree(int language, int count, string expected)
     {
-        using var kit = GameTestKit.With([]);
-        kit.World.AddService(Shipped.Value);
-        kit.Store.SetInt(PreferenceKeys.Idioma, language);
+        using var kit = Speaking(language);
         Assert.Equal(expected, Translations.Format(kit.World, PhotoRefused.Texts.FewDifferences, count));
     }
 
@@ -68,9 +74,7 @@ public class PluralsTests
     [InlineData(5, 1, "コイン")]
     public void A_prizes_unit_takes_the_form_of_its_amount(int language, int amount, string expected)
     {
-        using var kit = GameTestKit.With([]);
-        kit.World.AddService(Shipped.Value);
-        kit.Store.SetInt(PreferenceKeys.Idioma, language);
+        using var kit = Speaking(language);
         Assert.Equal(expected, Translations.Text(kit.World, "monedas", amount));
     }
 
