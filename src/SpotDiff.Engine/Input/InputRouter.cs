@@ -65,6 +65,12 @@ public sealed partial class InputRouter
     /// <summary>A key press that no element took: for components that answer keys of their own (Ctrl+0 and the zoom).</summary>
     public event Action<string>? KeyPressed;
 
+    /// <summary>
+    /// Every tap, after the operation of the element it went to: that element, or null for a tap on nothing
+    /// that takes taps. A panel that closes on a tap outside it listens here without taking the tap away.
+    /// </summary>
+    public event Action<SceneObject?>? Tapped;
+
     /// <summary>The application went to the background (window minimised, focus lost).</summary>
     public void Pause() => _notices.Enqueue(true);
     public void Resume() => _notices.Enqueue(false);
@@ -140,12 +146,13 @@ public sealed partial class InputRouter
         _pressed = null;
         _dragPanel = null;
         _dragging = false;
-        if (wasDrag || pressed == null || pressed.IsDestroyed) return;
-        if (!ReferenceEquals(HitTest(p), pressed)) return;
+        if (wasDrag) return;
+        if (pressed != null && (pressed.IsDestroyed || !ReferenceEquals(HitTest(p), pressed))) return;
         TapPoint = p;
         try
         {
-            Fire(pressed);
+            if (pressed != null) Fire(pressed);
+            Tapped?.Invoke(pressed);
         }
         finally
         {

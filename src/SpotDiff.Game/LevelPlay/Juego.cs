@@ -96,6 +96,7 @@ public sealed partial class Juego : Component
         BotonHome = Find("Home");
         BotonHome?.Show();
         StartVideo();
+        World.Input.Tapped += TappedWhileNoCoins;
         for (int i = 0; i < Lives; i++)
         {
             Vida[i]?.SetOpacityNow(1);
