@@ -45,7 +45,8 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
             yield break;
         }
         const int english = 1;
-        foreach (var text in table.translations.GroupBy(t => t.nameID, StringComparer.Ordinal))
+        // A plural form stands beside its text's own entry, which is the one checked here.
+        foreach (var text in table.translations.Where(t => !Plurals.IsFormKey(t.nameID)).GroupBy(t => t.nameID, StringComparer.Ordinal))
         {
             if (text.Any(t => t.indexLanguage == english)) continue;
             var t = text.First();

@@ -197,6 +197,9 @@ public sealed partial class InputRouter
         }
     }
 
+    /// <summary>Whether a modal panel is up: a shown element over the whole canvas that stops taps.</summary>
+    public bool ModalShown() => TopmostFirst().Any(o => o.BlocksTaps && CoversCanvas(o));
+
     private static bool CoversCanvas(SceneObject o)
     {
         var (min, size) = o.WorldRect;

@@ -48,6 +48,9 @@ public static class Plurals
     /// <summary>The id a form of <paramref name="id"/> is kept under.</summary>
     public static string KeyOf(string id, string form) => id + "#" + form;
 
+    /// <summary>Whether <paramref name="id"/> is the id of a plural form rather than of a text.</summary>
+    public static bool IsFormKey(string id) => id.Contains('#');
+
     /// <summary>The entry of <paramref name="id"/> in <paramref name="language"/> in the form <paramref name="count"/> takes; the id's own entry for a text without forms.</summary>
     public static Translation? Lookup(VerbaroSave table, string id, int language, long count) =>
         table.Lookup(KeyOf(id, FormOf(language, count)), language) ?? table.Lookup(id, language);

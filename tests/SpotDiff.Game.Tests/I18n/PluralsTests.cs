@@ -84,7 +84,7 @@ public class PluralsTests
     public void Every_count_text_has_each_form_of_each_language()
     {
         var table = Shipped.Value;
-        var counted = table.translations.Where(t => t.nameID.Contains('#')).Select(t => t.nameID.Split('#')[0]).Distinct().ToList();
+        var counted = table.translations.Where(t => Plurals.IsFormKey(t.nameID)).Select(t => t.nameID.Split('#')[0]).Distinct().ToList();
         Assert.Superset(new HashSet<string> { PhotoRefused.Texts.FewDifferences, PhotoRefused.Texts.TooLargeSide, PhotoRefused.Texts.TooManyPixels, PhotoRefused.Texts.TooSmall, "monedas" }, counted.ToHashSet());
         var problems = new List<string>();
         foreach (var id in counted)

@@ -32,7 +32,7 @@ public class ShippedTextsTests
         Assert.Equal(9, table.languages.Count);
         var problems = new List<string>();
         // The plural forms of a text (its id with "#one" after it…) are checked by the plural tests.
-        foreach (var id in table.translations.Select(t => t.nameID).Where(id => !id.Contains('#')).Distinct())
+        foreach (var id in table.translations.Select(t => t.nameID).Where(id => !Plurals.IsFormKey(id)).Distinct())
         {
             var entries = table.translations.Where(t => t.nameID == id).ToList();
             for (int language = 0; language < 9; language++)
