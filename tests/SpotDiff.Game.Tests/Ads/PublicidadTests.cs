@@ -118,6 +118,7 @@ public class PublicidadTests
         Assert.False(InterstitialUp(kit));
         Assert.Equal(2, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
         kit.Tap(HouseAds.CloseButtonName);
+        kit.Tap("AnuncioCerrarSinPremio");
         kit.Frames(3);
         Assert.True(InterstitialUp(kit));
         Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
@@ -230,6 +231,7 @@ public class PublicidadTests
         kit.Tap("VerVideo");
         kit.Seconds(1);
         kit.Tap(HouseAds.CloseButtonName);
+        kit.Tap("AnuncioCerrarSinPremio"); // it asked first: the reward is lost
         kit.Frames(1);
         Assert.False(kit.Store.HasKey(PreferenceKeys.Monedas));
         Assert.True(kit.Component<Publicidad>().FixRecompensa); // unpaid: it waits for a reward that never comes
