@@ -131,7 +131,6 @@ public sealed partial class Juego : Component
         if (ecir.All(found => found))
         {
             uCirculos();
-            NroDeNivel?.Hide();
             Won?.Invoke();
         }
     }
