@@ -16,7 +16,7 @@ public sealed class FindTranslation : Component
     [LayoutOptional] public string nameId = "";
     internal TextLabel? text;
     [LayoutOptional] public VerbaroSave? verbaro;
-    public List<Translation> searchTranslations = new();
+    [LayoutOptional] public List<Translation> searchTranslations = new();
     internal LanguageControl? lc;
 
     /// <summary>What fills the {0}, {1}… of the translation; empty for a text shown as it is.</summary>
