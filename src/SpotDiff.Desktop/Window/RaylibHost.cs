@@ -239,6 +239,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private void Present(bool force)
     {
         bool resized = IsWindowResized();
+        if (resized) KeepMinimumSize();
         if (resized) _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         if ((!force && !resized && _session.World.Version == _drawnVersion) || _fonts.Waiting)
         {
@@ -324,6 +325,15 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     }
 
     private static bool Fullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // The window's size limits hold only where a window manager keeps them; without one (or against a
+    // program that resizes windows) the window is put back to the smallest readable size.
+    private static void KeepMinimumSize()
+    {
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        if (Fullscreen || (width >= WindowSettings.MinWidth && height >= WindowSettings.MinHeight)) return;
+        SetWindowSize(Math.Max(width, WindowSettings.MinWidth), Math.Max(height, WindowSettings.MinHeight));
+    }
 
     /// <summary>Puts the window where it was left, on a monitor that exists, or centred on the first one; true when it was left in fullscreen.</summary>
     private bool PlaceWindow(WindowSettings? saved)
