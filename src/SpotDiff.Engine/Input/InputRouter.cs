@@ -197,6 +197,35 @@ public sealed partial class InputRouter
         }
     }
 
+    /// <summary>
+    /// A click at <paramref name="p"/> as the mouse makes one, through the same hit test, on the topmost element
+    /// there that takes taps other than <paramref name="except"/> (the keyboard's cursor that asks for it).
+    /// </summary>
+    public void ClickAt(Vector2 p, SceneObject? except)
+    {
+        bool hidden = except is { Shown: true };
+        if (hidden) except!.Shown = false;
+        SceneObject? target;
+        try
+        {
+            target = HitTest(p);
+        }
+        finally
+        {
+            if (hidden) except!.Shown = true;
+        }
+        TapPoint = p;
+        try
+        {
+            if (target != null) Fire(target);
+            Tapped?.Invoke(target);
+        }
+        finally
+        {
+            TapPoint = null;
+        }
+    }
+
     /// <summary>Whether a modal panel is up: a shown element over the whole canvas that stops taps.</summary>
     public bool ModalShown() => TopmostFirst().Any(o => o.BlocksTaps && CoversCanvas(o));
 

@@ -258,3 +258,46 @@ public class NoCoinsPanelTests
         Assert.False(kit.Element("SinMonedas").Shown);
     }
 }
+
+/// <summary>The pictures played from the keyboard alone: the cursor after the buttons, arrows and Enter.</summary>
+public class PictureCursorTests
+{
+    private static void Key(GameTestKit kit, string key)
+    {
+        kit.World.Input.Key(key);
+        kit.Frames(1);
+    }
+
+    [Fact]
+    public void Tab_reaches_the_cursor_after_the_buttons_and_enter_finds_and_misses_where_it_stands()
+    {
+        using var kit = LevelScreenTests.Kit().Load("Level007");
+        kit.Frames(2);
+        var order = kit.World.Input.FocusOrder();
+        Assert.Equal("Cursor", order[^1].Name);
+        for (int i = 0; i < order.Count; i++) Key(kit, "Tab");
+        Assert.Equal("Cursor", kit.World.Input.Focused?.Name);
+        Assert.True(kit.Element("CursorAnillo").ShownInHierarchy && kit.Element("CursorEspejo").Shown);
+
+        // difference 3 lies at the middle of the picture, where the cursor starts
+        Key(kit, "Enter");
+        Assert.True(kit.Element("cir3").Shown);
+        Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.Errores, 0));
+
+        // the arrows move it and its mirror alike; a click where nothing differs is a miss
+        var start = kit.Element("Cursor").Position;
+        for (int i = 0; i < 4; i++) Key(kit, "Up");
+        Key(kit, "Right");
+        var moved = kit.Element("Cursor").Position - start;
+        Assert.Equal((PictureCursor.Step, 4 * PictureCursor.Step), (moved.X, moved.Y));
+        var mirror = kit.Element("CursorEspejo").Position - kit.Element("Cursor").Position;
+        Assert.Equal(kit.Element("VistaEditada").Position.X - kit.Element("VistaOriginal").Position.X, mirror.X, 2);
+        Key(kit, "Space");
+        Assert.Equal(1, kit.Store.GetInt(PreferenceKeys.Errores, 0));
+
+        // it keeps to the picture
+        for (int i = 0; i < 40; i++) Key(kit, "Left");
+        var (min, _) = kit.Element("VistaOriginal").WorldRect;
+        Assert.Equal(min.X, kit.Element("Cursor").Position.X, 1);
+    }
+}
