@@ -148,11 +148,17 @@ public sealed partial class InputRouter
         _dragging = false;
         if (wasDrag) return;
         if (pressed != null && (pressed.IsDestroyed || !ReferenceEquals(HitTest(p), pressed))) return;
+        TapAt(pressed, p);
+    }
+
+    // The tap's operation, with its point known to it, then the word to whoever listens for taps.
+    private void TapAt(SceneObject? target, Vector2 p)
+    {
         TapPoint = p;
         try
         {
-            if (pressed != null) Fire(pressed);
-            Tapped?.Invoke(pressed);
+            if (target != null) Fire(target);
+            Tapped?.Invoke(target);
         }
         finally
         {
@@ -214,16 +220,7 @@ public sealed partial class InputRouter
         {
             if (hidden) except!.Shown = true;
         }
-        TapPoint = p;
-        try
-        {
-            if (target != null) Fire(target);
-            Tapped?.Invoke(target);
-        }
-        finally
-        {
-            TapPoint = null;
-        }
+        TapAt(target, p);
     }
 
     /// <summary>Whether a modal panel is up: a shown element over the whole canvas that stops taps.</summary>
