@@ -45,7 +45,8 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
             yield break;
         }
         const int english = 1;
-        foreach (var text in table.translations.GroupBy(t => t.nameID, StringComparer.Ordinal))
+        // A plural form stands beside its text's own entry, which is the one checked here.
+        foreach (var text in table.translations.Where(t => !Plurals.IsFormKey(t.nameID)).GroupBy(t => t.nameID, StringComparer.Ordinal))
         {
             if (text.Any(t => t.indexLanguage == english)) continue;
             var t = text.First();
@@ -135,7 +136,8 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
                 File.WriteAllText(Path.Combine(folder, OwnLevels.OwnLevelFolder.LevelFileName), LevelFile.Format(StandInOwnLevel with { Number = n }));
             }
             var context = session.Layouts.Context;
-            var layouts = new LayoutCatalog(Path.Combine(context.Assets.ContentRoot, "screens"), new LayoutContext(context.Components, context.Assets) { SaveRoot = save.FullName });
+            var layouts = new LayoutCatalog(Path.Combine(context.Assets.ContentRoot, "screens"), new LayoutContext(context.Components, context.Assets) { SaveRoot = save.FullName },
+                keepGoing: true); // the faults of other files are the layout check's
             foreach (int n in new[] { 1, OwnLevels.OwnLevelFolder.MaxLevels })
             {
                 var screen = OwnLevels.OwnLevelFolder.ScreenOf(n);

@@ -93,7 +93,7 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("templates is a list", "content/screens/Test.json: a value of the wrong JSON type")]
     [InlineData("family from is a text", "content/screens/Level.json: \"screens\" from must be a whole number, not \"x\"")]
     [InlineData("family of two billion", "content/screens/Level.json: \"screens\" makes more than 10000 screens")]
-    [InlineData("own level binding", "content/screens/Mine.json: element 'Perdido/PerdidoTarjeta/Reintentar': tap 'GameOver.Nada': component GameOver has no operation 'Nada'")]
+    [InlineData("own level binding", "content/screens/Mine.json: element 'Ganado/GanadoTarjeta/GanadoReintentar': tap 'GameOver.Nada': component GameOver has no operation 'Nada'")]
     [InlineData("no own level screen", "content/screens: no layout makes 'Mio001', the screen that plays the player's own levels")]
     [InlineData("retry by a built-in number", "content/screens/Mine.json: element 'Revelado/ReveladoReintentar': tap 'GameOver.Nivel999': component GameOver has no operation 'Nivel999'")]
     [InlineData("no unavailable card", "content/screens: no screen named 'NivelNoDisponible', the card a level that cannot be loaded opens on")]
@@ -110,5 +110,29 @@ public sealed class ContentFaultTests : IDisposable
         var line = Assert.Single(run.ErrorLines);
         Assert.Contains(message, line);
         Assert.DoesNotContain("content ok", run.Output);
+    }
+
+    [Fact]
+    public void A_sound_every_level_uses_is_missed_once_with_the_count_of_screens_and_not_two_hundred_times()
+    {
+        File.Delete(In("sounds/Error.wav"));
+        var run = GameProcess.Run(null, TimeSpan.FromSeconds(60), "--check-content", "--content", Content, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(2, run.Exit);
+        Assert.InRange(run.ErrorLines.Length, 1, 2); // the levels' template, and the own levels' screen made from it
+        Assert.Contains(run.ErrorLines, l => l.EndsWith("Juego.Error: no sound 'Error' in content/sounds (the same in 200 screens)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Layouts_that_are_not_json_are_each_listed_and_the_check_goes_on_with_the_rest()
+    {
+        File.WriteAllText(In("screens/Test.json"), "{ \"screen\" y }");
+        File.WriteAllText(In("screens/NivelNoDisponible.json"), "{ \"screen\": ");
+        EditJson("screens/Menu.json", n => n["elements"]!.AsArray().Add(new JsonObject { ["name"] = "Roto", ["tap"] = "Menu.Nada" }));
+        var run = GameProcess.Run(null, TimeSpan.FromSeconds(60), "--check-content", "--content", Content, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(2, run.Exit);
+        Assert.Contains(run.ErrorLines, l => l.Contains("content/screens/Test.json: not valid JSON", StringComparison.Ordinal));
+        Assert.Contains(run.ErrorLines, l => l.Contains("content/screens/NivelNoDisponible.json: not valid JSON", StringComparison.Ordinal));
+        Assert.Contains(run.ErrorLines, l => l.Contains("content/screens/Menu.json", StringComparison.Ordinal) && l.Contains("Nada", StringComparison.Ordinal));
+        Assert.Equal(run.ErrorLines.Length, run.ErrorLines.Distinct().Count());
     }
 }

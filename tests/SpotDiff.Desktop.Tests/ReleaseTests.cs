@@ -35,6 +35,7 @@ public sealed class ReleaseTests : IDisposable
         Directory.CreateDirectory(Path.Combine(local, "share", "spotdiff"));
         File.WriteAllText(Path.Combine(local, "share", "spotdiff", "prefs.json"), "{}");
         var before = Files(home);
+        var beforeFolders = Folders(home);
 
         // a PATH of the few tools the scripts use, and no dotnet
         var tools = Directory.CreateDirectory(Path.Combine(_root, "tools")).FullName;
@@ -82,7 +83,13 @@ public sealed class ReleaseTests : IDisposable
         var uninstall = Run(Path.Combine(local, "lib", "spotdiff", "uninstall"), env);
         Assert.True(uninstall.Exit == 0, uninstall.Errors);
         Assert.Equal(before, Files(home));
+        // nor a folder it made, nor the icon theme's cache
+        Assert.Equal(beforeFolders, Folders(home));
     }
+
+    private static string[] Folders(string dir) =>
+        Directory.EnumerateDirectories(dir, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+            .Select(p => Path.GetRelativePath(dir, p)).Order(StringComparer.Ordinal).ToArray();
 
     private static string[] Files(string dir) =>
         Directory.EnumerateFileSystemEntries(dir, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })

@@ -21,10 +21,11 @@ string? cacheDir = TakeOption(rest, "--cache-dir");
 bool why = rest.Remove("--why");
 string? seedOption = TakeOption(rest, "--seed");
 if (rest.Count == 0) return Usage();
-var contentRoot = new GameOptions { ContentDir = content }.ResolveContent();
+string contentRoot = "";
 
 try
 {
+    contentRoot = new GameOptions { ContentDir = content }.ResolveContent();
     switch (rest[0])
     {
         case "art" when rest.Count == 3 && rest[1] == "--from":

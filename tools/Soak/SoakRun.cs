@@ -34,12 +34,14 @@ public sealed class SoakRun
     private readonly int _seed;
     private readonly int _inputs;
     private readonly string? _cache;
+    private readonly string? _content;
 
-    public SoakRun(int seed, int inputs, string? cache)
+    public SoakRun(int seed, int inputs, string? cache, string? content = null)
     {
         _seed = seed;
         _inputs = inputs;
         _cache = cache;
+        _content = content;
     }
 
     public sealed record Result(int Inputs, IReadOnlySet<string> Screens, int Levels, int Buttons, IReadOnlyList<string> Faults);
@@ -87,7 +89,7 @@ public sealed class SoakRun
         {
             "--headless", "--data-dir", data, "--cache-dir", cache, "--ads", ads + ",load=0.5,video=1.5",
             "--clock", "2026-12-23T10:00:00+01:00", "--lang", language,
-        });
+        }.Concat(_content != null ? ["--content", _content] : Array.Empty<string>()).ToArray());
         var session = GameSession.Create(options, new SpotDiffGame(content => new GeneratedPictures(content), content => new PhotoLevelMaker(content)), new RecordingAudio(),
             new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.FromHours(1))));
         int done = 0;
@@ -269,8 +271,9 @@ public sealed class SoakRun
 
     private static Dictionary<string, string> Snapshot(PreferenceStore store)
     {
+        // A value for the run only (the language --lang picks, unless the player chose one since) is never written.
         var keys = PreferenceKeys.IntKeys.Append(PreferenceKeys.LastRewardTime);
-        return keys.Where(store.HasKey).ToDictionary(k => k, k => Read(store, k));
+        return keys.Where(k => store.HasKey(k) && !store.IsForRun(k)).ToDictionary(k => k, k => Read(store, k));
     }
 
     private static string Read(PreferenceStore store, string key) =>

@@ -63,7 +63,9 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         // The glyphs are rasterised while the window opens; only their upload needs the window's thread.
         // The Chinese and Japanese ones are those of the save's language, known once the session is read.
         var texts = Task.Run(() => ContentTexts.Collect(content));
-        var language = building.ContinueWith(t => t.IsCompletedSuccessfully ? LanguageOf(t.Result) : null, TaskScheduler.Default);
+        // A second copy reads no save: its notice speaks the language a first start would take.
+        var language = building.ContinueWith(t => t.IsCompletedSuccessfully ? LanguageOf(t.Result) : FirstLanguage.Codes[SecondCopyNotice.Language(options)],
+            TaskScheduler.Default);
         var fonts = Task.Run(async () => FontBook.Begin(Path.Combine(content, "fonts"), (await texts).All,
             Task.WhenAll(texts, language).ContinueWith(_ => texts.Result.For(language.Result), TaskScheduler.Default)));
         var icon = Task.Run(() =>
@@ -107,7 +109,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         }
         catch (SaveFolderInUseException)
         {
-            ShowSecondCopyNotice();
+            ShowSecondCopyNotice(SecondCopyNotice.Lines(options, content));
             _fonts.Dispose();
             _pointer.Dispose();
             CloseWindow();
@@ -129,12 +131,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
 
     /// <summary>
     /// The window of a second copy on a save folder in use: a short notice for a few seconds (or until the
-    /// player closes it, clicks or presses a key), then the copy stops. No saved text can be read, so it is
-    /// in English, the game's first language.
+    /// player closes it, clicks or presses a key), then the copy stops.
     /// </summary>
-    private void ShowSecondCopyNotice()
+    private void ShowSecondCopyNotice(string[] lines)
     {
-        string[] lines = { "SpotDiff is already running on this saved game.", "This copy closes without changing anything." };
         var shown = Stopwatch.StartNew();
         while (!WindowShouldClose() && shown.Elapsed < TimeSpan.FromSeconds(4))
         {
@@ -239,6 +239,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private void Present(bool force)
     {
         bool resized = IsWindowResized();
+        if (resized) KeepMinimumSize();
         if (resized) _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         if ((!force && !resized && _session.World.Version == _drawnVersion) || _fonts.Waiting)
         {
@@ -324,6 +325,15 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     }
 
     private static bool Fullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // The window's size limits hold only where a window manager keeps them; without one (or against a
+    // program that resizes windows) the window is put back to the smallest readable size.
+    private static void KeepMinimumSize()
+    {
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        if (Fullscreen || (width >= WindowSettings.MinWidth && height >= WindowSettings.MinHeight)) return;
+        SetWindowSize(Math.Max(width, WindowSettings.MinWidth), Math.Max(height, WindowSettings.MinHeight));
+    }
 
     /// <summary>Puts the window where it was left, on a monitor that exists, or centred on the first one; true when it was left in fullscreen.</summary>
     private bool PlaceWindow(WindowSettings? saved)

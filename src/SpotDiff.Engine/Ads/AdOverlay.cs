@@ -19,6 +19,7 @@ internal sealed class AdOverlay : Component
 
     public const string RootName = HouseAds.OverlayName;
     public const string CloseName = HouseAds.CloseButtonName;
+    public const string QuestionName = "AnuncioPregunta", KeepWatchingName = "AnuncioSeguir", CloseAnywayName = "AnuncioCerrarSinPremio";
     public const int Layer = 100;
 
     // Where the five differences of the video's picture are, in the picture's own units.
@@ -36,7 +37,7 @@ internal sealed class AdOverlay : Component
     private TextLabel _closeText = null!;
     private SceneObject? _pulse;
     private readonly List<SceneObject> _markers = new();
-    private SceneObject? _magnifier, _progress, _banner;
+    private SceneObject? _magnifier, _progress, _banner, _question;
     private TextLabel? _countdown, _found;
     private double _elapsed;
     private bool _closable, _rewardGiven, _ended;
@@ -91,12 +92,30 @@ internal sealed class AdOverlay : Component
         Advance(0);
     }
 
-    /// <summary>The close button's tap (and the Escape key): closes the advertisement once it may be closed.</summary>
+    /// <summary>
+    /// The close button's tap (and the Escape key): closes the advertisement once it may be closed. A video
+    /// closed before its reward first asks whether to lose the reward; it stands still while it asks.
+    /// </summary>
     public void Close()
     {
         if (!IsOpen || !_closable) return;
+        if (_kind == Kind.Video && !_rewardGiven && _rewarded != null)
+        {
+            _question ??= BuildQuestion(_root!);
+            _question.Show();
+            return;
+        }
         Dismiss(raiseClosed: true);
     }
+
+    private void KeepWatching() => _question?.Hide();
+
+    private void CloseAnyway()
+    {
+        if (IsOpen) Dismiss(raiseClosed: true);
+    }
+
+    private bool Asking => _question is { Shown: true };
 
     internal void Dismiss(bool raiseClosed)
     {
@@ -110,7 +129,7 @@ internal sealed class AdOverlay : Component
     /// <summary>Moves the advertisement on by one frame's duration.</summary>
     public void Advance(float seconds)
     {
-        if (!IsOpen) return;
+        if (!IsOpen || Asking) return;
         _elapsed += seconds;
         float t = (float)_elapsed;
         if (_pulse != null)
@@ -189,6 +208,26 @@ internal sealed class AdOverlay : Component
         _closeFace = Box(_close, "AnuncioCerrarCara", 0, 0, 64, 64, ShapeKind.Ellipse, "#00000059", outline: "#ffffff", width: 3);
         _closeText = Label(_closeFace, 0, 0, 64, 64, T.Close, 30, "#ffffff");
         if (_kind == Kind.Video) MakeClosable();
+    }
+
+    // Over the video, whose taps and keys it stops: "keep watching" (Escape) and "close" (Enter).
+    private SceneObject BuildQuestion(SceneObject root)
+    {
+        var dim = Box(root, QuestionName, 0, 0, 1280, 720, ShapeKind.Rect, "#0b2545b3");
+        dim.BlocksTaps = true;
+        Box(dim, "AnuncioPreguntaTarjeta", 0, 0, 860, 300, ShapeKind.RoundRect, "#ffffff", 36, "#ffd23f", 4);
+        Label(dim, 0, 66, 820, 100, T.VideoCloseQuestion, 36, "#1f2a44");
+        QuestionButton(dim, KeepWatchingName, -170, T.VideoKeepWatching, "#34c759", "Escape", KeepWatching);
+        QuestionButton(dim, CloseAnywayName, 170, T.VideoCloseAnyway, "#94a3b8", "Enter", CloseAnyway);
+        return dim;
+    }
+
+    private void QuestionButton(SceneObject parent, string name, float x, string text, string fill, string key, Action tap)
+    {
+        var b = Box(parent, name, x, -70, 300, 76, ShapeKind.RoundRect, fill, 38);
+        Label(b, 0, 0, 290, 70, text, 28, "#ffffff");
+        b.Tap = new TapBinding(this, name, tap);
+        b.Keys = new[] { key };
     }
 
     private void Decorate(SceneObject root)

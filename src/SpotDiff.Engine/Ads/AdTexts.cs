@@ -17,6 +17,11 @@ public sealed record AdTexts
     public string VideoRewardTitle { get; init; } = "¡Premio conseguido!";
     public string VideoRewardSubtitle { get; init; } = "Cierra el anuncio para recoger tus monedas";
 
+    // Asked when the video is closed before its reward.
+    public string VideoCloseQuestion { get; init; } = "¿Cerrar el vídeo y perder el premio?";
+    public string VideoKeepWatching { get; init; } = "Seguir viendo";
+    public string VideoCloseAnyway { get; init; } = "Cerrar";
+
     // The interstitial that shows the daily calendar.
     public string CalendarTitle { get; init; } = "¡Premio diario!";
     public string CalendarSubtitle { get; init; } = "Vuelve cada día y gana hasta 35 monedas";

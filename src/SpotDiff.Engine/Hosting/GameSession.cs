@@ -79,7 +79,8 @@ public sealed class GameSession : IDisposable
         var contentRoot = options.ResolveContent();
         var assets = new AssetLibrary(contentRoot);
         var catalog = new ComponentCatalog(game.ComponentKinds);
-        var layouts = new LayoutCatalog(Path.Combine(contentRoot, "screens"), new LayoutContext(catalog, assets) { SaveRoot = options.ResolveData() });
+        var layouts = new LayoutCatalog(Path.Combine(contentRoot, "screens"), new LayoutContext(catalog, assets) { SaveRoot = options.ResolveData() },
+            keepGoing: options.CheckContent);
         // The content check reads content only: it neither takes the save folder from a running copy nor writes to it.
         var store = options.CheckContent ? PreferenceStore.InMemory() : PreferenceStore.Open(options.ResolveData(), log);
         ManualDeviceClock? manual = options.ClockStart is { } start ? new ManualDeviceClock(start) : null;

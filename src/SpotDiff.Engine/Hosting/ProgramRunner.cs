@@ -167,7 +167,10 @@ public static class ProgramRunner
         var (gameFaults, covered) = game is IContentCheck check ? check.CheckContent(session) : (Array.Empty<string>(), _ => false);
         var layoutFaults = new List<LayoutException>();
         int screens = session.Layouts.CheckAll(layoutFaults, covered);
-        var faults = layoutFaults.Select(e => e.Message).Concat(gameFaults).ToList();
+        // A fault of a template shared by many screens (the 200 levels) is said once, with how many screens it stops.
+        var faults = layoutFaults.GroupBy(e => e.Message, StringComparer.Ordinal)
+            .Select(g => g.Count() == 1 ? g.Key : $"{g.Key} (the same in {g.Count()} screens)")
+            .Concat(gameFaults).ToList();
         faults.AddRange(ContentCheck.Faults(session));
         if (hostContentFaults != null) faults.AddRange(hostContentFaults(session.Assets.ContentRoot));
         foreach (var fault in faults) Console.Error.WriteLine($"SpotDiff: content error: {fault}");

@@ -26,7 +26,8 @@ public sealed record WindowSettings(bool Fullscreen, ScreenRect Window)
 {
     public const string FileName = "window.json";
     public const int CanvasWidth = 1280, CanvasHeight = 720;
-    public const int MinWidth = 320, MinHeight = 180;
+    /// <summary>The smallest window the game's texts stay readable in: half the canvas each way.</summary>
+    public const int MinWidth = 640, MinHeight = 360;
 
     /// <summary>The share of a monitor a first window may take when the canvas does not fit it.</summary>
     private const double FirstWindowShare = 0.9;

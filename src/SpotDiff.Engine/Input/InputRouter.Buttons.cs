@@ -76,6 +76,7 @@ public sealed partial class InputRouter
     /// <summary>The keys of the focus: true when the key was taken.</summary>
     private bool FocusKey(string key)
     {
+        if (Focused?.GetComponent<IFocusKeys>() is { } own && own.FocusKey(key)) return true;
         switch (key)
         {
             case "Enter" or "Space":

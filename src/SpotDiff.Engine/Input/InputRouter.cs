@@ -65,6 +65,12 @@ public sealed partial class InputRouter
     /// <summary>A key press that no element took: for components that answer keys of their own (Ctrl+0 and the zoom).</summary>
     public event Action<string>? KeyPressed;
 
+    /// <summary>
+    /// Every tap, after the operation of the element it went to: that element, or null for a tap on nothing
+    /// that takes taps. A panel that closes on a tap outside it listens here without taking the tap away.
+    /// </summary>
+    public event Action<SceneObject?>? Tapped;
+
     /// <summary>The application went to the background (window minimised, focus lost).</summary>
     public void Pause() => _notices.Enqueue(true);
     public void Resume() => _notices.Enqueue(false);
@@ -140,12 +146,19 @@ public sealed partial class InputRouter
         _pressed = null;
         _dragPanel = null;
         _dragging = false;
-        if (wasDrag || pressed == null || pressed.IsDestroyed) return;
-        if (!ReferenceEquals(HitTest(p), pressed)) return;
+        if (wasDrag) return;
+        if (pressed != null && (pressed.IsDestroyed || !ReferenceEquals(HitTest(p), pressed))) return;
+        TapAt(pressed, p);
+    }
+
+    // The tap's operation, with its point known to it, then the word to whoever listens for taps.
+    private void TapAt(SceneObject? target, Vector2 p)
+    {
         TapPoint = p;
         try
         {
-            Fire(pressed);
+            if (target != null) Fire(target);
+            Tapped?.Invoke(target);
         }
         finally
         {
@@ -189,6 +202,29 @@ public sealed partial class InputRouter
             }
         }
     }
+
+    /// <summary>
+    /// A click at <paramref name="p"/> as the mouse makes one, through the same hit test, on the topmost element
+    /// there that takes taps other than <paramref name="except"/> (the keyboard's cursor that asks for it).
+    /// </summary>
+    public void ClickAt(Vector2 p, SceneObject? except)
+    {
+        bool hidden = except is { Shown: true };
+        if (hidden) except!.Shown = false;
+        SceneObject? target;
+        try
+        {
+            target = HitTest(p);
+        }
+        finally
+        {
+            if (hidden) except!.Shown = true;
+        }
+        TapAt(target, p);
+    }
+
+    /// <summary>Whether a modal panel is up: a shown element over the whole canvas that stops taps.</summary>
+    public bool ModalShown() => TopmostFirst().Any(o => o.BlocksTaps && CoversCanvas(o));
 
     private static bool CoversCanvas(SceneObject o)
     {

@@ -51,13 +51,28 @@ public sealed class LayoutCatalog : IScreenSource
     private readonly Dictionary<string, Entry> _screens = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IBuiltScreen> _opened = new(StringComparer.Ordinal);
 
-    public LayoutCatalog(string screensFolder, LayoutContext ctx)
+    /// <param name="keepGoing">
+    /// A file that cannot be read is left out and its fault kept for <see cref="CheckAll(List{LayoutException}?, Func{string, bool})"/>
+    /// (the content check lists every fault), instead of stopping here at the first.
+    /// </param>
+    public LayoutCatalog(string screensFolder, LayoutContext ctx, bool keepGoing = false)
     {
         _ctx = ctx;
         if (!Directory.Exists(screensFolder)) throw new LayoutException(screensFolder, null, "the screens folder is missing");
         foreach (var path in Directory.EnumerateFiles(screensFolder, "*.json").Order(StringComparer.Ordinal))
-            AddFile(path);
+        {
+            try
+            {
+                AddFile(path);
+            }
+            catch (LayoutException e) when (keepGoing)
+            {
+                _fileFaults.Add(e);
+            }
+        }
     }
+
+    private readonly List<LayoutException> _fileFaults = new();
 
     public LayoutContext Context => _ctx;
 
@@ -275,6 +290,7 @@ public sealed class LayoutCatalog : IScreenSource
     /// </summary>
     public int CheckAll(List<LayoutException>? faults, Func<string, bool> skip)
     {
+        faults?.AddRange(_fileFaults);
         int n = 0;
         foreach (var name in _screens.Keys)
         {

@@ -140,6 +140,9 @@ public sealed class PreferenceStore : IDisposable
         _runOnly[key] = value;
     }
 
+    /// <summary>Whether <paramref name="key"/> holds a value for this run only, one the file does not get.</summary>
+    public bool IsForRun(string key) => _runOnly.ContainsKey(key);
+
     public void SetInt(string key, int value)
     {
         CheckUnicode(key, nameof(key));

@@ -51,7 +51,7 @@ public sealed class DailyRewardUI : Component
         if (reward == null) return;
         if (textReward != null)
         {
-            var unit = I18n.Translations.Text(World, reward.unit);
+            var unit = I18n.Translations.Text(World, reward.unit, reward.reward);
             textReward.Text = reward.reward >= 1
                 ? reward.reward.ToString(CultureInfo.InvariantCulture) + (showRewardName ? " " + unit : "")
                 : unit;

@@ -158,7 +158,7 @@ public sealed class DailyRewardsInterface : Component
         if (imageReward != null) imageReward.Picture = r.sprite;
         if (textReward != null)
         {
-            var unit = I18n.Translations.Text(World, r.unit);
+            var unit = I18n.Translations.Text(World, r.unit, r.reward);
             if (r.reward >= 1) I18n.Translations.Set(textReward, ReceivedText, r.reward, unit);
             else I18n.Translations.Set(textReward, ReceivedUnitText, unit);
         }

@@ -88,7 +88,8 @@ public sealed class Publicidad : Component
         // interstitial is asked for as the screen starts and takes the network's load time, so the counter
         // waits, frame after frame, until it has loaded; a failed load leaves it for the next visit. One
         // advertisement spends every counter that is due at that moment: two in a row would be one too many.
-        if ((ganar >= 2 || perdida >= 2) && ShowInterstitial())
+        // One modal at a time: a panel that is up (the rating prompt, the calendar…) is closed first.
+        if ((ganar >= 2 || perdida >= 2) && !World.Input.ModalShown() && ShowInterstitial())
         {
             if (ganar >= 2) Store.SetInt(PreferenceKeys.ActInterGanar, 0);
             if (perdida >= 2) Store.SetInt(PreferenceKeys.ActInterPerdida, 0);

@@ -16,7 +16,7 @@ public sealed class FindTranslation : Component
     [LayoutOptional] public string nameId = "";
     internal TextLabel? text;
     [LayoutOptional] public VerbaroSave? verbaro;
-    public List<Translation> searchTranslations = new();
+    [LayoutOptional] public List<Translation> searchTranslations = new();
     internal LanguageControl? lc;
 
     /// <summary>What fills the {0}, {1}… of the translation; empty for a text shown as it is.</summary>
@@ -79,7 +79,7 @@ public sealed class FindTranslation : Component
         _madeForId = nameId;
         _madeForLanguage = language;
         _madeWithArgs = formatArgs.ToArray();
-        var entry = verbaro!.Lookup(nameId, language);
+        var entry = Plurals.Lookup(verbaro!, nameId, language, _madeWithArgs);
         _made = entry == null ? null : Fill(entry.translation, _madeWithArgs);
     }
 

@@ -13,8 +13,8 @@ public sealed class LanguageControl : Component
 {
     public VerbaroSave? verbaro;
     public event Action? LanguageChanged;
-    public int selectedLanguage;
-    public int previousSelectedLanguage = -1;
+    [LayoutOptional] public int selectedLanguage;
+    [LayoutOptional] public int previousSelectedLanguage = -1;
 
     protected override void Awake()
     {

@@ -21,14 +21,18 @@ public static class Translations
     public static string Text(World world, string spanish) =>
         Table(world)?.Lookup(spanish, Language(world))?.translation ?? spanish;
 
+    /// <summary><paramref name="spanish"/>, a word such as "monedas", in the player's language in the form <paramref name="count"/> takes.</summary>
+    public static string Text(World world, string spanish, long count) =>
+        Table(world) is { } table ? Plurals.Lookup(table, spanish, Language(world), count)?.translation ?? spanish : spanish;
+
     /// <summary>
     /// <paramref name="spanish"/>, a format such as "Has recibido {0} {1}!", in the player's language with
     /// <paramref name="args"/> put in (numbers as plain digits). A translation whose places do not fit the
-    /// arguments gives way to the Spanish.
+    /// arguments gives way to the Spanish. A text with a count comes in the plural form of the number at its count place.
     /// </summary>
     public static string Format(World world, string spanish, params object?[] args)
     {
-        var translated = Text(world, spanish);
+        var translated = Table(world) is { } table ? Plurals.Lookup(table, spanish, Language(world), args)?.translation ?? spanish : spanish;
         try
         {
             return string.Format(CultureInfo.InvariantCulture, translated, args);
@@ -67,6 +71,9 @@ public static class Translations
             VideoRemaining = T(d.VideoRemaining),
             VideoRewardTitle = T(d.VideoRewardTitle),
             VideoRewardSubtitle = T(d.VideoRewardSubtitle),
+            VideoCloseQuestion = T(d.VideoCloseQuestion),
+            VideoKeepWatching = T(d.VideoKeepWatching),
+            VideoCloseAnyway = T(d.VideoCloseAnyway),
             CalendarTitle = T(d.CalendarTitle),
             CalendarSubtitle = T(d.CalendarSubtitle),
             CalendarDay = T(d.CalendarDay),

@@ -44,13 +44,13 @@ public sealed partial class Juego
     /// <summary>The win: the panel, and for a level started as not completed its coin, its count and its mark.</summary>
     private void uCirculos()
     {
+        // The top bar stays as it was under the win panel (the level's name, back and hint), its coins those the panel shows.
         Ganado?.Show();
-        BotonHome?.Hide();
         if (MiNivel > 0) Store.SetInt(OwnLevels.OwnLevelFolder.KeyOf(MiNivel), 1);
         if (ActivarMonedas)
         {
             PanelMonedas?.Show();
-            Raise(PreferenceKeys.Monedas, CantidadMonedas);
+            ShowCoins(Raise(PreferenceKeys.Monedas, CantidadMonedas));
             Raise(PreferenceKeys.ActInterGanar, 1);
             ActivarMonedas = false;
             for (int n = 1; n < ENivel.Length; n++)

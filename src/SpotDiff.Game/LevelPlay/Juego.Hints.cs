@@ -1,4 +1,5 @@
 using System.Globalization;
+using SpotDiff.Engine.Scene;
 using SpotDiff.Engine.Sequences;
 using SpotDiff.Engine.Store;
 
@@ -77,8 +78,22 @@ public sealed partial class Juego
         foreach (var m in DPista) m?.Hide();
     }
 
-    private void CSinMonedas() => StartSequence(NoCoinsPanel());
+    private TimedSequence? _noCoinsTimer;
 
+    // The tap that opened the panel (on the hint button) is not a tap outside it.
+    private bool _noCoinsOpenedByTap;
+
+    private void CSinMonedas()
+    {
+        _noCoinsTimer?.Stop();
+        _noCoinsOpenedByTap = World.Input.TapPoint != null;
+        _noCoinsTimer = StartSequence(NoCoinsPanel());
+    }
+
+    /// <summary>The no-coins panel's close button (and Escape).</summary>
+    public void CerrarSinMonedas() => CloseNoCoinsPanel();
+
+    // The panel stays 5 seconds at the longest; it takes no tap away from the pictures.
     private IEnumerable<Wait> NoCoinsPanel()
     {
         SinMonedas?.Show();
@@ -86,8 +101,20 @@ public sealed partial class Juego
         ZoomIn?.Hide();
         ZoomOut?.Hide();
         yield return Wait.Seconds(5);
-        SinMonedas?.Hide();
-        ZoomIn?.Show();
-        ZoomOut?.Show();
+        CloseNoCoinsPanel();
+    }
+
+    // A tap anywhere but on the panel's card closes it, after the tap did what it does there (a find or a miss on a picture).
+    private void TappedWhileNoCoins(SceneObject? tapped)
+    {
+        if (SinMonedas is not { Shown: true }) return;
+        if (_noCoinsOpenedByTap)
+        {
+            _noCoinsOpenedByTap = false;
+            return;
+        }
+        for (var o = tapped; o != null; o = o.Parent)
+            if (ReferenceEquals(o, SinMonedas)) return;
+        CloseNoCoinsPanel();
     }
 }

@@ -72,6 +72,7 @@ public sealed partial class Juego
 
     protected override void OnDestroy()
     {
+        World.Input.Tapped -= TappedWhileNoCoins;
         if (rewardBasedVideo == null || !_videoHandlersAttached) return;
         rewardBasedVideo.OnAdRewarded -= HandleRewardBasedVideoRewarded;
         rewardBasedVideo.OnAdClosed -= HandleRewardBasedVideoClosed;
@@ -99,6 +100,9 @@ public sealed partial class Juego
 
     private void CloseNoCoinsPanel()
     {
+        _noCoinsTimer?.Stop();
+        _noCoinsTimer = null;
+        _noCoinsOpenedByTap = false;
         SinMonedas?.Hide();
         ZoomIn?.Show();
         ZoomOut?.Show();

@@ -39,7 +39,7 @@ public sealed partial class Juego : Component
     /// <summary>ecir[i] is ecir1…ecir5: difference i+1 has been found.</summary>
     public readonly bool[] ecir = new bool[Differences];
 
-    public bool Epista;
+    [LayoutOptional] public bool Epista;
     public bool ActivarMonedas;
 
     /// <summary>ENivel[n] is ENivel001…ENivel200, copied from the launcher; index 0 unused.</summary>
@@ -51,7 +51,7 @@ public sealed partial class Juego : Component
     public int Contador = 3;
     private int CantidadMonedas = 1;
     private int CompraDePista = 5;
-    public int CantidadEstrellas;
+    [LayoutOptional] public int CantidadEstrellas;
     public TextLabel? ContadorPista;
     public TextLabel? Moneda;
     public SceneObject? NroDeNivel;
@@ -96,6 +96,7 @@ public sealed partial class Juego : Component
         BotonHome = Find("Home");
         BotonHome?.Show();
         StartVideo();
+        World.Input.Tapped += TappedWhileNoCoins;
         for (int i = 0; i < Lives; i++)
         {
             Vida[i]?.SetOpacityNow(1);
@@ -130,7 +131,6 @@ public sealed partial class Juego : Component
         if (ecir.All(found => found))
         {
             uCirculos();
-            NroDeNivel?.Hide();
             Won?.Invoke();
         }
     }

@@ -68,6 +68,13 @@ public sealed class MisFotos : Component
         _audio = GetAudioSource();
         _own = World.Service<OwnLevels>();
         World.DropTarget = Soltar;
+        var flags = World.Shared<Progress.LauncherFlags>();
+        if (flags.OpenMisFotos)
+        {
+            flags.OpenMisFotos = false;
+            World.FindComponents<Menu.Menu>().FirstOrDefault()?.aMenuPrincipal?.Hide();
+            ShowPage();
+        }
         if (BarraHaciendo != null)
         {
             _barWidth = BarraHaciendo.Size.X;

@@ -13,9 +13,9 @@ namespace SpotDiff.Game.Pictures;
 /// </summary>
 public sealed class Zoom : ScrollPanel
 {
-    public float _minZoom = 0.2f;
-    public float _maxZoom = 1.0f;
-    public float _zoomLerpSpeed = 10f;
+    [SpotDiff.Engine.Components.LayoutOptional] public float _minZoom = 0.2f;
+    [SpotDiff.Engine.Components.LayoutOptional] public float _maxZoom = 1.0f;
+    [SpotDiff.Engine.Components.LayoutOptional] public float _zoomLerpSpeed = 10f;
     private float _currentZoom = 0.2f;
     internal SceneObject? Imagen1;
     internal SceneObject? Imagen2;

@@ -15,4 +15,7 @@ public sealed class LauncherFlags
 
     /// <summary>The player's own level being started (1…999), or 0 for a built-in one. An own level pays no coin and counts in no statistic.</summary>
     public int MiNivel;
+
+    /// <summary>The menu opens on its "Mis fotos" page: an own level's win panel went back to it.</summary>
+    public bool OpenMisFotos;
 }

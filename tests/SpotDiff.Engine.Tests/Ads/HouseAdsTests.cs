@@ -178,8 +178,10 @@ public class HouseAdsTests
         Assert.Single(rig.Events, e => e.StartsWith("rewarded"));
     }
 
-    [Fact]
-    public void AVideoClosedBeforeItsEndNeverPays()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVideoClosedBeforeItsEndAsksFirstAndNeverPays(bool byKeys)
     {
         using var rig = new Rig(new AdSettings { LoadSeconds = 0, VideoSeconds = 2 });
         var video = rig.Ads.RewardedVideo;
@@ -187,7 +189,22 @@ public class HouseAdsTests
         rig.FramesUntil("loaded");
         video.Show();
         rig.Kit.Frames(60);
-        rig.Tap(AdOverlay.CloseName);
+        void Press(string element, string key)
+        {
+            if (!byKeys) rig.Tap(element);
+            else { rig.Kit.World.Input.Key(key); rig.Kit.Frames(1); }
+        }
+        Press(AdOverlay.CloseName, "Escape");
+        Assert.True(rig.Kit.Element(AdOverlay.QuestionName).Shown);
+        // the video stands still while it asks
+        rig.Kit.Frames(200);
+        Assert.Equal(new[] { "loaded" }, rig.Events);
+        Press(AdOverlay.KeepWatchingName, "Escape");
+        Assert.False(rig.Kit.Element(AdOverlay.QuestionName).Shown);
+        Assert.True(rig.Ads.IsShowing);
+        rig.Kit.Frames(30);
+        Press(AdOverlay.CloseName, "Escape");
+        Press(AdOverlay.CloseAnywayName, "Enter");
         rig.FramesUntil("closed");
         rig.Kit.Frames(300);
         Assert.Equal(new[] { "loaded", "closed" }, rig.Events);

@@ -89,6 +89,27 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_value_for_the_run_is_read_but_never_saved_until_the_key_is_written()
+    {
+        using (var store = OpenStore())
+        {
+            store.SetInt("Idioma", 2);
+            store.SetIntForRun("Idioma", 8);
+            Assert.Equal(8, store.GetInt("Idioma", 0));
+            Assert.True(store.IsForRun("Idioma"));
+        }
+        using (var store = OpenStore())
+        {
+            Assert.Equal(2, store.GetInt("Idioma", 0));
+            store.SetIntForRun("Idioma", 8);
+            store.SetInt("Idioma", 4);
+            Assert.False(store.IsForRun("Idioma"));
+        }
+        using var reread = OpenStore();
+        Assert.Equal(4, reread.GetInt("Idioma", 0));
+    }
+
+    [Fact]
     public void The_file_lists_keys_in_ordinal_order()
     {
         using (var store = OpenStore())

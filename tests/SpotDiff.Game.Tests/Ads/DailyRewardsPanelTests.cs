@@ -76,9 +76,9 @@ public class DailyRewardsPanelTests
         Assert.Equal("Has recibido 5 monedas!", p.textReward!.Text);
         Assert.Equal("prize:5", p.imageReward!.Picture!.Name);
         Assert.Equal(12, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
-        // the +2 brought the counter to 2: the menu's frame step, later in the same frame, asked for an interstitial
-        Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, -1));
-        Assert.Equal(1, Interstitial(kit).Shows);
+        // the +2 brought the counter to 2, but one modal at a time: the interstitial waits for the calendar to close
+        Assert.Equal(2, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, -1));
+        Assert.Equal(0, Interstitial(kit).Shows);
         Assert.Equal(new[] { "SonidoMonedas" }, kit.Audio.Played);
         Assert.Equal(DailyRewardState.CLAIMED, States(kit)[0]);
         Assert.True(p.dailyRewardsUI[0].claimedMark!.Shown);
@@ -90,6 +90,8 @@ public class DailyRewardsPanelTests
         kit.Tap("CalendarioRecibidoAceptar"); // keepOpen is false: the whole panel closes
         Assert.False(p.panelReward.Shown);
         Assert.False(p.canvas!.Shown);
+        kit.Frames(1);
+        Assert.Equal((1, 0), (Interstitial(kit).Shows, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, -1)));
 
         p.OnClaimPrize(3); // the payment on its own: 15 coins and exactly 2 towards the interstitial
         Assert.Equal((27, 2), (kit.Store.GetInt(PreferenceKeys.Monedas, 0), kit.Store.GetInt(PreferenceKeys.ActInterPerdida, 0)));
@@ -186,7 +188,7 @@ public class DailyRewardsPanelTests
         kit.Tap("CalendarioReclamar");
         Assert.Equal(sound == null ? Array.Empty<string>() : new[] { sound }, kit.Audio.Played);
         Assert.Equal(amount, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
-        Assert.Equal(1, Interstitial(kit).Shows);
+        Assert.Equal(0, Interstitial(kit).Shows);
         if (amount == 0)
         {
             Assert.Equal("Has recibido una vida!", p.textReward!.Text);

@@ -54,6 +54,8 @@ public class PublicidadTests
             k.Store.SetInt(PreferenceKeys.ActInterGanar, ganar);
             k.Store.SetInt(PreferenceKeys.ActInterPerdida, perdida);
         });
+        kit.Frames(1);
+        kit.CloseCalendar();
         kit.Seconds(1.9);
         // Still loading: nothing is shown and nothing is spent.
         Assert.False(InterstitialUp(kit));
@@ -79,12 +81,28 @@ public class PublicidadTests
     public void AClaimOnTheMenuBringsTheLoadedInterstitialOnTheNextFrame()
     {
         using var kit = House();
+        kit.Frames(1);
+        kit.CloseCalendar();
         kit.Seconds(2.1);
         Assert.False(InterstitialUp(kit));
         kit.Store.SetInt(PreferenceKeys.ActInterPerdida, 2);
         kit.Frames(2);
         Assert.True(InterstitialUp(kit));
         Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, -1));
+    }
+
+    [Fact]
+    public void ACounterDueWhileTheCalendarIsUpWaitsForItToClose()
+    {
+        using var kit = House(before: k => k.Store.SetInt(PreferenceKeys.ActInterGanar, 2));
+        kit.Seconds(3);
+        Assert.True(kit.World.Input.ModalShown());
+        Assert.False(InterstitialUp(kit));
+        Assert.Equal(2, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
+        kit.Tap("CalendarioCerrarVentana");
+        kit.Frames(2);
+        Assert.True(InterstitialUp(kit));
+        Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
     }
 
     [Fact]
@@ -100,6 +118,7 @@ public class PublicidadTests
         Assert.False(InterstitialUp(kit));
         Assert.Equal(2, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
         kit.Tap(HouseAds.CloseButtonName);
+        kit.Tap("AnuncioCerrarSinPremio");
         kit.Frames(3);
         Assert.True(InterstitialUp(kit));
         Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
@@ -212,6 +231,7 @@ public class PublicidadTests
         kit.Tap("VerVideo");
         kit.Seconds(1);
         kit.Tap(HouseAds.CloseButtonName);
+        kit.Tap("AnuncioCerrarSinPremio"); // it asked first: the reward is lost
         kit.Frames(1);
         Assert.False(kit.Store.HasKey(PreferenceKeys.Monedas));
         Assert.True(kit.Component<Publicidad>().FixRecompensa); // unpaid: it waits for a reward that never comes
@@ -268,6 +288,8 @@ public class PublicidadTests
                 k.Store.SetString(PreferenceKeys.LastRewardTime, k.Clock.Now.AddHours(h).ToString("O", System.Globalization.CultureInfo.InvariantCulture));
             k.Store.SetInt(PreferenceKeys.ActInterGanar, 2);
         });
+        kit.Frames(1);
+        kit.CloseCalendar();
         kit.Seconds(2.2);
         Assert.True(InterstitialUp(kit));
         for (int d = 1; d <= 3; d++)

@@ -31,7 +31,8 @@ public class ShippedTextsTests
         var table = Table.Value;
         Assert.Equal(9, table.languages.Count);
         var problems = new List<string>();
-        foreach (var id in table.translations.Select(t => t.nameID).Distinct())
+        // The plural forms of a text (its id with "#one" after it…) are checked by the plural tests.
+        foreach (var id in table.translations.Select(t => t.nameID).Where(id => !Plurals.IsFormKey(id)).Distinct())
         {
             var entries = table.translations.Where(t => t.nameID == id).ToList();
             for (int language = 0; language < 9; language++)
@@ -51,7 +52,7 @@ public class ShippedTextsTests
         var problems = new List<string>();
         foreach (var t in Table.Value.translations)
         {
-            var spanish = Table.Value.GetTranslationByName(t.nameID, 0)!.translation;
+            var spanish = Table.Value.GetTranslationByName(t.nameID.Split('#')[0], 0)!.translation;
             if (!Places(t.translation).SetEquals(Places(spanish)))
                 problems.Add($"'{t.nameID}' in language {t.indexLanguage}: '{t.translation}' does not fill the places of '{spanish}'");
         }

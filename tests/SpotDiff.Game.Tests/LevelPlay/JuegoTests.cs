@@ -55,15 +55,16 @@ public class JuegoTests
         kit.Loop.Step(0.02f);
         Assert.True(ganado.Shown);
         Assert.True(kit.Element("PanelMonedas").Shown);
-        Assert.False(kit.Element("Home").Shown);
-        Assert.False(kit.Element("NroDeNivel").Shown);
+        // the top bar stays under the panel as it was
+        Assert.True(kit.Element("Home").Shown);
+        Assert.True(kit.Element("NroDeNivel").Shown);
         kit.Frames(120);
         var s = kit.Store;
         Assert.Equal(4, s.GetInt(PreferenceKeys.Monedas, 0));
         Assert.Equal(1, s.GetInt(PreferenceKeys.ActInterGanar, 0));
         Assert.Equal(1, s.GetInt(PreferenceKeys.NivelesCompletados, 0));
         Assert.Equal(1, s.GetInt("Nivel:037", 0));
-        Assert.Equal("3", kit.Element("Moneda").Text!.Text); // the win does not update the coin text
+        Assert.Equal("4", kit.Element("Moneda").Text!.Text); // the coins the win panel shows
     }
 
     [Fact]

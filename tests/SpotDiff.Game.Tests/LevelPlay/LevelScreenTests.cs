@@ -205,3 +205,99 @@ public class WebLevelScreenTests
         Assert.Same(Engine.Downloads.UnavailablePicture.Instance, kit.Element("FotoOriginal").Picture!.Picture);
     }
 }
+
+/// <summary>The no-coins panel of the shipped level screen lets go of the pictures and closes as panels do.</summary>
+public class NoCoinsPanelTests
+{
+    private static GameTestKit Opened()
+    {
+        var kit = LevelScreenTests.Kit().Load("Level007");
+        kit.Frames(2);
+        kit.Store.SetInt(PreferenceKeys.Monedas, 0);
+        kit.Tap("PistaON");
+        Assert.True(kit.Element("SinMonedas").Shown);
+        return kit;
+    }
+
+    [Fact]
+    public void A_click_on_a_picture_while_it_is_up_is_a_find_or_a_miss_and_closes_it()
+    {
+        using var kit = Opened();
+        kit.Tap("ToqueA1");
+        Assert.True(kit.Element("cir1").Shown);
+        Assert.False(kit.Element("SinMonedas").Shown);
+        Assert.True(kit.Element("ZoomIn").Shown);
+
+        kit.Tap("PistaON");
+        Assert.True(kit.Element("SinMonedas").Shown);
+        var (min, size) = kit.Element("VistaEditada").WorldRect;
+        kit.World.Input.Tap(min + new System.Numerics.Vector2(size.X * 0.9f, size.Y * 0.5f));
+        kit.Frames(1);
+        Assert.Equal(1, kit.Store.GetInt(PreferenceKeys.Errores, 0));
+        Assert.False(kit.Element("SinMonedas").Shown);
+    }
+
+    [Theory]
+    [InlineData("close button")]
+    [InlineData("Escape")]
+    [InlineData("card")]
+    public void It_closes_with_its_button_or_escape_and_a_click_on_its_card_keeps_it(string how)
+    {
+        using var kit = Opened();
+        if (how == "Escape") { kit.World.Input.Key("Escape"); kit.Frames(1); }
+        else kit.Tap(how == "card" ? "SinMonedasTitulo" : "SinMonedasCerrar");
+        Assert.Equal(how == "card", kit.Element("SinMonedas").Shown);
+        // Escape closed the panel only: the level is still on
+        Assert.Equal("Level007", kit.World.CurrentScreen!.Name);
+        // a panel closed early does not close the next one early
+        kit.Seconds(3);
+        kit.Tap("PistaON");
+        kit.Seconds(3);
+        Assert.True(kit.Element("SinMonedas").Shown);
+        kit.Seconds(2.1);
+        Assert.False(kit.Element("SinMonedas").Shown);
+    }
+}
+
+/// <summary>The pictures played from the keyboard alone: the cursor after the buttons, arrows and Enter.</summary>
+public class PictureCursorTests
+{
+    private static void Key(GameTestKit kit, string key)
+    {
+        kit.World.Input.Key(key);
+        kit.Frames(1);
+    }
+
+    [Fact]
+    public void Tab_reaches_the_cursor_after_the_buttons_and_enter_finds_and_misses_where_it_stands()
+    {
+        using var kit = LevelScreenTests.Kit().Load("Level007");
+        kit.Frames(2);
+        var order = kit.World.Input.FocusOrder();
+        Assert.Equal("Cursor", order[^1].Name);
+        for (int i = 0; i < order.Count; i++) Key(kit, "Tab");
+        Assert.Equal("Cursor", kit.World.Input.Focused?.Name);
+        Assert.True(kit.Element("CursorAnillo").ShownInHierarchy && kit.Element("CursorEspejo").Shown);
+
+        // difference 3 lies at the middle of the picture, where the cursor starts
+        Key(kit, "Enter");
+        Assert.True(kit.Element("cir3").Shown);
+        Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.Errores, 0));
+
+        // the arrows move it and its mirror alike; a click where nothing differs is a miss
+        var start = kit.Element("Cursor").Position;
+        for (int i = 0; i < 4; i++) Key(kit, "Up");
+        Key(kit, "Right");
+        var moved = kit.Element("Cursor").Position - start;
+        Assert.Equal((PictureCursor.Step, 4 * PictureCursor.Step), (moved.X, moved.Y));
+        var mirror = kit.Element("CursorEspejo").Position - kit.Element("Cursor").Position;
+        Assert.Equal(kit.Element("VistaEditada").Position.X - kit.Element("VistaOriginal").Position.X, mirror.X, 2);
+        Key(kit, "Space");
+        Assert.Equal(1, kit.Store.GetInt(PreferenceKeys.Errores, 0));
+
+        // it keeps to the picture
+        for (int i = 0; i < 40; i++) Key(kit, "Left");
+        var (min, _) = kit.Element("VistaOriginal").WorldRect;
+        Assert.Equal(min.X, kit.Element("Cursor").Position.X, 1);
+    }
+}

@@ -1,4 +1,6 @@
+using SpotDiff.Engine.Ads;
 using SpotDiff.Engine.Links;
+using SpotDiff.Game.Ads;
 using SpotDiff.Engine.Notices;
 using SpotDiff.Engine.Store;
 using SpotDiff.Game.Menu;
@@ -30,6 +32,27 @@ public class RatingTests
         Assert.Equal(shows, PromptShown(kit));
         kit.Frames(5);
         Assert.Equal(shows ? 1 : 0, Prompts(kit));
+    }
+
+    [Fact]
+    public void AnInterstitialDueWhileThePromptIsUpWaitsForItToClose()
+    {
+        using var kit = MenuKit.Shipped();
+        var ads = HouseAdHooks.Attach(new HouseAds(kit.Loop, new AdSettings { LoadSeconds = 0.5f }), kit.World);
+        kit.World.AddService<AdService>(ads);
+        kit.World.AddService(GameSettings.Parse(Ads.AdsFixture.Settings));
+        kit.Load("Menu"); // again, now with the house network and its ad units
+        kit.Store.SetInt(PreferenceKeys.NivelesCompletados, 3);
+        kit.Store.SetInt(PreferenceKeys.ActInterGanar, 2);
+        kit.Frames(1);
+        Assert.True(PromptShown(kit));
+        kit.Seconds(2);
+        Assert.False(ads.IsShowing);
+        kit.Tap(kit.Element("BotonMasTarde"));
+        kit.Frames(2);
+        Assert.False(PromptShown(kit));
+        Assert.True(ads.IsShowing);
+        Assert.Equal(0, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
     }
 
     [Fact]

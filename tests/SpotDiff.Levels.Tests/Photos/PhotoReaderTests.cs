@@ -173,12 +173,17 @@ public class PhotoRefusedTests
         var rows = doc.RootElement.GetProperty("categories").EnumerateArray().SelectMany(c => c.GetProperty("texts").EnumerateArray()).ToList();
         var texts = typeof(PhotoRefused.Texts).GetFields().Select(f => (string)f.GetValue(null)!).ToList();
         Assert.NotEmpty(texts);
+        // A text with a count gives a language its plural forms, an object; the Spanish "other" form is its id.
+        static IEnumerable<string?> Forms(System.Text.Json.JsonElement v) =>
+            v.ValueKind == System.Text.Json.JsonValueKind.Object ? v.EnumerateObject().Select(f => f.Value.GetString()) : [v.GetString()];
+        static string? Id(System.Text.Json.JsonElement es) =>
+            es.ValueKind == System.Text.Json.JsonValueKind.Object ? es.GetProperty("other").GetString() : es.GetString();
         foreach (var spanish in texts)
         {
-            var row = rows.SingleOrDefault(r => r.TryGetProperty("es", out var es) && es.GetString() == spanish);
+            var row = rows.SingleOrDefault(r => r.TryGetProperty("es", out var es) && Id(es) == spanish);
             Assert.True(row.ValueKind == System.Text.Json.JsonValueKind.Object, $"'{spanish}' is not in the table");
             foreach (var language in new[] { "en", "pt", "fr", "it", "ja", "ru", "zh", "de" })
-                Assert.False(string.IsNullOrEmpty(row.GetProperty(language).GetString()), $"'{spanish}' has no {language}");
+                Assert.DoesNotContain(Forms(row.GetProperty(language)), f => string.IsNullOrEmpty(f));
         }
     }
 }

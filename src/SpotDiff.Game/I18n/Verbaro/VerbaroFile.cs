@@ -12,7 +12,9 @@ namespace SpotDiff.Game.I18n.Verbaro;
 /// </code>
 /// A text's id is its Spanish text unless "id" says otherwise (one Spanish word that needs two
 /// translations). Entries come out in file order, language by language within a text, so the first
-/// text of an id wins a lookup. Each text gets the next element number, counted from 1.
+/// text of an id wins a lookup. Each text gets the next element number, counted from 1. A text with a count
+/// gives a language its plural forms as an object (<c>"ru": { "one": …, "few": …, "many": … }</c>, see
+/// <see cref="Plurals"/>) and says in "count" which place holds the number; its id is the Spanish "other" form.
 /// </summary>
 public static class VerbaroFile
 {
@@ -69,21 +71,50 @@ public static class VerbaroFile
         string where = $"category '{category.name}', text {element}";
         if (t.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: a text must be an object");
         var byLanguage = new string?[LanguageKeys.Count];
+        var forms = new List<string>?[LanguageKeys.Count];
         string? id = null;
+        int? countPlace = null;
         foreach (var p in t.EnumerateObject())
         {
             if (p.Name == "comment") continue;
+            if (p.Name == "count") { countPlace = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int n) && n >= 0 ? n : throw new FormatException($"{where}: \"count\" must be the place of a number, 0 or more"); continue; }
+            int language = p.Name == "id" ? -1 : IndexOf(p.Name);
+            if (p.Value.ValueKind == JsonValueKind.Object && language >= 0)
+            {
+                forms[language] = Forms(p.Value, language, $"{where}: \"{p.Name}\"");
+                byLanguage[language] = forms[language]![^1];
+                continue;
+            }
             if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"{where}: \"{p.Name}\" must be a text");
             if (p.Name == "id") { id = p.Value.GetString(); continue; }
-            int language = IndexOf(p.Name);
-            if (language < 0) throw new FormatException($"{where}: unknown key \"{p.Name}\" (known: id, comment, {string.Join(", ", LanguageKeys)})");
+            if (language < 0) throw new FormatException($"{where}: unknown key \"{p.Name}\" (known: id, comment, count, {string.Join(", ", LanguageKeys)})");
             byLanguage[language] = p.Value.GetString();
         }
         id ??= byLanguage[0] ?? throw new FormatException($"{where}: a text needs \"es\" or an \"id\"");
         for (int language = 0; language < byLanguage.Length; language++)
-            if (byLanguage[language] is { } text)
-                table.translations.Add(new Translation(language, id, text, element, category));
+        {
+            if (byLanguage[language] is not { } text) continue;
+            table.translations.Add(new Translation(language, id, text, element, category));
+            var names = Plurals.FormsOf(language);
+            for (int f = 0; forms[language] is { } these && f < these.Count; f++)
+                table.translations.Add(new Translation(language, Plurals.KeyOf(id, names[f]), these[f], element, category));
+        }
+        if (countPlace is { } place) table.countPlaces.TryAdd(id, place);
         table.idElements.Add(new IdElements(true, element));
+    }
+
+    // The plural forms of one language, exactly those it has, in its order.
+    private static List<string> Forms(JsonElement value, int language, string where)
+    {
+        var names = Plurals.FormsOf(language);
+        var texts = new List<string>();
+        foreach (var name in names)
+            texts.Add(value.TryGetProperty(name, out var form) && form.ValueKind == JsonValueKind.String
+                ? form.GetString()!
+                : throw new FormatException($"{where} needs the text of each of its forms: {string.Join(", ", names)}"));
+        foreach (var p in value.EnumerateObject())
+            if (!names.Contains(p.Name)) throw new FormatException($"{where} has no form \"{p.Name}\" (its forms: {string.Join(", ", names)})");
+        return texts;
     }
 
     private static int IndexOf(string key)

@@ -16,6 +16,9 @@ public sealed class VerbaroSave
     public List<string> languagesCategories;
     public List<IdElements> idElements;
 
+    /// <summary>The ids of texts with a count, each with the place ({0}, {1}…) of the number that picks its plural form.</summary>
+    public Dictionary<string, int> countPlaces = new(StringComparer.Ordinal);
+
     private Dictionary<(string Id, int Language), Translation>? _index;
     private List<Translation>? _indexedList;
     private int _indexedCount;
