@@ -6,6 +6,7 @@ using SpotDiff.Desktop.Sound;
 using SpotDiff.Desktop.Text;
 using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Hosting;
+using SpotDiff.Engine.Scene;
 using SpotDiff.Engine.Store;
 using SpotDiff.Game.Art;
 using SpotDiff.Game.I18n;
@@ -44,6 +45,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private readonly ShapeBrush _shapes = new();
     private readonly RaylibAudio? _audio;
     private long _drawnVersion = -1;
+    private readonly DrawnState _drawn = new();
     private readonly IPointerSource _pointer;
     private readonly List<PointerEvent> _pointerEvents = new();
     private bool _mouseDown;
@@ -196,6 +198,8 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _renderer.Draw();
         var image = LoadImageFromScreen();
         EndDrawing();
+        _drawn.Differs(_session.World.DrawRoots());
+        _drawn.Kept();
         _drawnVersion = _session.World.Version;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
@@ -240,12 +244,18 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     {
         bool resized = IsWindowResized();
         if (resized) _renderer.Fit(GetScreenWidth(), GetScreenHeight());
-        if ((!force && !resized && _session.World.Version == _drawnVersion) || _fonts.Waiting)
+        // A write is only a change when it changed what is drawn; one that did not is not looked at again.
+        long version = _session.World.Version;
+        bool changed = version != _drawnVersion && _drawn.Differs(_session.World.DrawRoots());
+        if (!changed) _drawnVersion = version;
+        if ((!force && !resized && !changed) || _fonts.Waiting)
         {
             PollInputEvents();
             return;
         }
-        _drawnVersion = _session.World.Version;
+        if (!changed) _drawn.Differs(_session.World.DrawRoots());
+        _drawn.Kept();
+        _drawnVersion = version;
         var screen = _session.World.CurrentScreen;
         bool newScreen = !ReferenceEquals(screen, _shownScreen);
         if (newScreen)
