@@ -46,6 +46,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private readonly RaylibAudio? _audio;
     private long _drawnVersion = -1;
     private readonly DrawnState _drawn = new();
+    private readonly bool _keepsLastFrame;
     private readonly IPointerSource _pointer;
     private readonly List<PointerEvent> _pointerEvents = new();
     private bool _mouseDown;
@@ -126,6 +127,9 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _shapes.UseForPlainShapes();
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+        var gl = GlRenderer.Name();
+        _keepsLastFrame = GlRenderer.KeepsLastFrame(gl);
+        _session.Log.Write($"window: drawn by {gl ?? "an unknown GL"}{(_keepsLastFrame ? ", which keeps the last frame: a change inside the picture views draws those alone" : "")}");
         if (_audio?.Problem is { } p) _session.Log.Write(p);
     }
 
@@ -254,10 +258,12 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             return;
         }
         if (!changed) _drawn.Differs(_session.World.DrawRoots());
+        var only = changed && !force && !resized && _keepsLastFrame ? _drawn.Damage : null;
         _drawn.Kept();
         _drawnVersion = version;
         var screen = _session.World.CurrentScreen;
         bool newScreen = !ReferenceEquals(screen, _shownScreen);
+        if (newScreen) only = null;
         if (newScreen)
         {
             var inUse = PicturesInUse().ToList();
@@ -266,7 +272,8 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             _textures.Prepare(inUse);
         }
         BeginDrawing();
-        _renderer.Draw();
+        if (only != null) _renderer.Draw(only);
+        else _renderer.Draw();
         EndDrawing();
         if (newScreen && _shownScreen != null && screen != null)
             _session.Log.Write($"window: {screen.Name} shown {_frameClock.Elapsed.TotalMilliseconds - _frameStarted:0} ms after it was asked for");

@@ -7,7 +7,9 @@ namespace SpotDiff.Engine.Scene;
 /// rectangle, scale, opacity, look, picture and text. The window keeps the one of the last frame it
 /// drew and draws again only when the scene's differs from it, so a field written with what it held,
 /// an axis nothing draws (the depth scale) or a move of less than a tenth of a pixel at the largest
-/// window draws nothing. A slow creep still draws once it has added up to a visible step.
+/// window draws nothing. A slow creep still draws once it has added up to a visible step. When every
+/// change lies inside elements that clip what they hold (the level's two picture views while they are
+/// panned or zoomed), <see cref="Damage"/> names them, so the window can draw those alone again.
 /// </summary>
 public sealed class DrawnState
 {
@@ -28,7 +30,14 @@ public sealed class DrawnState
     // Kept apart from the looks, which must match exactly: the places, which may differ by what is not seen.
     private readonly record struct Place(Vector2 Min, Vector2 Size, Vector2 Scale, float Extent);
 
-    private List<(Look Look, Place Place)> _drawn = new(), _next = new();
+    private List<(Look Look, Place Place, SceneObject? Clip)> _drawn = new(), _next = new();
+    private readonly List<SceneObject> _damage = new();
+
+    /// <summary>
+    /// After <see cref="Differs"/> said yes: the elements that clip what they hold inside which every
+    /// change lies, or null when a change lies outside any (or elements came or went): the whole window.
+    /// </summary>
+    public IReadOnlyList<SceneObject>? Damage { get; private set; }
 
     /// <summary>
     /// Reads what <paramref name="roots"/> show now and tells whether it differs from what was last
@@ -37,17 +46,29 @@ public sealed class DrawnState
     public bool Differs(IEnumerable<SceneObject> roots)
     {
         _next.Clear();
-        foreach (var root in roots) Read(root);
+        _damage.Clear();
+        Damage = null;
+        foreach (var root in roots) Read(root, null);
         if (_next.Count != _drawn.Count) return true;
+        bool differs = false, inside = true;
         for (int i = 0; i < _next.Count; i++)
-            if (_next[i].Look != _drawn[i].Look || Moved(_next[i].Place, _drawn[i].Place)) return true;
-        return false;
+        {
+            var (now, then) = (_next[i], _drawn[i]);
+            if (now.Look == then.Look && !Moved(now.Place, then.Place)) continue;
+            differs = true;
+            if (now.Clip == null || !ReferenceEquals(now.Clip, then.Clip) || !ReferenceEquals(now.Look.Element, then.Look.Element)) inside = false;
+            else if (!_damage.Contains(now.Clip)) _damage.Add(now.Clip);
+        }
+        if (differs && inside) Damage = _damage;
+        return differs;
     }
 
     /// <summary>What the last <see cref="Differs"/> read is now on the window.</summary>
     public void Kept() => (_drawn, _next) = (_next, _drawn);
 
-    private void Read(SceneObject o)
+    // clip: the nearest element above that clips what it holds, unless a button look (drawn larger or
+    // smaller) lies on the way, which moves the clip itself.
+    private void Read(SceneObject o, SceneObject? clip, bool lifted = false)
     {
         if (!o.Shown || o.IsDestroyed) return;
         var (min, size) = o.WorldRect;
@@ -60,8 +81,10 @@ public sealed class DrawnState
         // Opacity is drawn as one of 256 alpha levels.
         float opacity = MathF.Round(o.Opacity * 255);
         _next.Add((new Look(o, opacity, o.Look, o.HasFocus, o.ClipsChildren, picture, text),
-            new Place(min, size, new Vector2(scale.X, scale.Y), extent)));
-        foreach (var c in o.Children) Read(c);
+            new Place(min, size, new Vector2(scale.X, scale.Y), extent), clip));
+        lifted |= o.Look != ButtonLook.Normal;
+        var inner = lifted ? null : o.ClipsChildren ? o : clip;
+        foreach (var c in o.Children) Read(c, inner, lifted);
     }
 
     private static bool Moved(Place a, Place b) =>

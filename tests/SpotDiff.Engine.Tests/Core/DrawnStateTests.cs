@@ -8,7 +8,10 @@ public class DrawnStateTests
     private const string Elements = """
         [ { "name": "Panel", "at": [640, 360], "size": [600, 400], "shape": { "kind": "roundrect", "radius": 14, "fill": "#ffffff" },
             "children": [ { "name": "Texto", "size": [300, 60], "text": { "value": "Nivel 1", "size": 28 } },
-                          { "name": "Oculto", "at": [100, 100], "size": [50, 50], "shape": { "kind": "rect", "fill": "#000000" }, "shown": false } ] } ]
+                          { "name": "Oculto", "at": [100, 100], "size": [50, 50], "shape": { "kind": "rect", "fill": "#000000" }, "shown": false } ] },
+          { "name": "Vista", "at": [325, 330], "size": [600, 450], "components": [ { "type": "ScrollPanel", "fields": { "content": "@Contenido" } } ],
+            "children": [ { "name": "Contenido", "size": [1200, 900], "shape": { "kind": "rect", "fill": "#336699" },
+              "children": [ { "name": "Aro", "size": [80, 80], "shape": { "kind": "ring", "fill": "#facc15" } } ] } ] } ]
         """;
 
     public static TheoryData<string, Action<SceneObject, SceneObject, SceneObject>, bool> Changes => new()
@@ -60,5 +63,37 @@ public class DrawnStateTests
         // a tenth of a pixel at the largest window, in canvas units, crept up on in steps of 0.004
         int expected = (int)MathF.Ceiling(DrawnState.Unseen / 0.004f);
         Assert.InRange(steps, expected - 1, expected + 1);
+    }
+
+    [Fact]
+    public void ChangesInsideAClippingElementNameItAsTheDamageAndOthersTheWholeWindow()
+    {
+        using var kit = TestKit.Screen("S", Elements).Load("S");
+        kit.Frames(1);
+        var drawn = new DrawnState();
+        drawn.Differs(kit.World.DrawRoots());
+        drawn.Kept();
+        var view = kit.Element("Vista");
+        // a pan moves the content and what is on it, all inside the view, which clips them
+        view.GetComponent<ScrollPanel>()!.Pan(new Vector2(40, 0));
+        kit.Element("Aro").Opacity = 0.5f;
+        Assert.True(drawn.Differs(kit.World.DrawRoots()));
+        Assert.Equal(new[] { view }, drawn.Damage);
+        drawn.Kept();
+        // and with a change outside it as well, the whole window
+        view.GetComponent<ScrollPanel>()!.Pan(new Vector2(-40, 0));
+        kit.Element("Texto").Text!.Text = "Nivel 2";
+        Assert.True(drawn.Differs(kit.World.DrawRoots()));
+        Assert.Null(drawn.Damage);
+        drawn.Kept();
+        // the view itself moved: its old place is outside it
+        view.LocalPosition += new Vector3(10, 0, 0);
+        Assert.True(drawn.Differs(kit.World.DrawRoots()));
+        Assert.Null(drawn.Damage);
+        drawn.Kept();
+        // an element that comes or goes changes what follows it in the drawing order
+        kit.World.CreateObject("Nuevo", kit.Element("Contenido"));
+        Assert.True(drawn.Differs(kit.World.DrawRoots()));
+        Assert.Null(drawn.Damage);
     }
 }
