@@ -263,9 +263,9 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _drawnVersion = version;
         var screen = _session.World.CurrentScreen;
         bool newScreen = !ReferenceEquals(screen, _shownScreen);
-        if (newScreen) only = null;
         if (newScreen)
         {
+            only = null;
             var inUse = PicturesInUse().ToList();
             _textures.KeepOnly(inUse);
             // All of the screen's new pictures at once, off this thread: files decoded, painted ones painted.
