@@ -21,10 +21,10 @@ public sealed class ReleaseTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var tarball = Environment.GetEnvironmentVariable("SPOTDIFF_RELEASE") is { Length: > 0 } given ? given : MakeRelease();
         var version = Regex.Match(File.ReadAllText(Path.Combine(GameProcess.RepositoryRoot, "Directory.Build.props")), "<Version>(.*?)</Version>").Groups[1].Value;
-        Assert.EndsWith($"spotdiff-{version}-linux-x64.tar.gz", tarball);
+        Assert.EndsWith($"spotdiff-{version}-linux-x64.tar.xz", tarball);
 
         var unpacked = Directory.CreateDirectory(Path.Combine(_root, "unpacked")).FullName;
-        Assert.Equal(0, Run("tar", null, "-xzf", tarball, "-C", unpacked).Exit);
+        Assert.Equal(0, Run("tar", null, "-xJf", tarball, "-C", unpacked).Exit);
         var folder = Path.Combine(unpacked, $"spotdiff-{version}-linux-x64");
 
         // a home with another program's menu entry and a save of the game's: neither is the installer's

@@ -2,20 +2,10 @@
 // ramp (enough distinct colours to count as content) and then redraws only when asked to close,
 // sleeping between polls as the game does on a still screen. Linked against the libraylib.so the
 // game ships with, so both start the same native library.
-#include <stdbool.h>
 #include <unistd.h>
+#include "raylib-calls.h"
 
-typedef struct Color { unsigned char r, g, b, a; } Color;
-void SetTraceLogLevel(int level);
-void SetConfigFlags(unsigned int flags);
-void InitWindow(int width, int height, const char *title);
-bool WindowShouldClose(void);
-void BeginDrawing(void);
-void EndDrawing(void);
-void ClearBackground(Color color);
 void DrawRectangleGradientH(int x, int y, int width, int height, Color left, Color right);
-void PollInputEvents(void);
-void CloseWindow(void);
 
 int main(void)
 {

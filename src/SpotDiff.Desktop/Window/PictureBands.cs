@@ -25,6 +25,7 @@ internal sealed class PictureBands : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly PngRows _png;
     private volatile bool _damaged;
+    private bool _opaque = true;
 
     private readonly record struct Band(int Y, int Rows, byte[] Pixels);
 
@@ -36,6 +37,9 @@ internal sealed class PictureBands : IDisposable
 
     public int Width => _png.Width;
     public int Height => _png.Height;
+
+    /// <summary>Every pixel fully opaque; known once the bands are taken.</summary>
+    public bool Opaque => _opaque;
 
     /// <summary>Starts reading the file when it is a PNG the row reader takes; null otherwise (or when it cannot be read).</summary>
     public static PictureBands? TryStart(string path)
@@ -66,6 +70,7 @@ internal sealed class PictureBands : IDisposable
                 if (band == null && !_spare.TryDequeue(out band)) band = new byte[rowBytes * BandRows];
                 if (rows == 0) first = y;
                 rgba.AsSpan(0, rowBytes).CopyTo(band.AsSpan(rows * rowBytes));
+                if (_opaque) _opaque = TextureCache.AllOpaque(rgba.AsSpan(0, rowBytes));
                 if (++rows < BandRows) return;
                 _bands.Add(new Band(first, rows, band), _stop.Token);
                 band = null;

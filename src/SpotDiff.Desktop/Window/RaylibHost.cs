@@ -6,6 +6,7 @@ using SpotDiff.Desktop.Sound;
 using SpotDiff.Desktop.Text;
 using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Hosting;
+using SpotDiff.Engine.Scene;
 using SpotDiff.Engine.Store;
 using SpotDiff.Game.Art;
 using SpotDiff.Game.I18n;
@@ -44,6 +45,8 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private readonly ShapeBrush _shapes = new();
     private readonly RaylibAudio? _audio;
     private long _drawnVersion = -1;
+    private readonly DrawnState _drawn = new();
+    private readonly bool _keepsLastFrame;
     private readonly IPointerSource _pointer;
     private readonly List<PointerEvent> _pointerEvents = new();
     private bool _mouseDown;
@@ -126,6 +129,9 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _shapes.UseForPlainShapes();
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+        var gl = GlRenderer.Name();
+        _keepsLastFrame = GlRenderer.KeepsLastFrame(gl);
+        _session.Log.Write($"window: drawn by {gl ?? "an unknown GL"}{(_keepsLastFrame ? ", which keeps the last frame: a change inside the picture views draws those alone" : "")}");
         if (_audio?.Problem is { } p) _session.Log.Write(p);
     }
 
@@ -196,6 +202,8 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _renderer.Draw();
         var image = LoadImageFromScreen();
         EndDrawing();
+        _drawn.Differs(_session.World.DrawRoots());
+        _drawn.Kept();
         _drawnVersion = _session.World.Version;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
@@ -241,23 +249,32 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         bool resized = IsWindowResized();
         if (resized) KeepMinimumSize();
         if (resized) _renderer.Fit(GetScreenWidth(), GetScreenHeight());
-        if ((!force && !resized && _session.World.Version == _drawnVersion) || _fonts.Waiting)
+        // A write is only a change when it changed what is drawn; one that did not is not looked at again.
+        long version = _session.World.Version;
+        bool changed = version != _drawnVersion && _drawn.Differs(_session.World.DrawRoots());
+        if (!changed) _drawnVersion = version;
+        if ((!force && !resized && !changed) || _fonts.Waiting)
         {
             PollInputEvents();
             return;
         }
-        _drawnVersion = _session.World.Version;
+        if (!changed) _drawn.Differs(_session.World.DrawRoots());
+        var only = changed && !force && !resized && _keepsLastFrame ? _drawn.Damage : null;
+        _drawn.Kept();
+        _drawnVersion = version;
         var screen = _session.World.CurrentScreen;
         bool newScreen = !ReferenceEquals(screen, _shownScreen);
         if (newScreen)
         {
+            only = null;
             var inUse = PicturesInUse().ToList();
             _textures.KeepOnly(inUse);
             // All of the screen's new pictures at once, off this thread: files decoded, painted ones painted.
             _textures.Prepare(inUse);
         }
         BeginDrawing();
-        _renderer.Draw();
+        if (only != null) _renderer.Draw(only);
+        else _renderer.Draw();
         EndDrawing();
         if (newScreen && _shownScreen != null && screen != null)
             _session.Log.Write($"window: {screen.Name} shown {_frameClock.Elapsed.TotalMilliseconds - _frameStarted:0} ms after it was asked for");

@@ -12,7 +12,9 @@ namespace SpotDiff.Desktop.Window;
 /// canvas, scaled to the window and letterboxed. Canvas y grows upwards; the window's grows downwards.
 /// A hovered button and everything on it is drawn lighter and a little larger about its centre, a
 /// pressed one darker and smaller; the focused one gets the focus ring. Only the drawing moves: the hit
-/// test keeps the layout's rectangles.
+/// test keeps the layout's rectangles. A window that keeps its last frame can be drawn again inside a
+/// few clipping elements alone (the picture views while they pan), skipping what an opaque picture
+/// covers there.
 /// </summary>
 internal sealed class SceneRenderer
 {
@@ -42,6 +44,12 @@ internal sealed class SceneRenderer
 
     private Lift _lift = Lift.None;
 
+    // Drawing inside one damaged rectangle: first a pass that draws nothing and finds the last opaque
+    // picture covering all of it, then the drawing, which skips everything before that picture.
+    private Rectangle? _damage;
+    private bool _dry, _skip;
+    private SceneObject? _cover;
+
     public SceneRenderer(World world, FontBook fonts, TextureCache textures, ShapeBrush shapes)
     {
         _shapes = shapes;
@@ -61,9 +69,11 @@ internal sealed class SceneRenderer
         _offY = (windowHeight - CanvasHeight * _scale) / 2;
     }
 
+    private static readonly Color Letterbox = new(12, 18, 28, 255);
+
     public void Draw()
     {
-        ClearBackground(new Color(12, 18, 28, 255));
+        ClearBackground(Letterbox);
         var canvas = WindowRect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight));
         _clips.Clear();
         PushClip(canvas);
@@ -71,6 +81,57 @@ internal sealed class SceneRenderer
         foreach (var root in _world.DrawRoots()) DrawTree(root);
         PopClip();
     }
+
+    /// <summary>
+    /// Draws again only inside <paramref name="clippers"/>, elements that clip what they hold, over the
+    /// window's last frame, which must still be on it.
+    /// </summary>
+    public void Draw(IReadOnlyList<SceneObject> clippers)
+    {
+        foreach (var clipper in clippers)
+        {
+            var (min, size) = clipper.WorldRect;
+            var rect = WindowRect(min, size);
+            for (var a = clipper.Parent; a != null; a = a.Parent)
+                if (a.ClipsChildren) rect = Intersect(rect, WindowRect(a.WorldRect.Min, a.WorldRect.Size));
+            rect = Intersect(rect, WindowRect(Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight)));
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            _damage = rect;
+            _cover = null;
+            _dry = true;
+            Pass(rect);
+            _dry = false;
+            _skip = _cover != null;
+            if (_cover == null)
+            {
+                ApplyClip(rect);
+                ClearBackground(Letterbox);
+            }
+            Pass(rect);
+            _skip = false;
+        }
+        _damage = null;
+    }
+
+    private void Pass(Rectangle clip)
+    {
+        _clips.Clear();
+        PushClip(clip);
+        _lift = Lift.None;
+        foreach (var root in _world.DrawRoots()) DrawTree(root);
+        PopClip();
+    }
+
+    private static Rectangle Intersect(Rectangle r, Rectangle p)
+    {
+        float x0 = MathF.Max(r.X, p.X), y0 = MathF.Max(r.Y, p.Y);
+        float x1 = MathF.Min(r.X + r.Width, p.X + p.Width), y1 = MathF.Min(r.Y + r.Height, p.Y + p.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static bool Holds(Rectangle outer, Rectangle inner) =>
+        outer.X <= inner.X && outer.Y <= inner.Y
+        && outer.X + outer.Width >= inner.X + inner.Width && outer.Y + outer.Height >= inner.Y + inner.Height;
 
     private Rectangle WindowRect(Vector2 min, Vector2 size) =>
         new(_offX + min.X * _scale, _offY + (CanvasHeight - (min.Y + size.Y)) * _scale, size.X * _scale, size.Y * _scale);
@@ -88,15 +149,16 @@ internal sealed class SceneRenderer
             _lift = _lift.Then(centre, hovered ? HoverGrowth : PressGrowth, hovered ? HoverLighten : -PressDarken);
             rect = _lift.Apply(WindowRect(min, size));
         }
+        if (ReferenceEquals(o, _cover) && !_dry) _skip = false;
         if (o.Picture is { Enabled: true } pic) DrawPicture(pic, rect, o.Opacity, o.WorldScale.X * _lift.K);
-        if (o.Text is { } text && text.Text.Length > 0) DrawText(text, rect, o.Opacity, o.WorldScale.Y * _lift.K);
+        if (o.Text is { } text && text.Text.Length > 0 && !_dry && !_skip) DrawText(text, rect, o.Opacity, o.WorldScale.Y * _lift.K);
         if (o.Children.Count > 0)
         {
             if (o.ClipsChildren) PushClip(rect);
             foreach (var c in o.Children) DrawTree(c);
             if (o.ClipsChildren) PopClip();
         }
-        if (o.HasFocus && Engine.Input.InputRouter.IsButton(o)) DrawFocusRing(rect, Corner(o));
+        if (o.HasFocus && Engine.Input.InputRouter.IsButton(o) && !_dry && !_skip) DrawFocusRing(rect, Corner(o));
         _lift = outer;
     }
 
@@ -131,13 +193,7 @@ internal sealed class SceneRenderer
 
     private void PushClip(Rectangle r)
     {
-        if (_clips.Count > 0)
-        {
-            var p = _clips.Peek();
-            float x0 = MathF.Max(r.X, p.X), y0 = MathF.Max(r.Y, p.Y);
-            float x1 = MathF.Min(r.X + r.Width, p.X + p.Width), y1 = MathF.Min(r.Y + r.Height, p.Y + p.Height);
-            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-        }
+        if (_clips.Count > 0) r = Intersect(r, _clips.Peek());
         _clips.Push(r);
         ApplyClip(r);
     }
@@ -145,12 +201,14 @@ internal sealed class SceneRenderer
     private void PopClip()
     {
         _clips.Pop();
+        if (_dry) return;
         EndScissorMode();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
     }
 
-    private static void ApplyClip(Rectangle r)
+    private void ApplyClip(Rectangle r)
     {
+        if (_dry) return;
         EndScissorMode();
         BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
@@ -171,6 +229,7 @@ internal sealed class SceneRenderer
     /// <summary>Outline widths, corner radii and ring bands are in the element's own units: they scale with it.</summary>
     private void DrawPicture(PictureElement pic, Rectangle r, float opacity, float elementScale)
     {
+        if (_skip) return;
         var tint = Shaded(pic.Tint, opacity);
         if (pic.Picture != null)
         {
@@ -186,9 +245,17 @@ internal sealed class SceneRenderer
                 float w = tex.Width * s, h = tex.Height * s;
                 dest = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
             }
+            if (_dry)
+            {
+                // A picture that hides everything drawn before it in the damaged rectangle.
+                if (tint.A == 255 && _textures.IsOpaque(pic.Picture) && _damage is { } d && Holds(dest, d) && Holds(_clips.Peek(), d))
+                    _cover = pic.Owner;
+                return;
+            }
             DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, tint);
             return;
         }
+        if (_dry) return;
         float units = _scale * elementScale;
         float outline = pic.OutlineWidth * units;
         bool outlined = outline > 0 && pic.Outline != null;

@@ -19,6 +19,18 @@ internal sealed class TextureCache : IDisposable
 
     private readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Picture, Task<Decoded>> _preparing = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Picture> _opaque = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The picture's texture has no pixel that lets what lies beneath show through.</summary>
+    public bool IsOpaque(Picture picture) => _opaque.Contains(picture);
+
+    /// <summary>Every RGBA pixel of the row or image fully opaque.</summary>
+    public static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        foreach (uint px in System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba))
+            if (px < 0xFF000000u) return false; // alpha is the highest byte of a little-endian RGBA pixel
+        return true;
+    }
 
     /// <summary>A picture's pixels made ready: a PNG file being read in bands, or a whole image.</summary>
     private readonly record struct Decoded(Image Image, PictureBands? Bands)
@@ -58,10 +70,15 @@ internal sealed class TextureCache : IDisposable
             Forget(picture);
         }
         var decoded = _preparing.Remove(picture, out var prepared) ? prepared.GetAwaiter().GetResult() : Decode(picture);
+        bool opaque;
         if (decoded.Bands is { } bands && !mipmaps)
         {
             // Straight into the texture, band by band as they are read.
-            using (bands) t = bands.Upload();
+            using (bands)
+            {
+                t = bands.Upload();
+                opaque = bands.Opaque;
+            }
         }
         else
         {
@@ -69,9 +86,12 @@ internal sealed class TextureCache : IDisposable
             if (decoded.Bands is { } whole)
                 using (whole) image = whole.Gather();
             else image = decoded.Image;
+            opaque = Opaque(image);
             t = image.Width > 0 ? Upload(ref image, mipmaps) : default;
             UnloadImage(image);
         }
+        if (opaque && t.Id != 0) _opaque.Add(picture);
+        else _opaque.Remove(picture);
         if (t.Id == 0 && picture.File != null)
         {
             // Never a blank for good: the card that says the picture is unavailable, and a line in the log.
@@ -105,6 +125,10 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    private static unsafe bool Opaque(Image image) =>
+        image.Width > 0 && image.Format == PixelFormat.UncompressedR8G8B8A8
+        && AllOpaque(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+
     private static Texture2D Upload(ref Image image, bool mipmaps)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -128,6 +152,7 @@ internal sealed class TextureCache : IDisposable
             prepared.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Drop(); }, TaskScheduler.Default);
         // The unavailable card's texture may stand in for other pictures; it lives as long as the cache.
         if (ReferenceEquals(picture, UnavailablePicture.Instance)) return;
+        _opaque.Remove(picture);
         if (_textures.Remove(picture, out var t) && t.Id != 0 && !IsCard(t)) UnloadTexture(t);
     }
 

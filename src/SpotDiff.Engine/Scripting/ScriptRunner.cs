@@ -271,13 +271,40 @@ public sealed class ScriptRunner
             if (o == null) problem = $"{kind}.{member} holds {(v == null ? "nothing" : v.GetType().Name)}";
             return o;
         }
-        var all = AllNamed(target).ToList();
+        var all = AllNamed(target);
         if (all.Count == 0) { problem = "no element of that name"; return null; }
         return all.FirstOrDefault(x => x.ShownInHierarchy) ?? all[0];
     }
 
-    private IEnumerable<SceneObject> AllNamed(string name) =>
-        World.Survivors.Concat(World.ScreenRoots).SelectMany(r => r.SelfAndDescendants()).Where(o => o.Name == name && !o.IsDestroyed);
+    private readonly List<SceneObject> _named = new();
+    private readonly Stack<SceneObject> _walk = new();
+
+    /// <summary>
+    /// Every live element of that name, survivors first, in tree order. A wait-shown asks this hundreds of
+    /// times a second, so it walks the tree with a stack of its own and leaves no garbage, which would
+    /// otherwise pile up between collections and make a scripted run's memory read higher than a player's.
+    /// The list is reused by the next call.
+    /// </summary>
+    private List<SceneObject> AllNamed(string name)
+    {
+        _named.Clear();
+        Walk(World.Survivors, name);
+        Walk(World.ScreenRoots, name);
+        return _named;
+    }
+
+    private void Walk(IReadOnlyList<SceneObject> roots, string name)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            _walk.Push(roots[i]);
+            while (_walk.TryPop(out var o))
+            {
+                if (o.Name == name && !o.IsDestroyed) _named.Add(o);
+                for (int k = o.Children.Count - 1; k >= 0; k--) _walk.Push(o.Children[k]);
+            }
+        }
+    }
 
     /// <summary>A canvas point where the target is the topmost element that takes taps.</summary>
     private (Vector2? Point, string Problem) PressPoint(string target)

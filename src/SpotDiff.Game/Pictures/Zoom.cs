@@ -156,8 +156,16 @@ public sealed class Zoom : ScrollPanel
         if (content == null) return;
         float t = Math.Clamp(_zoomLerpSpeed * Time.DeltaTime, 0f, 1f);
         var s = content.Scale;
-        var z = new Vector3(_currentZoom);
-        content.Scale = s + (z - s) * t;
+        // Only the two axes that are drawn; the depth scale the layout gave stays as it is.
+        content.Scale = new Vector3(Toward(s.X, t), Toward(s.Y, t), s.Z);
+    }
+
+    /// <summary>One easing step, which lands on the level once the rest is less than a tenth of a pixel across the picture at the largest window.</summary>
+    private float Toward(float scale, float t)
+    {
+        float next = scale + (_currentZoom - scale) * t;
+        float across = MathF.Max(content!.Size.X, content.Size.Y) * (content.Parent?.WorldScale.X ?? 1);
+        return MathF.Abs(_currentZoom - next) * across < DrawnState.Unseen ? _currentZoom : next;
     }
 
     private void Mirror()

@@ -57,6 +57,34 @@ public class ZoomTests
     }
 
     [Fact]
+    public void TheEasingLandsOnTheLevelAndThenNothingIsDrawnAgain()
+    {
+        using var kit = GameTestKit.Screen("Z", Views).Load("Z");
+        var content = kit.Element("ImagenOriginal");
+        var drawn = new SpotDiff.Engine.Scene.DrawnState();
+        // the layout's scale of 0.2 is (0.2, 0.2, 1): the depth, which nothing draws, is left alone
+        int FramesDrawn(int frames)
+        {
+            int n = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                kit.Frames(1);
+                if (drawn.Differs(kit.World.DrawRoots())) { drawn.Kept(); n++; }
+            }
+            return n;
+        }
+        Assert.InRange(FramesDrawn(60), 1, 2);
+        Assert.Equal(new Vector3(0.2f, 0.2f, 1), content.Scale);
+        kit.Tap("Mas");
+        int easing = FramesDrawn(120);
+        // from 0.2 to 0.26 at a sixth of the way a frame, stopped within a tenth of a pixel at 4K
+        Assert.InRange(easing, 20, 50);
+        Assert.Equal(new Vector3(0.26f, 0.26f, 1), content.Scale);
+        Assert.Equal(content.Scale, kit.Element("ImagenEditada").Scale);
+        Assert.Equal(0, FramesDrawn(60));
+    }
+
+    [Fact]
     public void APressAtABoundStillMovesThePivotToTheZoomCentreWithoutMovingThePicture()
     {
         using var kit = GameTestKit.Screen("Z", Views).Load("Z");
