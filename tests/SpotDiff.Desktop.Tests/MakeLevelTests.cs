@@ -13,7 +13,7 @@ public sealed class MakeLevelTests : IDisposable
     [Fact]
     public void A_photo_becomes_the_next_own_level_and_its_five_areas_are_printed()
     {
-        var photo = Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg");
+        var photo = OwnPhoto.Path;
         var first = Make("--make-level", photo);
         Assert.True(first.Exit == 0, first.Errors);
         var lines = first.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);

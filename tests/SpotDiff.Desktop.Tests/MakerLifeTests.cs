@@ -11,7 +11,7 @@ public sealed class MakerLifeTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("spotdiff-life-").FullName;
     private string Data => Path.Combine(_dir, "data");
-    private static readonly string Photo = Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg");
+    private static readonly string Photo = OwnPhoto.Path;
 
     public void Dispose()
     {

@@ -33,7 +33,7 @@ public sealed class MakerProcessTests : IDisposable
     {
         var seen = new List<float>();
         var folder = Path.Combine(_folder, "level");
-        var level = _maker.Make([Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], folder, 3, preview: true, new Recorder(seen), CancellationToken.None);
+        var level = _maker.Make([OwnPhoto.Path], folder, 3, preview: true, new Recorder(seen), CancellationToken.None);
         Assert.Equal(3, level.Number);
         Assert.Equal(LevelFile.Format(LevelFile.Read(Path.Combine(folder, PhotoLevelMaker.LevelFileName))), LevelFile.Format(level));
         Assert.True(File.Exists(Path.Combine(folder, PhotoLevelMaker.EditedFile)));
@@ -66,7 +66,7 @@ public sealed class MakerProcessTests : IDisposable
         var folder = Path.Combine(_folder, "level");
         var progress = new Recorder([], () => cancel.Cancel());
         Assert.ThrowsAny<OperationCanceledException>(() =>
-            _maker.Make([Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], folder, 1, preview: true, progress, cancel.Token));
+            _maker.Make([OwnPhoto.Path], folder, 1, preview: true, progress, cancel.Token));
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any());
     }
 
@@ -137,7 +137,7 @@ public sealed class MakerProcessTests : IDisposable
     private (OwnLevelMaking.Result Outcome, string Folder, int Number) MakeOwnLevel(MakerProcess maker)
     {
         var reservation = new OwnLevelFolder(Path.Combine(_folder, "save")).Reserve()!;
-        var outcome = OwnLevelMaking.Start(maker, [Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], reservation).Wait(TimeSpan.FromSeconds(30));
+        var outcome = OwnLevelMaking.Start(maker, [OwnPhoto.Path], reservation).Wait(TimeSpan.FromSeconds(30));
         return (outcome, reservation.Folder, reservation.Number);
     }
 
@@ -164,7 +164,7 @@ public sealed class MakerProcessTests : IDisposable
         var stuck = new MakerProcess(Content, "/bin/sh", "-c", $"echo $$ > '{pidFile}'; exec sleep 600", "maker");
         var own = new OwnLevelFolder(Path.Combine(_folder, "save"));
         var reservation = own.Reserve()!;
-        var making = OwnLevelMaking.Start(stuck, [Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], reservation);
+        var making = OwnLevelMaking.Start(stuck, [OwnPhoto.Path], reservation);
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!File.Exists(pidFile) || File.ReadAllText(pidFile).Trim().Length == 0)
         {
@@ -187,7 +187,7 @@ public sealed class MakerProcessTests : IDisposable
         var before = MakerLifeTests.Children(Environment.ProcessId).ToHashSet();
         using var cancel = new CancellationTokenSource();
         var folder = Path.Combine(_folder, "level");
-        var making = Task.Run(() => _maker.Make([Path.Combine(GameProcess.RepositoryRoot, "docs", "level.jpg")], folder, 1, preview: true, null, cancel.Token));
+        var making = Task.Run(() => _maker.Make([OwnPhoto.Path], folder, 1, preview: true, null, cancel.Token));
         int maker = 0;
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (maker == 0 || !MakerLifeTests.Working(maker))

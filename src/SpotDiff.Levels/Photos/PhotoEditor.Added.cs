@@ -10,25 +10,62 @@ internal sealed partial class PhotoEditor
 {
     private const int ShadowOffset = 5;
 
+    /// <summary>How many of our art objects are tried, for a photo with too few things of its own to copy.</summary>
+    private const int ArtTried = 3;
+
     /// <summary>
-    /// One of our art objects set down on a plain spot, sized to it, with a soft shadow below and to
-    /// the right, so it sits on the photo rather than floating over it.
+    /// Things of the photo copied to another place of it where the ground around them is the same as
+    /// theirs (compared at a quarter of the size), cloned seamlessly so
+    /// the copy takes the light of its new place.
     /// </summary>
     private IEnumerable<PhotoEdit> Additions()
     {
+        foreach (var o in Objects)
+        {
+            if (o.Solidity < 0.7) continue;
+            using var print = MaskAround(o, 6);
+            int step = Math.Max(8, o.Around.Width / 4), rows = _picture.Rows, cols = _picture.Cols;
+            var places = new List<Point>();
+            for (int y = 0; y < rows; y += step)
+                for (int x = 0; x < cols; x += step)
+                    // Near the thing's own height: what stands on the ground stays on it, what flies stays in the sky.
+                    if ((Math.Abs(x - o.Around.X) > o.Around.Width || Math.Abs(y - o.Around.Y) > o.Around.Height) && Math.Abs(y - o.Around.Y) <= rows / 5)
+                        places.Add(new Point(x, y));
+            if (BestPlace(o, places, 4, print) is not { } found) continue;
+            var at = Inflate(new Rect(found.Place, o.Around.Size), -RingWidth + 4);
+            if (PlaceAround(DifferenceKinds.Added, at) is not { } area) continue;
+            using var source = _picture[o.Around].Clone();
+            var patch = Clone(source, print, found.Place, BoxOf(area));
+            yield return Measure(area, patch) with { Fit = found.Fit };
+        }
+    }
+
+    /// <summary>
+    /// One of our art objects set down on a plain spot away from the subject, sized to it, with a soft
+    /// shadow below and to the right, so it sits on the photo rather than floating over it; never on a
+    /// black-and-white photo.
+    /// </summary>
+    private IEnumerable<PhotoEdit> ArtAdditions()
+    {
+        if (Grey) yield break;
         var codes = Themes.AllArt();
         var book = new ArtBook(_contentRoot);
         using var detail = DetailMap();
-        foreach (var spot in Spread(Grid(45, 60).OrderBy(p => detail.At<float>(p.Y, p.X)), 16, 120))
+        var protect = Protected();
+        var spots = Grid(45, 60).Where(p => protect.At<byte>(p.Y, p.X) == 0).OrderBy(p => detail.At<float>(p.Y, p.X));
+        foreach (var spot in Spread(spots, ArtTried, 160))
         {
             int size = 80 + _rng.Next(50);
             var room = new Rect(spot.X - size / 2, spot.Y - size / 2, size + ShadowOffset + 4, size + ShadowOffset + 4);
-            if (AreaPlacing.Around(DifferenceKinds.Added, room, Frame) is not { } area) continue;
+            if (Clip(room) != room) continue;
+            using (var under = protect[room])
+                if (Cv2.CountNonZero(under) > 0) continue;
+            if (PlaceAround(DifferenceKinds.Added, room) is not { } area) continue;
             var code = codes[_rng.Next(codes.Count)];
             if (!book.Has(code)) continue;
             var box = BoxOf(area);
             using var art = Render(book.Get(code), size);
-            yield return Measure(area, Stamp(box, art, new Point(spot.X - size / 2 - box.X, spot.Y - size / 2 - box.Y)));
+            yield return Measure(area, Stamp(box, art, new Point(spot.X - size / 2 - box.X, spot.Y - size / 2 - box.Y))) with { Art = true, Fit = 0 };
         }
     }
 

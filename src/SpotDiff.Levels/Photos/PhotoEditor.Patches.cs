@@ -5,37 +5,88 @@ namespace SpotDiff.Levels.Photos;
 
 internal sealed partial class PhotoEditor
 {
-    private const float Feather = 14;
+    /// <summary>How much a thing grows when it is enlarged.</summary>
+    private const double Growth = 1.35;
 
-    /// <summary>Busy round patches turned left to right, their edges feathered into the photo.</summary>
-    private IEnumerable<PhotoEdit> Mirrorings() => Patches(DifferenceKinds.Mirrored, (source, box) =>
+    /// <summary>
+    /// Things turned left to right about their own middle: only things that are not their own mirror
+    /// image, and only where the background at the outline of the turned thing is the same as the photo's,
+    /// so the turn adds no new edge.
+    /// </summary>
+    private IEnumerable<PhotoEdit> Mirrorings()
     {
-        var flipped = new Mat();
-        Cv2.Flip(source[box], flipped, FlipMode.Y);
-        return flipped;
-    });
-
-    /// <summary>Busy round patches enlarged about their centre, their edges feathered into the photo.</summary>
-    private IEnumerable<PhotoEdit> Enlargements() => Patches(DifferenceKinds.Resized, (source, box) =>
-    {
-        var grown = new Mat();
-        double scale = 1.45;
-        using var map = Cv2.GetRotationMatrix2D(new Point2f(box.Width / 2f, box.Height / 2f), 0, scale);
-        Cv2.WarpAffine(source[box], grown, map, box.Size, InterpolationFlags.Cubic, BorderTypes.Reflect);
-        return grown;
-    });
-
-    private IEnumerable<PhotoEdit> Patches(string kind, Func<Mat, Rect, Mat> change)
-    {
-        using var detail = DetailMap();
-        foreach (var spot in Spread(Grid(40, 80).OrderByDescending(p => detail.At<float>(p.Y, p.X)), 16, 100))
+        foreach (var o in Objects)
         {
-            int r = 60 + _rng.Next(25);
-            var area = DifferenceArea.Circle(kind, spot.X, spot.Y, r);
-            var box = BoxOf(area);
-            using var changed = change(_picture, box);
-            using var weight = Disc(box, area, r - 3, Feather);
-            yield return Measure(area, Blend(box, changed, weight));
+            var box = o.Around;
+            using var flipped = new Mat();
+            Cv2.Flip(_picture[box], flipped, FlipMode.Y);
+            using var mask = MaskAround(o);
+            using var turnedMask = new Mat();
+            Cv2.Flip(mask, turnedMask, FlipMode.Y);
+            using var region = new Mat();
+            Cv2.BitwiseOr(mask, turnedMask, region);
+            Cv2.Dilate(region, region, null, iterations: 6);
+            if (Laid(DifferenceKinds.Mirrored, o, flipped, region, box) is { } edit) yield return edit;
         }
+    }
+
+    /// <summary>Things grown about their middle, where the background they grow over is plain enough to take them.</summary>
+    private IEnumerable<PhotoEdit> Enlargements()
+    {
+        foreach (var o in Objects)
+        {
+            var c = new Point2d(o.Box.X + o.Box.Width / 2.0, o.Box.Y + o.Box.Height / 2.0);
+            int w = (int)Math.Ceiling(o.Around.Width * Growth), h = (int)Math.Ceiling(o.Around.Height * Growth);
+            var box = new Rect((int)(c.X - w / 2.0), (int)(c.Y - h / 2.0), w, h);
+            if (Clip(box) != box) continue;
+            // Photo to box: x' = Growth (x − c) + c − box's corner.
+            using var map = new Mat(2, 3, MatType.CV_64FC1);
+            map.Set(0, 0, Growth); map.Set(0, 1, 0.0); map.Set(0, 2, c.X - box.X - Growth * c.X);
+            map.Set(1, 0, 0.0); map.Set(1, 1, Growth); map.Set(1, 2, c.Y - box.Y - Growth * c.Y);
+            using var grown = new Mat();
+            Cv2.WarpAffine(_picture, grown, map, box.Size, InterpolationFlags.Cubic, BorderTypes.Reflect);
+            using var whole = new Mat(_picture.Size(), MatType.CV_8UC1, Scalar.All(0));
+            o.Mask.CopyTo(whole[o.Box]);
+            using var grownMask = new Mat();
+            Cv2.WarpAffine(whole, grownMask, map, box.Size, InterpolationFlags.Nearest);
+            // The grown thing must hide the thing it was.
+            using var region = new Mat(box.Size, MatType.CV_8UC1, Scalar.All(0));
+            whole[box].CopyTo(region);
+            Cv2.BitwiseOr(region, grownMask, region);
+            Cv2.Dilate(region, region, null, iterations: 6);
+            if (Laid(DifferenceKinds.Resized, o, grown, region, box) is { } edit) yield return edit;
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="changed"/> (pixels for <paramref name="box"/>) cloned into the photo under
+    /// <paramref name="region"/>, when the change is plain inside and the pixels at the region's outline
+    /// match the photo's there; null otherwise.
+    /// </summary>
+    private PhotoEdit? Laid(string kind, PhotoObject o, Mat changed, Mat region, Rect box)
+    {
+        var bounds = Cv2.BoundingRect(region);
+        if (bounds.Width == 0 || bounds.X == 0 || bounds.Y == 0 || bounds.Right >= box.Width || bounds.Bottom >= box.Height) return null;
+        var held = new Rect(box.X + bounds.X, box.Y + bounds.Y, bounds.Width, bounds.Height);
+        if (PlaceAround(kind, held) is not { } area) return null;
+        using var print = new Mat();
+        Cv2.BitwiseAnd(Protected()[box], region, print);
+        if (Cv2.CountNonZero(print) > 0) return null;
+        // The change itself: most of the region must move far in colour, or it is only a texture turned.
+        using var far = Pixels.FarApart(_picture[box], changed, 48);
+        Cv2.BitwiseAnd(far, region, far);
+        if (Cv2.CountNonZero(far) < 0.3 * Cv2.CountNonZero(region)) return null;
+        // The outline: the band just inside the region must be the photo's own background there.
+        using var inner = new Mat();
+        Cv2.Erode(region, inner, null, iterations: 3);
+        using var band = new Mat();
+        Cv2.Subtract(region, inner, band);
+        using var d = new Mat();
+        Cv2.Absdiff(_picture[box], changed, d);
+        var rms = Cv2.Mean(d, band);
+        double seam = (rms.Val0 + rms.Val1 + rms.Val2) / 3;
+        if (seam > Math.Max(16, o.Busy)) return null;
+        var patch = Clone(changed, region, box.TopLeft, BoxOf(area));
+        return Measure(area, patch) with { Fit = (float)(1 - seam / 30) };
     }
 }

@@ -10,28 +10,41 @@ namespace SpotDiff.Levels.Photos;
 /// </summary>
 internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Sighting Sighting)
 {
-    /// <summary>Whether the change shows clearly by both measures, not just scraping past them.</summary>
-    public bool Plain => Share >= LevelRules.VisibleShare * 1.5f && Sighting.Patch >= Visibility.Rule.MinPatch * 1.3f;
+    /// <summary>How well the change fits the photo, 0–1: the better the match of what it lays down with what was there.</summary>
+    public float Fit { get; init; }
+
+    /// <summary>Whether the change lays one of our art objects on the photo rather than something of its own.</summary>
+    public bool Art { get; init; }
+
+    /// <summary>Whether the change keeps the visibility rule by both measures, as the level's check will measure it.</summary>
+    public bool Plain => Share >= LevelRules.VisibleShare && Sighting.Patch >= Visibility.Rule.MinPatch;
 }
 
 /// <summary>
-/// Makes the edited picture of a single photo. Each kind of change looks for the places where it
-/// would show (a small distinct detail to paint out, a region of one colour to recolour, a plain spot
-/// for one of our art objects, a busy patch to mirror or enlarge); every candidate is made and measured
-/// by the visibility rule, and five are chosen, at least three kinds and at most two of a kind, kept
-/// apart as the built-in levels keep theirs. Every change is confined to its area by its mask.
+/// Makes the edited picture of a single photo from the things in it: a thing is a compact region that
+/// stands apart from what is around it, cut out whole by GrabCut. Things are painted out with the
+/// background from beside them, recoloured, copied to another place where the ground is the same,
+/// turned or grown about their middle; never on a face or the photo's main subject. Every candidate
+/// is made and measured by the visibility rule, and five are chosen, at least three kinds, as many
+/// removals as the photo allows (up to three), at most two of another kind and one of our art objects,
+/// kept apart as the built-in levels keep theirs. Every change is confined to its area by its mask.
+/// Works on a picture of any shape.
 /// </summary>
 internal sealed partial class PhotoEditor
 {
     private const int MaxOfAKind = 2;
+    private const int MaxRemoved = 3;
     private const int MinKinds = 3;
+
+    /// <summary>The order kinds are taken in, the most natural first.</summary>
+    private static readonly string[] Preferred =
+    {
+        DifferenceKinds.Removed, DifferenceKinds.Recoloured, DifferenceKinds.Added, DifferenceKinds.Mirrored, DifferenceKinds.Resized,
+    };
 
     private readonly Mat _picture;
     private readonly Random _rng;
     private readonly string _contentRoot;
-
-    /// <summary>The level's size: that of the picture.</summary>
-    private Size Frame => _picture.Size();
 
     public PhotoEditor(Mat picture, string contentRoot, int seed)
     {
@@ -40,45 +53,103 @@ internal sealed partial class PhotoEditor
         _rng = new Random(seed);
     }
 
-    /// <summary>The candidates of every kind, each list best first.</summary>
+    /// <summary>Whether the change keeps off every face and the main subject.</summary>
+    private bool Untouched(PhotoEdit e)
+    {
+        using var under = Protected()[Clip(BoxOf(e.Area))];
+        return Cv2.CountNonZero(under) == 0;
+    }
+
+    /// <summary>The plain changes that keep off faces and the main subject; the others' pixels are let go.</summary>
+    private List<PhotoEdit> Kept(IEnumerable<PhotoEdit> made)
+    {
+        var kept = new List<PhotoEdit>();
+        foreach (var e in made)
+        {
+            if (e.Plain && Untouched(e)) kept.Add(e);
+            else e.Patch.Dispose();
+        }
+        return kept;
+    }
+
+    /// <summary>Lets go of what the search for candidates found; only <see cref="Apply"/> is left to call.</summary>
+    private void Forget()
+    {
+        foreach (var o in _objects ?? new List<PhotoObject>()) o.Dispose();
+        _standing?.Dispose();
+        _protected?.Dispose();
+        foreach (var (picture, taken) in _scaled.Values) { picture.Dispose(); taken.Dispose(); }
+        _scaled.Clear();
+        (_objects, _standing, _protected) = (null, null, null);
+    }
+
+    /// <summary>The candidates of every kind, each list best first (our art objects last among the added).</summary>
     public Dictionary<string, List<PhotoEdit>> Candidates(CancellationToken cancel, IProgress<float>? progress = null)
     {
-        var makers = new (string Kind, Func<IEnumerable<PhotoEdit>> Make)[]
+        // The changes on things first, best fitting first; then, for a photo with too few things, the others.
+        var makers = new (string Kind, Func<IEnumerable<PhotoEdit>> Make, Func<IEnumerable<PhotoEdit>> Fallback)[]
         {
-            (DifferenceKinds.Removed, Removals),
-            (DifferenceKinds.Recoloured, Recolourings),
-            (DifferenceKinds.Added, Additions),
-            (DifferenceKinds.Mirrored, Mirrorings),
-            (DifferenceKinds.Resized, Enlargements),
+            (DifferenceKinds.Removed, Removals, DetailRemovals),
+            (DifferenceKinds.Recoloured, Recolourings, Enumerable.Empty<PhotoEdit>),
+            (DifferenceKinds.Added, Additions, Enumerable.Empty<PhotoEdit>),
+            (DifferenceKinds.Mirrored, Mirrorings, PatchMirrorings),
+            (DifferenceKinds.Resized, Enlargements, PatchEnlargements),
         };
         var all = new Dictionary<string, List<PhotoEdit>>();
         for (int i = 0; i < makers.Length; i++)
         {
             cancel.ThrowIfCancellationRequested();
-            all[makers[i].Kind] = makers[i].Make().Where(e => e.Plain).OrderByDescending(e => e.Sighting.Patch).ToList();
-            progress?.Report((i + 1) / (float)makers.Length);
+            all[makers[i].Kind] = Kept(makers[i].Make()).OrderByDescending(e => e.Fit).ToList();
+            progress?.Report((i + 1) / (float)(makers.Length + 1));
         }
+        // A photo with too few things: the other changes, after those on things.
+        if (!Enough(Choose(all, Frame)))
+            foreach (var m in makers)
+            {
+                cancel.ThrowIfCancellationRequested();
+                all[m.Kind].AddRange(Kept(m.Fallback()).OrderByDescending(e => e.Sighting.Patch));
+            }
+        // Our art is made only when nothing of the photo's own can give a level.
+        if (!Enough(Choose(all, Frame)))
+            all[DifferenceKinds.Added].AddRange(Kept(ArtAdditions()).OrderByDescending(e => e.Sighting.Patch));
+        Forget();
         return all;
     }
 
-    /// <summary>Five edits of at least three kinds, apart from each other; fewer when the photo has not enough to change.</summary>
+    /// <summary>
+    /// Five edits of at least three kinds, apart from each other; fewer when the photo has not enough to
+    /// change. One of each kind is taken first until there are three kinds, then removals, then the others;
+    /// our art only when the photo's own things are not enough, and once.
+    /// </summary>
     public static List<PhotoEdit> Choose(Dictionary<string, List<PhotoEdit>> candidates, Size frame)
     {
         var chosen = new List<PhotoEdit>();
-        var kinds = candidates.Where(c => c.Value.Count > 0).OrderByDescending(c => c.Value[0].Sighting.Patch).Select(c => c.Key).ToList();
-        bool progress = true;
-        while (chosen.Count < DifferencePlanner.Count && progress)
+        bool Take(string kind, int most, bool art)
         {
-            progress = false;
-            foreach (var kind in kinds)
-            {
-                if (chosen.Count >= DifferencePlanner.Count) break;
-                if (chosen.Count(c => c.Area.Kind == kind) >= MaxOfAKind) continue;
-                var pick = candidates[kind].FirstOrDefault(e => AreaPlacing.Fits(e.Area, chosen.Select(c => c.Area), frame));
-                if (pick == null) continue;
-                chosen.Add(pick);
-                progress = true;
-            }
+            if (chosen.Count >= DifferencePlanner.Count || !candidates.TryGetValue(kind, out var list)) return false;
+            if (chosen.Count(c => c.Area.Kind == kind) >= most) return false;
+            if (art && chosen.Any(c => c.Art)) return false;
+            var pick = list.FirstOrDefault(e => e.Art == art && !chosen.Contains(e) && AreaPlacing.Fits(e.Area, chosen.Select(c => c.Area), frame));
+            if (pick == null) return false;
+            chosen.Add(pick);
+            return true;
+        }
+        int Kinds() => chosen.Select(c => c.Area.Kind).Distinct().Count();
+        foreach (var kind in Preferred)
+            if (Kinds() < MinKinds) Take(kind, 1, art: false);
+        while (Take(DifferenceKinds.Removed, MaxRemoved, art: false)) { }
+        bool more = true;
+        while (more)
+        {
+            more = false;
+            foreach (var kind in Preferred.Skip(1)) more |= Take(kind, MaxOfAKind, art: false);
+        }
+        if (chosen.Count < DifferencePlanner.Count || Kinds() < MinKinds)
+        {
+            // Our art fills in: it replaces a second change of a kind when a third kind is missing.
+            if (Kinds() < MinKinds && chosen.Count >= DifferencePlanner.Count && !chosen.Any(c => c.Area.Kind == DifferenceKinds.Added))
+                chosen.RemoveAt(chosen.FindLastIndex(c => chosen.Count(d => d.Area.Kind == c.Area.Kind) > 1));
+            Take(DifferenceKinds.Added, MaxOfAKind, art: true);
         }
         return chosen;
     }
@@ -93,8 +164,8 @@ internal sealed partial class PhotoEditor
         foreach (var e in edits)
         {
             var box = BoxOf(e.Area);
-            using var mask = AreaPlacing.Mask(new[] { e.Area }, Frame);
-            e.Patch.CopyTo(edited[box], mask[box]);
+            using var mask = MaskOf(e.Area, box);
+            e.Patch.CopyTo(edited[box], mask);
         }
         return edited;
     }
@@ -107,15 +178,38 @@ internal sealed partial class PhotoEditor
         return new Rect(x0, y0, (int)MathF.Ceiling(b.Right) - x0, (int)MathF.Ceiling(b.Bottom) - y0);
     }
 
+    /// <summary>The level's size: that of the picture.</summary>
+    private Size Frame => _picture.Size();
+
+    /// <summary>An area holding the change, as the levels place theirs, inside the picture; null when none can.</summary>
+    private DifferenceArea? PlaceAround(string kind, Rect change)
+    {
+        if (AreaPlacing.Around(kind, change, Frame) is not { } area) return null;
+        var b = area.Bounds;
+        return change.Left >= b.Left && change.Top >= b.Top && change.Right <= b.Right && change.Bottom <= b.Bottom ? area : null;
+    }
+
+    /// <summary>The area's pixels as a 0/255 mask of <paramref name="box"/>.</summary>
+    private static Mat MaskOf(DifferenceArea area, Rect box)
+    {
+        var values = new byte[box.Width * box.Height];
+        for (int y = 0; y < box.Height; y++)
+            for (int x = 0; x < box.Width; x++)
+                if (area.ContainsPixel(box.X + x, box.Y + y)) values[y * box.Width + x] = 255;
+        var mask = new Mat(box.Height, box.Width, MatType.CV_8UC1);
+        System.Runtime.InteropServices.Marshal.Copy(values, 0, mask.Data, values.Length);
+        return mask;
+    }
+
     /// <summary>Measures a candidate: the patch is the box of the area in the edited picture.</summary>
     private PhotoEdit Measure(DifferenceArea area, Mat patch)
     {
         var box = BoxOf(area);
         using var original = _picture[box];
         // Outside its area a patch is the original, whatever the change did there.
-        using var mask = AreaPlacing.Mask(new[] { area }, Frame);
+        using var mask = MaskOf(area, box);
         using var outside = new Mat();
-        Cv2.BitwiseNot(mask[box], outside);
+        Cv2.BitwiseNot(mask, outside);
         original.CopyTo(patch, outside);
         using var o = original.Clone();
         var shifted = area with { X = area.X - box.X, Y = area.Y - box.Y };
@@ -144,22 +238,6 @@ internal sealed partial class PhotoEditor
         return result;
     }
 
-    /// <summary>A disc weight: 1 inside, falling to 0 over <paramref name="feather"/> pixels before radius <paramref name="r"/>.</summary>
-    private static Mat Disc(Rect box, DifferenceArea area, int r, float feather)
-    {
-        var w = new Mat(box.Height, box.Width, MatType.CV_32FC1);
-        var values = new float[box.Width * box.Height];
-        for (int y = 0; y < box.Height; y++)
-            for (int x = 0; x < box.Width; x++)
-            {
-                float dx = box.X + x + 0.5f - area.X, dy = box.Y + y + 0.5f - area.Y;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                values[y * box.Width + x] = Math.Clamp((r - d) / feather, 0f, 1f);
-            }
-        System.Runtime.InteropServices.Marshal.Copy(values, 0, w.Data, values.Length);
-        return w;
-    }
-
     /// <summary>Each pixel's local detail: the mean size of the Laplacian over a window the size of an area.</summary>
     private Mat DetailMap()
     {
@@ -177,9 +255,9 @@ internal sealed partial class PhotoEditor
     /// <summary>Centres on a grid, inside the margins an area of radius <paramref name="r"/> needs.</summary>
     private IEnumerable<Point> Grid(int step, int r)
     {
-        int e = DifferencePlanner.EdgeMargin + r;
-        for (int y = e; y <= Frame.Height - e; y += step)
-            for (int x = e; x <= Frame.Width - e; x += step)
+        int e = DifferencePlanner.EdgeMargin + r, rows = _picture.Rows, cols = _picture.Cols;
+        for (int y = e; y <= rows - e; y += step)
+            for (int x = e; x <= cols - e; x += step)
                 yield return new Point(x, y);
     }
 

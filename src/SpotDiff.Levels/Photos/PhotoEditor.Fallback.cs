@@ -1,0 +1,149 @@
+using OpenCvSharp;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Levels.Generator;
+
+namespace SpotDiff.Levels.Photos;
+
+/// <summary>
+/// The changes for a photo with too few things of its own: a small detail inpainted away, a round patch
+/// mirrored or enlarged where its rim falls on what the patch keeps. They come after every change made
+/// on a thing, and none touches a face or the main subject.
+/// </summary>
+internal sealed partial class PhotoEditor
+{
+    /// <summary>How far a detail's colour must stand off its surroundings for its removal to show.</summary>
+    private const double DetailContrast = 60;
+
+    /// <summary>
+    /// Small distinct details, painted out: a detail is a blob that differs from the median of its
+    /// surroundings and is small enough for an area; inpainting fills it from around it.
+    /// </summary>
+    private IEnumerable<PhotoEdit> DetailRemovals()
+    {
+        using var background = new Mat();
+        Cv2.MedianBlur(_picture, background, 41);
+        using var blobs = Pixels.FarApart(_picture, background, DetailContrast);
+        using var kernel = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(3, 3));
+        Cv2.MorphologyEx(blobs, blobs, MorphTypes.Open, kernel);
+        Cv2.MorphologyEx(blobs, blobs, MorphTypes.Close, kernel, iterations: 2);
+        using var labels = new Mat();
+        using var stats = new Mat();
+        using var centroids = new Mat();
+        int n = Cv2.ConnectedComponentsWithStats(blobs, labels, stats, centroids);
+        int maxSide = DifferencePlanner.MaxHalfSpan * 2 - 2 * (int)DifferencePlanner.AreaMargin - 12;
+        var found = new List<(Rect Box, int Label, int Pixels)>();
+        for (int l = 1; l < n; l++)
+        {
+            var box = new Rect(stats.At<int>(l, 0), stats.At<int>(l, 1), stats.At<int>(l, 2), stats.At<int>(l, 3));
+            int pixels = stats.At<int>(l, 4);
+            if (box.Width < 10 || box.Height < 10 || box.Width > maxSide || box.Height > maxSide) continue;
+            if (pixels < 120 || pixels < 0.2 * box.Width * box.Height) continue;
+            found.Add((box, l, pixels));
+        }
+        foreach (var (box, label, _) in found.OrderByDescending(f => f.Pixels).Take(40))
+        {
+            var grown = new Rect(box.X - 6, box.Y - 6, box.Width + 12, box.Height + 12);
+            if (PlaceAround(DifferenceKinds.Removed, grown) is not { } area) continue;
+            var areaBox = BoxOf(area);
+            // The inpainting reads the surroundings of the detail beyond its area; only the area is kept.
+            var context = Clip(new Rect(areaBox.X - 24, areaBox.Y - 24, areaBox.Width + 48, areaBox.Height + 48));
+            // The whole of the detail goes, not only its part that stood out from the median: everything in
+            // its box unlike the box's rim. A rim that is not plain is no background to paint from.
+            if (Rim(Clip(grown)) is not { } rim) continue;
+            using var mask = new Mat();
+            Cv2.Compare(labels[context], Scalar.All(label), mask, CmpTypes.EQ);
+            var inBox = new Rect(grown.X - context.X, grown.Y - context.Y, grown.Width, grown.Height) & new Rect(0, 0, context.Width, context.Height);
+            using (var unlike = UnlikeRim(_picture[context][inBox], rim))
+            using (var part = mask[inBox])
+                Cv2.BitwiseOr(part, unlike, part);
+            Cv2.Dilate(mask, mask, kernel, iterations: 4);
+            using var filled = new Mat();
+            Cv2.Inpaint(_picture[context], mask, filled, 7, InpaintTypes.Telea);
+            var local = new Rect(areaBox.X - context.X, areaBox.Y - context.Y, areaBox.Width, areaBox.Height);
+            yield return Measure(area, filled[local].Clone());
+        }
+    }
+
+    /// <summary>How far from the rim's colour a pixel of a detail's box counts as part of the detail.</summary>
+    private const double RimDistance = 40;
+
+    /// <summary>The mean colour of the box's outer band of pixels, or null when the band is not of one colour.</summary>
+    private Scalar? Rim(Rect box)
+    {
+        if (box.Width < 8 || box.Height < 8) return null;
+        using var band = new Mat(box.Height, box.Width, MatType.CV_8UC1, Scalar.All(255));
+        Cv2.Rectangle(band, new Rect(3, 3, box.Width - 6, box.Height - 6), Scalar.All(0), -1);
+        Cv2.MeanStdDev(_picture[box], out var mean, out var sd, band);
+        // Sensor grain and a gentle gradient pass; another object across the rim does not.
+        return Math.Max(sd.Val0, Math.Max(sd.Val1, sd.Val2)) <= 22 ? mean : null;
+    }
+
+    /// <summary>The 0/255 mask of the pixels that lie far from <paramref name="rim"/>'s colour.</summary>
+    private static Mat UnlikeRim(Mat patch, Scalar rim)
+    {
+        using var plain = new Mat(patch.Size(), MatType.CV_8UC3, rim);
+        return Pixels.FarApart(patch, plain, RimDistance);
+    }
+
+
+    private const float Feather = 14;
+    private const double PatchGrowth = 1.45;
+    /// <summary>How far (mean of the channels) a patch may differ from the photo under its feathered rim.</summary>
+    private const double MaxRimDifference = 10;
+
+    /// <summary>Busy round patches turned left to right, their edges feathered into the photo.</summary>
+    private IEnumerable<PhotoEdit> PatchMirrorings() => Patches(DifferenceKinds.Mirrored, (source, box) =>
+    {
+        var flipped = new Mat();
+        Cv2.Flip(source[box], flipped, FlipMode.Y);
+        return flipped;
+    });
+
+    /// <summary>Busy round patches enlarged about their centre, their edges feathered into the photo.</summary>
+    private IEnumerable<PhotoEdit> PatchEnlargements() => Patches(DifferenceKinds.Resized, (source, box) =>
+    {
+        var grown = new Mat();
+        double scale = PatchGrowth;
+        using var map = Cv2.GetRotationMatrix2D(new Point2f(box.Width / 2f, box.Height / 2f), 0, scale);
+        Cv2.WarpAffine(source[box], grown, map, box.Size, InterpolationFlags.Cubic, BorderTypes.Reflect);
+        return grown;
+    });
+
+    private IEnumerable<PhotoEdit> Patches(string kind, Func<Mat, Rect, Mat> change)
+    {
+        using var detail = DetailMap();
+        foreach (var spot in Spread(Grid(40, 80).OrderByDescending(p => detail.At<float>(p.Y, p.X)), 16, 100))
+        {
+            int r = 60 + _rng.Next(25);
+            var area = DifferenceArea.Circle(kind, spot.X, spot.Y, r);
+            var box = BoxOf(area);
+            if (Clip(box) != box) continue;
+            using var changed = change(_picture, box);
+            using var weight = Disc(box, area, r - 3, Feather);
+            // The feathered rim must fall where the changed patch is the photo's own, or the disc shows.
+            using var rim = new Mat();
+            Cv2.InRange(weight, Scalar.All(0.01), Scalar.All(0.99), rim);
+            using var d = new Mat();
+            Cv2.Absdiff(_picture[box], changed, d);
+            var seam = Cv2.Mean(d, rim);
+            if ((seam.Val0 + seam.Val1 + seam.Val2) / 3 > MaxRimDifference) continue;
+            yield return Measure(area, Blend(box, changed, weight));
+        }
+    }
+
+    /// <summary>A disc weight: 1 inside, falling to 0 over <paramref name="feather"/> pixels before radius <paramref name="r"/>.</summary>
+    private static Mat Disc(Rect box, DifferenceArea area, int r, float feather)
+    {
+        var w = new Mat(box.Height, box.Width, MatType.CV_32FC1);
+        var values = new float[box.Width * box.Height];
+        for (int y = 0; y < box.Height; y++)
+            for (int x = 0; x < box.Width; x++)
+            {
+                float dx = box.X + x + 0.5f - area.X, dy = box.Y + y + 0.5f - area.Y;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                values[y * box.Width + x] = Math.Clamp((r - d) / feather, 0f, 1f);
+            }
+        System.Runtime.InteropServices.Marshal.Copy(values, 0, w.Data, values.Length);
+        return w;
+    }
+}

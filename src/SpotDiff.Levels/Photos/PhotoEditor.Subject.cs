@@ -1,0 +1,150 @@
+using OpenCvSharp;
+using OpenCvSharp.Saliency;
+
+namespace SpotDiff.Levels.Photos;
+
+internal sealed partial class PhotoEditor
+{
+    /// <summary>Where OpenCV's trained face detectors are installed (Debian's opencv-data).</summary>
+    public const string CascadeFolder = "/usr/share/opencv4/haarcascades";
+
+    /// <summary>People's faces and cats' faces, from the front.</summary>
+    private static readonly string[] Cascades =
+    {
+        "haarcascade_frontalface_alt2.xml", "haarcascade_frontalcatface_extended.xml",
+    };
+
+    /// <summary>The width the photo is searched for faces and its subject at.</summary>
+    private const int LookWidth = 400;
+
+    private Mat? _protected;
+    private List<Rect>? _faces;
+
+    /// <summary>The faces found, in the photo's pixels.</summary>
+    public IReadOnlyList<Rect> Faces => _faces ??= FindFaces();
+
+    /// <summary>
+    /// The pixels no change may touch (0/255, the photo's size): every face, with a margin, and the photo's
+    /// main subject: the most salient region of the picture and the foreground of its middle.
+    /// </summary>
+    private Mat Protected()
+    {
+        if (_protected != null) return _protected;
+        var mask = MainSubject();
+        using (var middle = MiddleSubject())
+            Cv2.BitwiseOr(mask, middle, mask);
+        foreach (var f in Faces)
+        {
+            int mx = f.Width / 3, my = f.Height / 3;
+            Cv2.Rectangle(mask, Clip(new Rect(f.X - mx, f.Y - my, f.Width + 2 * mx, f.Height + 2 * my)), Scalar.All(255), -1);
+        }
+        return _protected = mask;
+    }
+
+    private List<Rect> FindFaces()
+    {
+        double scale = Math.Min(1, LookWidth / (double)_picture.Cols);
+        using var grey = new Mat();
+        Cv2.CvtColor(_picture, grey, ColorConversionCodes.BGR2GRAY);
+        using var small = new Mat();
+        Cv2.Resize(grey, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
+        Cv2.EqualizeHist(small, small);
+        var faces = new List<Rect>();
+        var found = new Rect[Cascades.Length][];
+        Parallel.For(0, Cascades.Length, i =>
+        {
+            var path = Path.Combine(CascadeFolder, Cascades[i]);
+            if (!File.Exists(path)) { found[i] = Array.Empty<Rect>(); return; }
+            using var cascade = new CascadeClassifier(path);
+            found[i] = cascade.DetectMultiScale(small, 1.15, 5, HaarDetectionTypes.ScaleImage, new Size(20, 20));
+        });
+        foreach (var r in found.SelectMany(f => f))
+            faces.Add(new Rect((int)(r.X / scale), (int)(r.Y / scale), (int)(r.Width / scale), (int)(r.Height / scale)));
+        return faces;
+    }
+
+    /// <summary>The share of the picture the foreground in its middle may cover and still be one subject.</summary>
+    private const double MostSubject = 0.35;
+
+    /// <summary>The share of the middle's foreground its largest piece must hold for it to be one subject.</summary>
+    private const double OneThing = 0.8;
+
+    /// <summary>
+    /// What a photographer puts in the middle: the foreground GrabCut cuts from the middle of the picture
+    /// (seen small), when it is one thing of a reasonable size rather than the whole picture or a scatter.
+    /// </summary>
+    private Mat MiddleSubject()
+    {
+        var mask = new Mat(_picture.Size(), MatType.CV_8UC1, Scalar.All(0));
+        double scale = Math.Min(1, 200.0 / _picture.Cols);
+        using var small = new Mat();
+        Cv2.Resize(_picture, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
+        var middle = new Rect(small.Cols / 5, small.Rows / 8, small.Cols * 3 / 5, small.Rows * 6 / 8);
+        using var cut = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
+        using var bg = new Mat();
+        using var fg = new Mat();
+        Cv2.SetTheRNG(1);
+        Cv2.GrabCut(small, cut, middle, bg, fg, 3, GrabCutModes.InitWithRect);
+        using var sure = new Mat();
+        Cv2.Compare(cut, Scalar.All((int)GrabCutClasses.FGD), sure, CmpTypes.EQ);
+        using var likely = new Mat();
+        Cv2.Compare(cut, Scalar.All((int)GrabCutClasses.PR_FGD), likely, CmpTypes.EQ);
+        Cv2.BitwiseOr(sure, likely, likely);
+        Cv2.MorphologyEx(likely, likely, MorphTypes.Open, null, iterations: 2);
+        int pixels = Cv2.CountNonZero(likely);
+        if (pixels == 0 || pixels > MostSubject * small.Rows * small.Cols) return mask;
+        // One thing, not a scatter of things: the largest piece holds nearly all of the foreground.
+        using var labels = new Mat();
+        using var stats = new Mat();
+        using var centroids = new Mat();
+        int n = Cv2.ConnectedComponentsWithStats(likely, labels, stats, centroids);
+        int best = Enumerable.Range(1, n - 1).OrderByDescending(l => stats.At<int>(l, 4)).FirstOrDefault();
+        if (best == 0 || stats.At<int>(best, 4) < OneThing * pixels) return mask;
+        using var subject = new Mat();
+        Cv2.Compare(labels, Scalar.All(best), subject, CmpTypes.EQ);
+        Cv2.Dilate(subject, subject, null, iterations: 3);
+        Cv2.Resize(subject, mask, _picture.Size(), 0, 0, InterpolationFlags.Nearest);
+        return mask;
+    }
+
+    /// <summary>
+    /// The main subject: of the regions the spectral-residual saliency marks, the one holding the most
+    /// saliency, when it is a sizeable part of the picture.
+    /// </summary>
+    private Mat MainSubject()
+    {
+        var mask = new Mat(_picture.Size(), MatType.CV_8UC1, Scalar.All(0));
+        double scale = Math.Min(1, LookWidth / (double)_picture.Cols);
+        using var small = new Mat();
+        Cv2.Resize(_picture, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
+        using var saliency = StaticSaliencySpectralResidual.Create();
+        using var map = new Mat();
+        if (!saliency.ComputeSaliency(small, map) || map.Empty()) return mask;
+        Cv2.GaussianBlur(map, map, new Size(0, 0), 6);
+        Cv2.MeanStdDev(map, out var mean, out var sd);
+        using var hot = new Mat();
+        Cv2.Threshold(map, hot, mean.Val0 + 2 * sd.Val0, 255, ThresholdTypes.Binary);
+        using var hot8 = new Mat();
+        hot.ConvertTo(hot8, MatType.CV_8UC1);
+        using var labels = new Mat();
+        using var stats = new Mat();
+        using var centroids = new Mat();
+        int n = Cv2.ConnectedComponentsWithStats(hot8, labels, stats, centroids);
+        int best = 0;
+        double bestSum = 0;
+        for (int l = 1; l < n; l++)
+        {
+            using var part = new Mat();
+            Cv2.Compare(labels, Scalar.All(l), part, CmpTypes.EQ);
+            double s = Cv2.Mean(map, part).Val0 * stats.At<int>(l, 4);
+            if (s > bestSum) { bestSum = s; best = l; }
+        }
+        if (best == 0 || stats.At<int>(best, 4) < 0.01 * small.Rows * small.Cols) return mask;
+        using var subject = new Mat();
+        Cv2.Compare(labels, Scalar.All(best), subject, CmpTypes.EQ);
+        int grow = Math.Max(3, small.Cols / 40);
+        Cv2.Dilate(subject, subject, null, iterations: grow);
+        Cv2.Resize(subject, mask, _picture.Size(), 0, 0, InterpolationFlags.Nearest);
+        return mask;
+    }
+}

@@ -1,0 +1,101 @@
+using OpenCvSharp;
+using SpotDiff.Engine.Hosting;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Levels.Photos;
+
+namespace SpotDiff.Levels.Tests.Photos;
+
+public class PhotoEditorTests
+{
+    private static readonly string Content = new GameOptions().ResolveContent();
+
+    /// <summary>Pebbles of a few colours lying apart on a grainy table top, large enough to be plain on a tall picture shown small.</summary>
+    private static Mat Table(int width, int height, bool grey)
+    {
+        var m = new Mat(height, width, MatType.CV_8UC3, grey ? new Scalar(150, 150, 150) : new Scalar(120, 160, 190));
+        using (var grain = new Mat(height, width, MatType.CV_8UC3))
+        {
+            Cv2.Randn(grain, Scalar.All(0), Scalar.All(5));
+            if (grey) Cv2.CvtColor(Cv2.Split(grain)[0], grain, ColorConversionCodes.GRAY2BGR);
+            Cv2.Add(m, grain, m);
+        }
+        var rng = new Random(5);
+        var colours = new[] { new Scalar(30, 30, 200), new Scalar(200, 80, 20), new Scalar(40, 170, 40), new Scalar(20, 200, 230) };
+        for (int y = 120; y < height - 120; y += 220)
+            for (int x = 120; x < width - 120; x += 230)
+            {
+                var c = colours[rng.Next(colours.Length)];
+                if (grey) c = Scalar.All(c.Val0 * 0.3 + c.Val1 * 0.4 + c.Val2 * 0.3 < 110 ? 40 : 235);
+                var centre = new Point(x + rng.Next(-20, 20), y + rng.Next(-20, 20));
+                // Some pebbles are round, some long, so a turn about the middle shows.
+                Cv2.Ellipse(m, new RotatedRect(new Point2f(centre.X, centre.Y), new Size2f(60 + rng.Next(30), 44 + rng.Next(20)), rng.Next(180)), c, -1, LineTypes.AntiAlias);
+                if (rng.Next(2) == 0) Cv2.Circle(m, centre + new Point(32, -10), 13, c, -1, LineTypes.AntiAlias);
+            }
+        return m;
+    }
+
+    private static Dictionary<string, List<PhotoEdit>> Candidates(Mat picture) =>
+        new PhotoEditor(picture, Content, 3).Candidates(CancellationToken.None);
+
+    [Theory]
+    [InlineData(1200, 900)]
+    [InlineData(900, 1200)]
+    [InlineData(1000, 1000)]
+    public void Things_on_a_table_are_painted_out_whole_on_a_picture_of_any_shape(int width, int height)
+    {
+        using var table = Table(width, height, grey: false);
+        var candidates = Candidates(table);
+        var removed = candidates[DifferenceKinds.Removed].Where(e => e.Fit > 0).ToList();
+        Assert.True(removed.Count >= 3, $"{removed.Count} things painted out; {string.Join(", ", candidates.Select(c => $"{c.Key} {c.Value.Count}"))}");
+        foreach (var e in candidates.Values.SelectMany(l => l))
+        {
+            var box = PhotoEditor.BoxOf(e.Area);
+            Assert.True(box.X >= 0 && box.Y >= 0 && box.Right <= width && box.Bottom <= height, $"{e.Area} leaves the {width}×{height} picture");
+            Assert.Equal(box.Size, e.Patch.Size());
+        }
+        // Where a pebble was, the table goes on: nothing of the pebble's colour is left in its area.
+        foreach (var e in removed)
+        {
+            using var table2 = new Mat(e.Patch.Size(), MatType.CV_8UC3, new Scalar(120, 160, 190));
+            using var far = Pixels.FarApart(e.Patch, table2, 40);
+            Assert.True(Cv2.CountNonZero(far) < 0.01 * far.Rows * far.Cols, $"{e.Area}: {Cv2.CountNonZero(far)} pixels unlike the table");
+        }
+    }
+
+    [Fact]
+    public void A_black_and_white_photo_gains_no_colour_and_none_of_our_art()
+    {
+        using var table = Table(1200, 900, grey: true);
+        var candidates = Candidates(table);
+        Assert.Empty(candidates[DifferenceKinds.Recoloured]);
+        Assert.DoesNotContain(candidates[DifferenceKinds.Added], e => e.Art);
+        foreach (var e in candidates.Values.SelectMany(l => l))
+        {
+            var channels = Cv2.Split(e.Patch);
+            using var spread = new Mat();
+            Cv2.Absdiff(channels[0], channels[2], spread);
+            Cv2.MinMaxLoc(spread, out _, out double most);
+            Assert.True(most <= 24, $"{e.Area}: a colour of {most} apart");
+            foreach (var c in channels) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_level_takes_as_many_removals_as_it_can_and_at_most_one_art_object()
+    {
+        using var table = Table(1200, 900, grey: false);
+        var chosen = PhotoEditor.Choose(Candidates(table), table.Size());
+        Assert.True(PhotoEditor.Enough(chosen));
+        Assert.InRange(chosen.Count(c => c.Area.Kind == DifferenceKinds.Removed), 2, 3);
+        Assert.True(chosen.Count(c => c.Art) <= 1);
+    }
+
+    [Fact]
+    public void The_same_photo_gives_the_same_changes_though_the_things_are_cut_out_in_parallel()
+    {
+        using var table = Table(1200, 900, grey: false);
+        var first = Candidates(table).SelectMany(c => c.Value).Select(e => e.Area).ToList();
+        for (int run = 0; run < 3; run++)
+            Assert.Equal(first, Candidates(table).SelectMany(c => c.Value).Select(e => e.Area).ToList());
+    }
+}
