@@ -24,7 +24,7 @@ internal sealed record PairFindings(IReadOnlyList<DifferenceArea> Areas, int Fou
 internal static class PairFinder
 {
     /// <summary>The rule a change of a pair must pass: the loosest a built-in level keeps.</summary>
-    public static readonly VisibilityRule Rule = VisibilityRule.ForDifficulty(1);
+    public static readonly VisibilityRule Rule = Visibility.Rule;
 
     /// <summary>How many shown pixels a neighbour may lie off and still explain a pixel's colour.</summary>
     private const int Slack = 1;

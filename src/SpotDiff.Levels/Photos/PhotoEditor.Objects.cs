@@ -47,13 +47,16 @@ internal sealed partial class PhotoEditor
     private List<PhotoObject> Objects => _objects ??= FindObjects();
 
     /// <summary>Where the photo differs from its local background (0/255), at two scales.</summary>
-    private Mat StandingOut => _standing ??= StandOutMap(StandOut);
+    private Mat StandingOut => _standing ??= StandOutMap(StandOut, 2, 4);
 
-    private Mat StandOutMap(double distance)
+    /// <summary>
+    /// Where the photo differs by <paramref name="distance"/> from its local background, at the sizes given
+    /// (a half and a quarter: things of about 20 to 100 pixels; an eighth: things up to an area's size).
+    /// </summary>
+    private Mat StandOutMap(double distance, params int[] steps)
     {
-        // At half and at a quarter of the size: things of about 20 to 160 pixels stand out of their background.
         var map = new Mat(_picture.Size(), MatType.CV_8UC1, Scalar.All(0));
-        foreach (int step in new[] { 2, 4 })
+        foreach (int step in steps)
         {
             using var small = new Mat();
             Cv2.Resize(_picture, small, new Size(_picture.Cols / step, _picture.Rows / step), 0, 0, InterpolationFlags.Area);
@@ -76,12 +79,16 @@ internal sealed partial class PhotoEditor
         // Faces and the subject are looked for while the things are cut out.
         var protecting = Task.Run(Protected);
         int maxSide = DifferencePlanner.MaxHalfSpan * 2 - 2 * (int)DifferencePlanner.AreaMargin - 2 * 8;
-        // Seeds from the map of what stands out, and from a stricter one, where things that touch come apart.
-        using var strict = StandOutMap(StandOut * 1.7);
+        // Seeds from the map of what stands out, from a stricter one, where things that touch come apart,
+        // and from one at an eighth of the size, where large things stand out whole.
+        using var strict = StandOutMap(StandOut * 1.7, 2, 4);
+        using var large = StandOutMap(StandOut, 8);
         using var labels = new Mat();
         using var strictLabels = new Mat();
+        using var largeLabels = new Mat();
         var seeds = Seeds(StandingOut, labels, maxSide).Select(s => (s.Box, Labels: labels, s.Label))
-            .Concat(Seeds(strict, strictLabels, maxSide).Select(s => (s.Box, Labels: strictLabels, s.Label))).ToList();
+            .Concat(Seeds(strict, strictLabels, maxSide).Select(s => (s.Box, Labels: strictLabels, s.Label)))
+            .Concat(Seeds(large, largeLabels, maxSide).Select(s => (s.Box, Labels: largeLabels, s.Label))).ToList();
         var found = new PhotoObject?[seeds.Count];
         Parallel.For(0, seeds.Count, i => found[i] = Outline(seeds[i].Box, seeds[i].Labels, seeds[i].Label, maxSide));
         var protect = protecting.Result;

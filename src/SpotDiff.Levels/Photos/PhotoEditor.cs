@@ -16,8 +16,12 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
     /// <summary>Whether the change lays one of our art objects on the photo rather than something of its own.</summary>
     public bool Art { get; init; }
 
-    /// <summary>Whether the change keeps the visibility rule by both measures, as the level's check will measure it.</summary>
-    public bool Plain => Share >= LevelRules.VisibleShare && Sighting.Patch >= Visibility.Rule.MinPatch;
+    /// <summary>
+    /// Whether the change keeps the visibility rule, as the level's check will measure it, and changes
+    /// what is there rather than its grain: its patch moves twice the rule's contrast on the mean (fur or
+    /// grass laid anew moves about as far as the grain goes, and no one sees a thing changed).
+    /// </summary>
+    public bool Plain => Sighting.Patch >= Visibility.Rule.MinPatch && Sighting.Contrast >= 2 * Visibility.Rule.MinContrast;
 }
 
 /// <summary>

@@ -171,12 +171,12 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     /// <summary>The built-in levels' rules, on the level's file and on its pixels.</summary>
     private static void Check(Level level, Mat original, Mat edited, bool fromPair)
     {
-        // A pair's changes are what they are: of any kinds, and plain by the loosest rule, however much of their area they cover.
+        // A pair's changes are what they are, of any kinds; a pair's and a photo's alike are plain by the loosest rule, however much of their area they cover.
         var problems = LevelRules.CheckLayout(level, fromPair ? LevelRules.LayoutRule.OwnPair : LevelRules.LayoutRule.OwnPhoto);
         var e = Rgba(edited);
         var o = Rgba(original);
-        problems.AddRange(LevelRules.CheckPixels(level, new LevelRender(o, e, e), fromPair ? 0 : LevelRules.VisibleShare));
-        var rule = fromPair ? PairFinder.Rule : Visibility.Rule;
+        problems.AddRange(LevelRules.CheckPixels(level, new LevelRender(o, e, e), 0));
+        var rule = Visibility.Rule;
         for (int k = 0; k < level.Differences.Count; k++)
             if (rule.Check(rule.Measure(o, e, level.Width, level.Height, level.Differences[k])) is { } why)
                 problems.Add($"difference {k + 1} ({level.Differences[k]}): {why}");

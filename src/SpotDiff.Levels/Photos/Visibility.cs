@@ -5,12 +5,12 @@ namespace SpotDiff.Levels.Photos;
 /// <summary>
 /// How plain a change in an area is, by the rules the built-in levels keep: the share of its pixels
 /// whose colour moved far (at level size), and the largest patch of changed pixels at the size the
-/// picture is shown (<see cref="VisibilityRule"/>). A player's level is held to the rule of a middle
-/// built-in level.
+/// picture is shown (<see cref="VisibilityRule"/>). A player's level is held to the loosest rule a
+/// built-in level keeps, as a pair's is: a patch of changed shown pixels, however much of its area it covers.
 /// </summary>
 internal static class Visibility
 {
-    public static readonly VisibilityRule Rule = VisibilityRule.ForDifficulty(0.5f);
+    public static readonly VisibilityRule Rule = VisibilityRule.ForDifficulty(1);
 
     /// <summary>The share of the area's pixels whose colour moved at least the visible distance.</summary>
     public static float Share(Mat original, Mat edited, DifferenceArea area)
