@@ -55,7 +55,7 @@ internal sealed partial class PhotoEditor
         using var ground = new Mat(o.Around.Size, MatType.CV_8UC3, mean);
         using var grain = new Mat(o.Around.Size, MatType.CV_16SC3);
         Cv2.SetTheRNG((ulong)(o.Box.X * 31 + o.Box.Y + 1));
-        Cv2.Randn(grain, Scalar.All(0), new Scalar(sd.Val0 / 2, sd.Val1 / 2, sd.Val2 / 2));
+        Cv2.Randn(grain, Scalar.All(0), new Scalar(sd.Val0, sd.Val1, sd.Val2));
         using var grained = new Mat();
         Cv2.Add(ground, grain, grained, null, (int)MatType.CV_8UC3.Depth);
         return Clone(grained, hole, o.Around.TopLeft, box);

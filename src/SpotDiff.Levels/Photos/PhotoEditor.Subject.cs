@@ -24,8 +24,9 @@ internal sealed partial class PhotoEditor
     public IReadOnlyList<Rect> Faces => _faces ??= FindFaces();
 
     /// <summary>
-    /// The pixels no change may touch (0/255, the photo's size): every face, with a margin, and the photo's
-    /// main subject: the most salient region of the picture and the foreground of its middle.
+    /// The pixels no change may touch (0/255, the photo's size): every face, with a margin, and the body
+    /// below it, and the photo's main subject: the most salient region of the picture and the foreground of
+    /// its middle.
     /// </summary>
     private Mat Protected()
     {
@@ -37,6 +38,8 @@ internal sealed partial class PhotoEditor
         {
             int mx = f.Width / 3, my = f.Height / 3;
             Cv2.Rectangle(mask, Clip(new Rect(f.X - mx, f.Y - my, f.Width + 2 * mx, f.Height + 2 * my)), Scalar.All(255), -1);
+            // The one the face belongs to: shoulders and arms about four faces wide, a body about seven faces tall.
+            Cv2.Rectangle(mask, Clip(new Rect(f.X - 3 * f.Width / 2, f.Bottom, 4 * f.Width, 6 * f.Height)), Scalar.All(255), -1);
         }
         return _protected = mask;
     }
