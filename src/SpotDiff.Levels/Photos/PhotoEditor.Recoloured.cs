@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using SpotDiff.Game.Pictures;
+using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels.Photos;
 
@@ -29,28 +30,96 @@ internal sealed partial class PhotoEditor
             // Only a vivid thing (a sweet, a toy, a flower, a coat): a dull brown or grey one is fur, wood or
             // stone, whose colour is its own.
             if (mean.Val1 < VividSaturation || mean.Val2 < VividValue) continue;
-            if (PlaceAround(DifferenceKinds.Recoloured, Inflate(o.Box, 3)) is not { } area) continue;
-            double hue = CircularMeanHue(hsv[o.Box], o.Mask) * 180 / 256;
-            // Green is mostly leaves and grass, which turn yellow or red, never blue.
-            bool green = hue is >= 35 and <= 85;
-            var choices = CommonHues.Where(h => HueGap(h, hue) >= 35 && (!green || h <= 26)).ToArray();
-            int target = choices[_rng.Next(choices.Length)];
-            int shift = (int)Math.Round((target - hue) * 256 / 180);
-            var box = BoxOf(area);
-            using var turned = hsv[box].Clone();
-            var h = Pixels.Bytes(turned);
-            for (int i = 0; i < h.Length; i += 3) h[i] = (byte)((h[i] + shift) & 255);
-            System.Runtime.InteropServices.Marshal.Copy(h, 0, turned.Data, h.Length);
-            using var recoloured = new Mat();
-            Cv2.CvtColor(turned, recoloured, ColorConversionCodes.HSV2BGR_FULL);
-            using var soft = new Mat(box.Height, box.Width, MatType.CV_32FC1, Scalar.All(0));
-            using (var region = new Mat())
+            if (Recoloured(hsv, o.Box, o.Mask) is { } edit) yield return edit with { Fit = (float)o.Solidity };
+        }
+    }
+
+    /// <summary>
+    /// The thing under <paramref name="mask"/> (0/255, of <paramref name="thing"/>) given another common
+    /// colour; null when no area can hold it.
+    /// </summary>
+    private PhotoEdit? Recoloured(Mat hsv, Rect thing, Mat mask)
+    {
+        if (PlaceAround(DifferenceKinds.Recoloured, Inflate(thing, 3)) is not { } area) return null;
+        double hue = CircularMeanHue(hsv[thing], mask) * 180 / 256;
+        // Green is mostly leaves and grass, which turn yellow or red, never blue.
+        bool green = hue is >= 35 and <= 85;
+        var choices = CommonHues.Where(h => HueGap(h, hue) >= 35 && (!green || h <= 26)).ToArray();
+        int target = choices[_rng.Next(choices.Length)];
+        int shift = (int)Math.Round((target - hue) * 256 / 180);
+        var box = BoxOf(area);
+        using var turned = hsv[box].Clone();
+        var h = Pixels.Bytes(turned);
+        for (int i = 0; i < h.Length; i += 3) h[i] = (byte)((h[i] + shift) & 255);
+        System.Runtime.InteropServices.Marshal.Copy(h, 0, turned.Data, h.Length);
+        using var recoloured = new Mat();
+        Cv2.CvtColor(turned, recoloured, ColorConversionCodes.HSV2BGR_FULL);
+        using var soft = new Mat(box.Height, box.Width, MatType.CV_32FC1, Scalar.All(0));
+        using (var region = new Mat())
+        {
+            mask.ConvertTo(region, MatType.CV_32FC1, 1 / 255.0);
+            region.CopyTo(soft[new Rect(thing.X - box.X, thing.Y - box.Y, thing.Width, thing.Height)]);
+        }
+        Cv2.GaussianBlur(soft, soft, new Size(0, 0), 1);
+        return Measure(area, Blend(box, recoloured, soft));
+    }
+
+    /// <summary>
+    /// Pieces of one vivid colour with a closed, smooth, full outline, found where the photo has too few
+    /// things: a sign, a door, a fruit in a heap, a car's paint. The photo is smoothed by mean shift at a
+    /// quarter of its size and flooded from vivid pixels; a flood that stays compact, away from the
+    /// picture's edge, of a thing's size, is a piece.
+    /// </summary>
+    private IEnumerable<PhotoEdit> PieceRecolourings()
+    {
+        if (Grey) yield break;
+        const int step = 4;
+        using var small = new Mat();
+        Cv2.Resize(_picture, small, new Size(_picture.Cols / step, _picture.Rows / step), 0, 0, InterpolationFlags.Area);
+        using var smooth = new Mat();
+        Cv2.PyrMeanShiftFiltering(small, smooth, 6, 20);
+        using var smallHsv = new Mat();
+        Cv2.CvtColor(smooth, smallHsv, ColorConversionCodes.BGR2HSV_FULL);
+        var hsvBytes = Pixels.Bytes(smallHsv);
+        using var hsv = new Mat();
+        Cv2.CvtColor(_picture, hsv, ColorConversionCodes.BGR2HSV_FULL);
+        int w = small.Cols, hgt = small.Rows;
+        using var flooded = new Mat(hgt + 2, w + 2, MatType.CV_8UC1, Scalar.All(0));
+        int maxSide = (DifferencePlanner.MaxHalfSpan * 2 - 2 * (int)DifferencePlanner.AreaMargin - 2 * 8) / step;
+        int minPixels = 800 / (step * step);
+        var pieces = new List<(Rect Box, Mat Mask, double Solidity)>();
+        for (int y = 2; y < hgt - 2; y += 3)
+            for (int x = 2; x < w - 2; x += 3)
             {
-                o.Mask.ConvertTo(region, MatType.CV_32FC1, 1 / 255.0);
-                region.CopyTo(soft[new Rect(o.Box.X - box.X, o.Box.Y - box.Y, o.Box.Width, o.Box.Height)]);
+                int i = (y * w + x) * 3;
+                if (hsvBytes[i + 1] < VividSaturation || hsvBytes[i + 2] < VividValue || flooded.At<byte>(y + 1, x + 1) != 0) continue;
+                using var one = new Mat(hgt + 2, w + 2, MatType.CV_8UC1, Scalar.All(0));
+                Cv2.FloodFill(smooth, one, new Point(x, y), Scalar.All(0), out var r, new Scalar(10, 10, 10), new Scalar(10, 10, 10),
+                    FloodFillFlags.Link4 | FloodFillFlags.MaskOnly | (FloodFillFlags)(255 << 8));
+                Cv2.BitwiseOr(flooded, one, flooded);
+                if (r.Width < 6 || r.Height < 6 || r.Width > maxSide || r.Height > maxSide) continue;
+                if (r.X <= 1 || r.Y <= 1 || r.Right >= w - 1 || r.Bottom >= hgt - 1) continue;
+                using var piece = one[new Rect(r.X + 1, r.Y + 1, r.Width, r.Height)].Clone();
+                Cv2.FindContours(piece, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
+                if (contours.Length != 1) continue;
+                double area = Cv2.ContourArea(contours[0]), hull = Cv2.ContourArea(Cv2.ConvexHull(contours[0]));
+                if (area < minPixels || hull <= 0 || area / hull < 0.9) continue;
+                // At the photo's size, its outline smoothed as a thing's is.
+                var box = new Rect(r.X * step, r.Y * step, r.Width * step, r.Height * step);
+                var mask = new Mat();
+                Cv2.Resize(piece, mask, box.Size, 0, 0, InterpolationFlags.Linear);
+                Cv2.GaussianBlur(mask, mask, new Size(0, 0), 2);
+                Cv2.Threshold(mask, mask, 127, 255, ThresholdTypes.Binary);
+                pieces.Add((box, mask, area / hull));
             }
-            Cv2.GaussianBlur(soft, soft, new Size(0, 0), 1);
-            yield return Measure(area, Blend(box, recoloured, soft)) with { Fit = (float)o.Solidity };
+        foreach (var (box, mask, solidity) in pieces.OrderByDescending(p => p.Solidity))
+        {
+            using (mask)
+            {
+                var mean = Cv2.Mean(hsv[box], mask);
+                if (mean.Val1 < VividSaturation || mean.Val2 < VividValue) continue;
+                if (Recoloured(hsv, box, mask) is { } edit) yield return edit with { Fit = (float)solidity };
+            }
         }
     }
 

@@ -94,7 +94,7 @@ internal sealed partial class PhotoEditor
         var makers = new (string Kind, Func<IEnumerable<PhotoEdit>> Make, Func<IEnumerable<PhotoEdit>> Fallback)[]
         {
             (DifferenceKinds.Removed, Removals, DetailRemovals),
-            (DifferenceKinds.Recoloured, Recolourings, Enumerable.Empty<PhotoEdit>),
+            (DifferenceKinds.Recoloured, Recolourings, PieceRecolourings),
             (DifferenceKinds.Added, Additions, Enumerable.Empty<PhotoEdit>),
             (DifferenceKinds.Mirrored, Mirrorings, PatchMirrorings),
             (DifferenceKinds.Resized, Enlargements, PatchEnlargements),
