@@ -34,6 +34,40 @@ public class PhotoEditorTests
         return m;
     }
 
+    [Fact]
+    public void Vivid_pieces_on_a_busy_ground_are_recoloured_whole_and_nothing_beside_them()
+    {
+        // Boards of every shade of a dull brown: no ground of one stuff, so nothing here is a thing to lift off.
+        using var wall = new Mat(900, 1200, MatType.CV_8UC3);
+        var rng = new Random(9);
+        for (int x = 0; x < 1200; x += 6)
+        {
+            int v = 60 + rng.Next(140);
+            Cv2.Rectangle(wall, new Rect(x, 0, 6, 900), new Scalar(v * 0.65, v * 0.8, v), -1);
+        }
+        var discs = new[] { new Point(250, 250), new Point(700, 300), new Point(450, 650), new Point(950, 650) };
+        foreach (var c in discs) Cv2.Circle(wall, c, 45, new Scalar(30, 30, 210), -1, LineTypes.AntiAlias);
+        var recoloured = Candidates(wall)[DifferenceKinds.Recoloured];
+        Assert.True(recoloured.Count >= 2, $"{recoloured.Count} pieces recoloured");
+        foreach (var e in recoloured)
+        {
+            var box = PhotoEditor.BoxOf(e.Area);
+            var disc = discs.Single(c => box.Contains(c));
+            using var far = Pixels.FarApart(e.Patch, wall[box], 30);
+            var changed = Pixels.Bytes(far);
+            int inside = 0, outside = 0;
+            for (int y = 0; y < box.Height; y++)
+                for (int x = 0; x < box.Width; x++)
+                {
+                    if (changed[y * box.Width + x] == 0) continue;
+                    double d = Math.Sqrt(Math.Pow(box.X + x - disc.X, 2) + Math.Pow(box.Y + y - disc.Y, 2));
+                    if (d <= 47) inside++; else outside++;
+                }
+            Assert.Equal(0, outside);
+            Assert.True(inside > 0.8 * Math.PI * 45 * 45, $"{e.Area}: {inside} pixels of the piece recoloured");
+        }
+    }
+
     private static Dictionary<string, List<PhotoEdit>> Candidates(Mat picture) =>
         new PhotoEditor(picture, Content, 3).Candidates(CancellationToken.None);
 
