@@ -19,6 +19,9 @@ public sealed record Prop
 
     public bool Flip { get; init; }
 
+    /// <summary>How far the art leans, in degrees about its foot (a flower in the wind, a bird banking), 0 upright.</summary>
+    public float Tilt { get; init; }
+
     /// <summary>A hue rotation in degrees, 0 for the art's own colours.</summary>
     public float Hue { get; init; }
 
@@ -42,7 +45,9 @@ public readonly record struct PropShape(Box Content, float CentreX, float Centre
 
     public static PropShape Of(Prop p, ArtMeasure m)
     {
-        float w = m.Width * p.Size, h = m.Height * p.Size;
+        float h = m.Height * p.Size, lean = MathF.Abs(p.Tilt) * MathF.PI / 180;
+        // A leaning thing reaches out by its height's share of the lean on one side; its box takes both.
+        float w = m.Width * p.Size * MathF.Cos(lean) + 2 * h * MathF.Sin(lean);
         var content = new Box(p.X - w / 2, p.BaseY - h, p.X + w / 2, p.BaseY);
         float rx = Math.Max(6, w * 0.46f), ry = Math.Max(3, rx * 0.2f), sigma = Math.Max(1.5f, rx * 0.08f);
         float sy = p.BaseY - ry * 0.35f;

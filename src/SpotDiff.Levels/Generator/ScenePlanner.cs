@@ -30,11 +30,23 @@ public static class ScenePlanner
     /// <summary>How many things a scene holds before the theme's density: few for the first levels, many for the last.</summary>
     public static float CountFor(float difficulty) => Difficulty.Lerp(22, 54, difficulty);
 
-    /// <summary>The most things one group (a bed, a row, a flock) holds.</summary>
-    public const int MaxGroup = 4;
+    /// <summary>The most things one group (a bed, a bunch, a flock) holds: a few, not a row of stamps.</summary>
+    public const int MaxGroup = 3;
 
     /// <summary>How much the members of a group differ in size, either way: less than the scene's leeway for scale.</summary>
-    public const float GroupSpread = 0.07f;
+    public const float GroupSpread = 0.09f;
+
+    /// <summary>How much two of one group may overlap, as a share of the smaller: a bunch, a clump, a flock in a huddle.</summary>
+    public const float GroupOverlap = 0.22f;
+
+    /// <summary>The most a thing of each habit leans either way, in degrees: standing things stand upright.</summary>
+    public static float MaxTilt(Habit habit) => habit switch
+    {
+        Habit.Grows => 7,
+        Habit.Lies => 16,
+        Habit.Flies or Habit.Swims => 11,
+        _ => 0,
+    };
 
     public static Scene Compose(Theme theme, int level, long seed, ArtMeasures measures)
     {
@@ -70,12 +82,12 @@ public static class ScenePlanner
                 int size = rng.Int(2, MaxGroup + 1);
                 for (int k = 0; k < size * 4 && group.Count < size; k++)
                 {
-                    var member = Beside(Place(zone, z, item, props.Count, scale, rng, measures), rng.Pick(group), zone, scale, rng, measures);
+                    var member = Beside(Place(zone, z, item, props.Count, scale, rng, measures), rng.Pick(group), zone, scale, rng, measures, together: true);
                     // No two of a bed or a flock quite alike in size.
                     float by = rng.Range(1 - GroupSpread, 1 + GroupSpread), h = measures.Get(item.Art).Height * member.Size;
                     // A standing thing keeps its feet where they are, a floating one its middle.
                     member = member with { Size = member.Size * by, BaseY = zone.Kind == ZoneKind.Ground ? member.BaseY : member.BaseY + h * (by - 1) / 2 };
-                    if (!Fits(member, zone, props, measures) || !group.Any(g => SceneRules.Beside(g, member, zone, measures.Get(item.Art)))) continue;
+                    if (!Fits(member, zone, props, measures, group) || !group.Any(g => SceneRules.Beside(g, member, zone, measures.Get(item.Art)))) continue;
                     props.Add(member);
                     group.Add(member);
                     placed++;
@@ -117,22 +129,26 @@ public static class ScenePlanner
             depth = Difficulty.Lerp(zone.DepthLo, zone.DepthHi, u);
         }
         bool flip = rng.Chance(0.5f) && !item.NoFlip;
+        float lean = MaxTilt(art.Habits[0]), tilt = lean > 0 ? rng.Range(-lean, lean) : 0;
         // Only made things come in any colour; an animal or a fruit keeps its own even when the theme would vary it.
         float hue = item.AnyColour && art.Colour == Colouring.Any ? rng.Pick(AnyColourHues) : 0;
         return new Prop
         {
-            Id = id, Art = item.Art, X = x, BaseY = baseY, Size = size, Depth = depth, Flip = flip, Hue = hue,
+            Id = id, Art = item.Art, X = x, BaseY = baseY, Size = size, Depth = depth, Flip = flip, Hue = hue, Tilt = tilt,
             Haze = Difficulty.Lerp(zone.FarHaze, zone.NearHaze, u), Shadow = zone.Shadow && zone.Kind == ZoneKind.Ground && Placing.Rests(zone.Place), Zone = zoneIndex,
         };
     }
 
-    /// <summary>The prop moved next to <paramref name="mate"/>, at about its depth, and sized for that depth.</summary>
-    public static Prop Beside(Prop p, Prop mate, Zone zone, float scale, Rng rng, ArtMeasures measures)
+    /// <summary>
+    /// The prop moved next to <paramref name="mate"/>, at about its depth, and sized for that depth; one of
+    /// its group (<paramref name="together"/>) stands closer or farther, a little in front or behind, as a bunch does.
+    /// </summary>
+    public static Prop Beside(Prop p, Prop mate, Zone zone, float scale, Rng rng, ArtMeasures measures, bool together = false)
     {
         var mm = measures.Get(mate.Art);
         var pm = measures.Get(p.Art);
         float side = rng.Chance(0.5f) ? 1 : -1;
-        float x = mate.X + side * (mm.Width * mate.Size + pm.Width * p.Size) * rng.Range(0.5f, 0.62f);
+        float x = mate.X + side * (mm.Width * mate.Size + pm.Width * p.Size) * (together ? rng.Range(0.36f, 0.8f) : rng.Range(0.5f, 0.62f));
         if (zone.Kind == ZoneKind.Float)
         {
             // A flock or a shoal: beside the mate and at about its height.
@@ -141,7 +157,8 @@ public static class ScenePlanner
             return p with { X = x, BaseY = cy + pm.Height * p.Size / 2 };
         }
         float span = Math.Max(1, zone.Bottom - zone.Top);
-        float u = Math.Clamp((mate.BaseY - zone.Top) / span + rng.Range(-0.09f, 0.09f), 0, 1);
+        float step = together ? rng.Range(0.04f, 0.14f) * (rng.Chance(0.5f) ? 1 : -1) : rng.Range(-0.09f, 0.09f);
+        float u = Math.Clamp((mate.BaseY - zone.Top) / span + step, 0, 1);
         float baseY = Difficulty.Lerp(zone.Top, zone.Bottom, u);
         return p with { X = x, BaseY = baseY, Depth = baseY / 1000f, Size = Placing.SizeAt(zone, p.Art, u, scale, measures), Haze = Difficulty.Lerp(zone.FarHaze, zone.NearHaze, u) };
     }
@@ -150,7 +167,7 @@ public static class ScenePlanner
     /// Whether a new prop stays in the picture and leaves the ones already placed in view: it may stand in
     /// front of (or behind) a prop of another row and cover a little of it, never pile onto one of its own row.
     /// </summary>
-    public static bool Fits(Prop p, Zone zone, IReadOnlyList<Prop> placed, ArtMeasures measures)
+    public static bool Fits(Prop p, Zone zone, IReadOnlyList<Prop> placed, ArtMeasures measures, IReadOnlyList<Prop>? group = null)
     {
         var s = PropShape.Of(p, measures.Get(p.Art)).Content;
         if (p.X < zone.Left - s.Width / 2 || p.X > zone.Right + s.Width / 2) return false;
@@ -162,6 +179,8 @@ public static class ScenePlanner
             var os = PropShape.Of(o, measures.Get(o.Art)).Content;
             // Scenery that makes no differences (a back row of houses and trees) may crowd as its zone allows.
             bool scenery = !zone.Changes && o.Zone == p.Zone;
+            // One of its own group may tuck in behind or in front of another, as in a bunch, never hide it.
+            if (group != null && group.Contains(o) && o.Depth != p.Depth && s.Overlap(os) <= GroupOverlap * Math.Min(s.Area, os.Area)) continue;
             if (scenery ? s.Overlap(os) > zone.MaxOverlap * Math.Min(s.Area, os.Area) : !MayOverlap(p, s, o, os, zone.MaxOverlap)) return false;
         }
         return true;

@@ -108,6 +108,7 @@ public sealed class SceneRenderer
         }
         canvas.Save();
         canvas.Translate(p.X, p.BaseY);
+        if (p.Tilt != 0) canvas.RotateDegrees(p.Tilt);
         if (p.Flip) canvas.Scale(-1, 1);
         canvas.Translate(-(m.Left + m.Right) / 2 * p.Size, -m.Bottom * p.Size);
         canvas.Scale(p.Size / art.ViewBox.Height);
@@ -128,7 +129,7 @@ public sealed class SceneRenderer
         SKColorFilter? hue = p.Hue % 360 == 0 ? null : SKColorFilter.CreateColorMatrix(HueRotation(p.Hue));
         if (p.Shade != 0)
         {
-            var shade = SKColorFilter.CreateColorMatrix(Shading(p.Shade));
+            var shade = Shading(p.Shade);
             if (hue == null) hue = shade;
             else
             {
@@ -154,18 +155,24 @@ public sealed class SceneRenderer
         return both;
     }
 
-    /// <summary>Darkening toward black (below 0) or lightening toward white (above 0) by the share given.</summary>
-    public static float[] Shading(float shade)
-    {
-        float k = 1 - Math.Abs(shade), add = shade > 0 ? shade : 0;
-        return new[]
-        {
-            k, 0, 0, 0, add,
-            0, k, 0, 0, add,
-            0, 0, k, 0, add,
-            0, 0, 0, 1, 0,
-        };
-    }
+    /// <summary>
+    /// The coloured parts of the art darkened (below 0) or lightened (above 0) by up to the share given, as
+    /// far as they are coloured: whites, greys and black outlines keep, so a recoloured thing looks like the
+    /// same thing in another real colour rather than dirty or faded. The ratio (max - min) / max is the same
+    /// for a colour and its premultiplied form, and lightening goes toward the pixel's own white.
+    /// </summary>
+    private static readonly SKRuntimeEffect ColouredParts = SKRuntimeEffect.CreateColorFilter(@"
+        uniform half shade;
+        half4 main(half4 c) {
+            half hi = max(c.r, max(c.g, c.b)), lo = min(c.r, min(c.g, c.b));
+            half k = hi > 0.0001 ? smoothstep(0.1, 0.4, (hi - lo) / hi) : 0;
+            half3 rgb = shade < 0 ? c.rgb * (1 + shade * k) : mix(c.rgb, half3(c.a), shade * k);
+            return half4(rgb, c.a);
+        }", out var errors) ?? throw new InvalidOperationException("the recolour filter does not compile: " + errors);
+
+    /// <summary>The filter that darkens or lightens the art's coloured parts by the share given.</summary>
+    public static SKColorFilter Shading(float shade) =>
+        ColouredParts.ToColorFilter(new SKRuntimeEffectUniforms(ColouredParts) { ["shade"] = shade });
 
     /// <summary>The usual luminance-keeping hue rotation.</summary>
     public static float[] HueRotation(float degrees)
