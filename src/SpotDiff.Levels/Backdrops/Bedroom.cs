@@ -22,7 +22,7 @@ internal sealed class Bedroom : Theme
     private static readonly Item[] Floor =
     {
         new("1f3b8", 1.0f), new("26bd", 0.45f), new("1f6fc", 0.55f), new("1f6f9", 0.7f), new("1f5d1", 0.55f),
-        new("1f415", 0.8f), new("1f408", 0.65f), new("1f682", 0.7f), new("1f697", 0.55f, AnyColour: true), new("1f9e5", 0.75f),
+        new("1f415", 0.8f), new("1f408", 0.65f), new("1f682", 0.7f), new("1f697", 0.55f, AnyColour: true), 
         new("1f941", 0.7f), new("1f3c0", 0.5f),
     };
 
@@ -91,13 +91,9 @@ internal sealed class Bedroom : Theme
             {
                 Window(c, rng, new SKRect(250, 110, 590, 360), Hex(0xF6F3EA), Hex(0x6DB5EC));
                 WindowLight(c, new SKRect(250, 110, 590, 360), b.Horizon);
-                var blanket = Hex(blanketHex);
-                RoundRect(c, new SKRect(90, top - 190, 130, b.Horizon + 60), 12, Shade(wood, -0.1f));
-                RoundRect(c, new SKRect(110, top - 50, 740, top + 40), 14, Hex(0xFAF7F0));
-                Table(c, 100, 750, top + 10, top + 40, b.Horizon + 50, blanket, Shade(blanket, -0.1f), 10);
-                for (float x = 140; x < 740; x += 60) Line(c, x, top + 44, x, b.Horizon + 46, Shade(blanket, 0.2f).WithAlpha(140), 4);
-                RoundRect(c, new SKRect(130, top - 30, 300, top + 12), 16, Hex(0xFFFFFF));
-                Table(c, 790, 1010, top - 40, top - 20, b.Horizon + 40, Shade(wood, 0.15f), wood, 8);
+                Furniture.Bed(c, 100, 750, top, top + 40, b.Horizon + 50, wood, Hex(blanketHex));
+                // The bedside table, a little chest of drawers.
+                Furniture.Drawers(c, new SKRect(800, top - 20, 1000, b.Horizon + 20), top - 40, top - 20, wood);
                 break;
             }
             case DeskLayout:
@@ -105,7 +101,8 @@ internal sealed class Bedroom : Theme
                 Plank(c, rng, 260, 1040, b.Lines[1], 22, wood);
                 Window(c, rng, new SKRect(40, 120, 200, 420), Hex(0xF6F3EA), Hex(0x6DB5EC));
                 WindowLight(c, new SKRect(40, 120, 200, 420), b.Horizon);
-                Table(c, 270, 1030, top, top + 50, b.Horizon + 60, Shade(wood, 0.15f), wood, 30);
+                // The desk stands out into the room, its feet just behind the toys on the floor.
+                Furniture.Desk(c, 270, 1030, top, top + 50, b.Horizon + 110, wood);
                 break;
             }
             default:
@@ -114,15 +111,7 @@ internal sealed class Bedroom : Theme
                 WindowLight(c, new SKRect(110, 100, 430, 340), b.Horizon);
                 Plank(c, rng, 60, 480, b.Lines[1] + 80, 20, wood);
                 var chest = new SKRect(540, top - 40, 1140, b.Horizon + 40);
-                Table(c, chest.Left, chest.Right, top - 70, top - 30, chest.Bottom, Shade(wood, 0.15f), wood, 16);
-                for (int i = 0; i < 3; i++)
-                {
-                    float y = top - 20 + i * (chest.Bottom - top + 10) / 3;
-                    using var drawer = new SKPathBuilder();
-                    drawer.AddRoundRect(new SKRect(chest.Left + 20, y, chest.Right - 20, y + (chest.Bottom - top) / 3 - 10), 6, 6);
-                    Stroke(c, drawer, Shade(wood, -0.35f), 2.5f);
-                    Disc(c, chest.MidX, y + (chest.Bottom - top) / 6 - 4, 8, Hex(0xE8D08A));
-                }
+                Furniture.Drawers(c, chest, top - 70, top - 30, wood);
                 break;
             }
         }

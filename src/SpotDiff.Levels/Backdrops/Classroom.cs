@@ -14,19 +14,19 @@ internal sealed class Classroom : Theme
         new("1f4da", 0.8f), new("1f9ee", 0.75f), new("1f58d", 0.6f), new("1f3a8", 0.65f),
         new("1f52d", 0.8f), new("1fab4", 0.75f), new("1f9ed", 0.5f), new("1f34e", 0.45f), new("1f514", 0.5f),
         new("1f3c6", 0.65f), new("1f9e9", 0.5f), new("1f3b2", 0.4f), new("2615", 0.5f), new("1f9c3", 0.5f),
-        new("1f4fb", 0.7f), new("1f4f7", 0.55f), new("1f9c1", 0.45f),
+        new("1f4fb", 0.7f), new("1f4f7", 0.55f), new("1f9f5", 0.4f), new("1f9f6", 0.45f), new("1fad9", 0.55f), new("1f3fa", 0.65f),
     };
 
     private static readonly Item[] Shelf =
     {
         new("1f4da", 0.8f), new("1f9ee", 0.75f), new("1fab4", 0.75f),
         new("1f3c6", 0.7f), new("1f52d", 0.8f), new("1f3fa", 0.7f), new("1f9ed", 0.5f), new("1f941", 0.7f),
-        new("1fa97", 0.7f), new("1f3ba", 0.75f), new("1f3c5", 0.5f), new("1f5dd", 0.45f),
+        new("1fa97", 0.7f), new("1f3ba", 0.75f), new("1f3c5", 0.5f), new("1fa87", 0.55f), new("1f3b7", 0.75f), new("1f9f8", 0.7f),
     };
 
     private static readonly Item[] Sill = { new("1fab4", 0.75f), new("1f4da", 0.75f), new("1f9ee", 0.7f), new("1f3fa", 0.65f) };
 
-    private static readonly Item[] Floor = { new("1f5d1", 0.6f), new("26bd", 0.45f), new("1f3c0", 0.5f), new("1f941", 0.7f), new("1f3b8", 0.9f), new("1fab4", 0.8f) };
+    private static readonly Item[] Floor = { new("1f5d1", 0.6f), new("26bd", 0.45f), new("1f3c0", 0.5f), new("1f941", 0.7f), new("1f3b8", 0.9f), new("1fab4", 0.8f), new("1f9f8", 0.7f), new("1faa3", 0.5f) };
 
     public override bool Outdoors => false;
 
@@ -93,6 +93,8 @@ internal sealed class Classroom : Theme
                 }
                 using (var sun = new SKPathBuilder()) { sun.AddCircle(900, 170, 34); Stroke(c, sun, Hex(0xFFE27A, 210), 4); }
                 Fill(c, new SKRect(board.Left - 10, board.Bottom + 10, board.Right + 10, board.Bottom + 22), Shade(wood, 0.1f));
+                Furniture.Clock(c, 1095, 170, 52);
+                for (int i = 0; i < 3; i++) Furniture.Drawing(c, new SKRect(40, 110 + i * 140, 160, 220 + i * 140), i, rng.Range(-5, 5));
                 break;
             }
             case BookcaseLayout:
@@ -106,6 +108,7 @@ internal sealed class Classroom : Theme
                 Plank(c, rng, 40, 780, b.Lines[3], 22, wood);
                 Window(c, rng, new SKRect(860, 120, 1120, 420), Hex(0xF6F3EA), Hex(0x6DB5EC));
                 WindowLight(c, new SKRect(860, 120, 1120, 420), b.Horizon);
+                for (int i = 0; i < 2; i++) Furniture.Drawing(c, new SKRect(870 + i * 140, 450, 970 + i * 140, 540), i, rng.Range(-5, 5));
                 break;
             }
             default:
@@ -115,11 +118,14 @@ internal sealed class Classroom : Theme
                 WindowLight(c, new SKRect(120, 90, 520, 380), b.Horizon);
                 WindowLight(c, new SKRect(680, 90, 1080, 380), b.Horizon);
                 Plank(c, rng, 60, W - 60, 400, 22, Hex(0xEDE6D6));
+                Furniture.Clock(c, 600, 170, 46);
+                for (int i = 0; i < 5; i++) Furniture.Drawing(c, new SKRect(110 + i * 210, 450, 210 + i * 210, 540), i, rng.Range(-5, 5));
                 break;
             }
         }
         // The long desk the class shares.
         Table(c, 40, W - 40, b.Lines[0], b.Lines[1], b.Lines[1] + 120, Shade(wood, 0.15f), wood, 20);
+        Furniture.Fronts(c, 40, W - 40, b.Lines[1], b.Lines[1] + 120, wood, 5);
         RoomShade(c);
     }
 }

@@ -9,19 +9,17 @@ internal sealed class Space : Theme
 {
     private static readonly Item[] Sky =
     {
-        new("1fa90", 1.2f), new("1f30d", 1.0f), new("1f30e", 1.0f), new("1f30f", 1.0f), new("1f315", 0.8f), new("1f311", 0.8f), new("1f313", 0.8f),
-        new("1f317", 0.8f), new("1f319", 0.7f), new("1f31b", 0.75f), new("2604", 0.9f), new("2b50", 0.5f), new("1f31f", 0.55f), new("2728", 0.55f), new("1f680", 1.0f),
+        new("1fa90", 1.2f), new("1f30d", 1.0f), new("1f30e", 1.0f), new("1f30f", 1.0f),
+        new("2604", 0.9f), new("2b50", 0.5f), new("1f31f", 0.55f), new("2728", 0.55f), new("1f680", 1.0f),
         new("1f6f8", 1.0f), new("1f6f0", 0.9f), new("1f47e", 0.6f), new("1f4ab", 0.6f), new("1f31e", 0.9f),
     };
 
     private static readonly Item[] Ground =
     {
         new("1f9d1-200d-1f680", 0.9f), new("1f916", 0.8f), new("1f47d", 0.6f), new("1f52d", 0.9f), new("1f4e1", 0.85f),
-        new("1f680", 1.15f), new("1f6f8", 1.0f), new("1faa8", 0.6f), new("1f47e", 0.55f), new("1f9ed", 0.5f),
+        new("1f680", 1.15f), new("1f6f8", 1.0f), new("1faa8", 0.6f), new("1f47e", 0.55f), 
         new("1f48e", 0.45f), new("1f6f0", 0.8f), new("1f30b", 0.9f),
     };
-
-    private static readonly HashSet<string> Moons = new() { "1f315", "1f311", "1f313", "1f317", "1f319", "1f31b" };
 
     public override bool Outdoors => false;
 
@@ -40,8 +38,9 @@ internal sealed class Space : Theme
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
-        // The ringed planet is painted over the moon, and a pale moon over the red planet: the sky's art does not repeat them.
-        var skyArt = Sky.Where(i => b.Layout == RedPlanetLayout ? !Moons.Contains(i.Art) : i.Art != "1fa90").ToArray();
+        // The scene stands on a moon under a ringed planet, or on the red planet under a pale moon, both painted:
+        // the sky's art brings no moon in any layout, and the ringed planet only where none is painted.
+        var skyArt = Sky.Where(i => b.Layout == RedPlanetLayout || i.Art != "1fa90").ToArray();
         var sky = new Zone(ZoneKind.Float, 60, b.Horizon - 70, 60, 135, skyArt, 0.58f) { Shadow = false, DepthLo = -0.5f, DepthHi = 0.5f, FarHaze = 0.15f, Cluster = 0.2f, MaxRepeats = 1 };
         var ground = new Zone(ZoneKind.Ground, b.Horizon + 40, 880, 90, 175, Ground, 0.42f) { FarHaze = 0.12f, Cluster = 0.4f, MaxRepeats = 1 };
         return b.Layout switch

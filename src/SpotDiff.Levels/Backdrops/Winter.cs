@@ -7,22 +7,22 @@ namespace SpotDiff.Levels.Backdrops;
 /// <summary>A snowy hillside: white mountains, snowy pines, sledges and snowmen, and snow falling over it all.</summary>
 internal sealed class Winter : Theme
 {
-    private static readonly Item[] Back = { new("1f332", 1.6f), new("1f384", 1.5f), new("1f3e0", 1.3f), new("1f332", 1.4f) };
+    private static readonly Item[] Back = { new("1f332", 1.6f), new("1f384", 1.5f), new("1f3e0", 1.3f) };
 
+    // What a person draws on a snowy hillside: snowmen and sledges, people and their dogs out in the snow,
+    // the animals of a winter wood, a woodpile by a cabin; nothing dropped in the snow (no coats, no presents).
     private static readonly Item[] Snow =
     {
-        new("26c4", 1.0f), new("1f427", 0.75f), new("1f6f7", 0.8f), new("1f381", 0.55f, AnyColour: true), new("1f3e0", 1.1f),
-        new("1f9e3", 0.55f), new("1f9e4", 0.5f),
-        new("1f9e5", 0.6f), new("1f9e6", 0.5f), new("1f3d2", 0.7f),
-        new("1f94c", 0.5f), new("1f9ad", 0.8f),
-        new("1f384", 1.1f), new("1f332", 1.1f), new("1f385", 0.6f),
+        new("26c4", 1.0f), new("1f427", 0.75f), new("1f6f7", 0.8f), new("1f3e0", 1.1f), new("1f3d2", 0.7f),
+        new("1f94c", 0.5f), new("1f9ad", 0.8f), new("1f384", 1.1f), new("1f332", 1.1f), new("1f385", 0.6f),
+        new("1f407", 0.5f), new("1f43f", 0.4f), new("1f415", 0.7f), new("1f6b6", 0.85f), new("1fab5", 0.55f),
     };
 
-    private static readonly Item[] Flying = { new("1f426", 0.7f), new("1fa81", 0.9f), new("1f388", 0.8f, AnyColour: true) };
+    private static readonly Item[] Flying = { new("1f426", 0.7f), new("1fa81", 0.9f), new("1f426-200d-2b1b", 0.65f), new("1f989", 0.6f) };
 
     private const int SlopeLayout = 0, LakeLayout = 1;
 
-    private static readonly Item[] Ice = { new("1f94c", 0.45f), new("1f3d2", 0.65f), new("1f427", 0.7f), new("1f9e3", 0.5f), new("1f9e4", 0.45f) };
+    private static readonly Item[] Ice = { new("1f94c", 0.45f), new("1f3d2", 0.65f), new("1f427", 0.7f), new("1f9ad", 0.7f), new("1f6b6", 0.8f), new("1f415", 0.65f) };
 
     public override IReadOnlyList<string> Layouts { get; } = new[] { "snowy slope", "frozen lake", "log cabin" };
 
@@ -109,21 +109,13 @@ internal sealed class Winter : Theme
         for (float x = rng.Range(-20, 10); x < W + 20; x += rng.Range(30, 70))
         {
             if (rng.Chance(0.35f)) continue;
-            float h = rng.Range(45, 80), baseY = hy + 28 + rng.Range(-6, 6);
-            var tone = Mix(Hex(0x2F6B57), Hex(skyLow), 0.45f);
-            for (int tier = 0; tier < 3; tier++)
-            {
-                float ty = baseY - tier * h * 0.28f, tw = h * (0.5f - tier * 0.12f);
-                using var tb = new SKPathBuilder();
-                tb.MoveTo(x, ty - h * 0.45f);
-                tb.LineTo(x + tw / 2, ty);
-                tb.LineTo(x - tw / 2, ty);
-                tb.Close();
-                using var tree = tb.Detach();
-                FillPath(c, tree, tone);
-                Oval(c, x, ty - h * 0.38f, tw * 0.18f, h * 0.05f, Hex(0xFFFFFF, 230));
-            }
+            Pine(c, x, hy + 28 + rng.Range(-6, 6), rng.Range(45, 80), Mix(Hex(0x2F6B57), Hex(skyLow), 0.45f));
         }
+        // Nearer, bigger pines here and there on the slope, and a snowy rail fence across it.
+        for (float x = rng.Range(20, 200); x < W; x += rng.Range(260, 420))
+            Pine(c, x, hy + 70 + rng.Range(-8, 8), rng.Range(110, 150), Mix(Hex(0x2F6B57), Hex(skyLow), 0.2f));
+        float fence = rng.Range(0, 300);
+        RailFence(c, hy + 84, fence, fence + rng.Range(520, 800));
         // Drifts and sledge tracks in the near snow.
         using (var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = shade.WithAlpha(150) })
         {
@@ -148,6 +140,42 @@ internal sealed class Winter : Theme
         Speckle(c, rng, new SKRect(0, hy + 40, W, H), 260, Hex(0xFFFFFF, 255), 1, 2.6f, 0.1f);
         if (b.Layout == LakeLayout) FrozenLake(c, rng, hy);
         else if (b.Layout != SlopeLayout) Cabin(c, hy);
+    }
+
+    /// <summary>A pine in three tiers, with snow on each.</summary>
+    private static void Pine(SKCanvas c, float x, float baseY, float h, SKColor tone)
+    {
+        Line(c, x, baseY, x, baseY - h * 0.2f, Shade(Hex(0x6B4A32), 0.1f), Math.Max(3, h * 0.06f));
+        for (int tier = 0; tier < 3; tier++)
+        {
+            float ty = baseY - tier * h * 0.28f, tw = h * (0.5f - tier * 0.12f);
+            using var tb = new SKPathBuilder();
+            tb.MoveTo(x, ty - h * 0.45f);
+            tb.LineTo(x + tw / 2, ty);
+            tb.LineTo(x - tw / 2, ty);
+            tb.Close();
+            using var tree = tb.Detach();
+            FillPath(c, tree, tone);
+            Oval(c, x, ty - h * 0.38f, tw * 0.18f, h * 0.05f, Hex(0xFFFFFF, 230));
+            Oval(c, x, ty - 2, tw * 0.42f, h * 0.035f, Hex(0xFFFFFF, 220));
+        }
+    }
+
+    /// <summary>A split-rail fence with snow along its rails and on its posts' tops.</summary>
+    private static void RailFence(SKCanvas c, float y, float x0, float x1)
+    {
+        var wood = Hex(0x8A6446);
+        for (float x = x0; x <= x1; x += 90)
+        {
+            RoundRect(c, new SKRect(x - 5, y - 52, x + 5, y + 4), 3, wood);
+            Oval(c, x, y - 53, 8, 4, Hex(0xFFFFFF));
+        }
+        foreach (var ry in new[] { y - 40, y - 20 })
+        {
+            Line(c, x0, ry, x1, ry, Shade(wood, 0.08f), 6);
+            Line(c, x0, ry - 4, x1, ry - 4, Hex(0xFFFFFF, 235), 3);
+        }
+        Oval(c, (x0 + x1) / 2, y + 4, (x1 - x0) / 2 + 20, 6, Hex(0xFFFFFF, 200), 3);
     }
 
     /// <summary>A frozen lake: pale blue ice with a snowy rim and scratches of skates.</summary>
