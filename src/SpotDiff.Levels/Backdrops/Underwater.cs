@@ -19,7 +19,7 @@ internal sealed class Underwater : Theme
     {
         new("1f980", 0.6f), new("1f99e", 0.65f), new("1f41a", 0.5f), new("1fab8", 0.9f), new("1faa8", 0.7f),
         new("2693", 0.85f), new("1f3fa", 0.8f), new("1f48e", 0.45f), new("1fa99", 0.45f), new("1f5dd", 0.55f),
-        new("1f419", 0.75f), new("1f3c6", 0.55f), new("1f4b0", 0.55f), new("1f93f", 0.55f), new("1fab8", 0.75f, AnyColour: true),
+        new("1f419", 0.75f), new("1f4b0", 0.55f), new("1f93f", 0.55f), new("1fab8", 0.75f, AnyColour: true),
     };
 
     public override bool Outdoors => false;
