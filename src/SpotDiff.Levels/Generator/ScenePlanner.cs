@@ -30,8 +30,11 @@ public static class ScenePlanner
     /// <summary>How many things a scene holds before the theme's density: few for the first levels, many for the last.</summary>
     public static float CountFor(float difficulty) => Difficulty.Lerp(22, 54, difficulty);
 
-    /// <summary>The most things one group (a bed, a bunch, a flock) holds: a few, not a row of stamps.</summary>
-    public const int MaxGroup = 3;
+    /// <summary>The most things one group (a bed, a bunch, a flock) holds, one that a difference adds among them.</summary>
+    public const int MaxGroup = 4;
+
+    /// <summary>The most things a group is composed with: a few, not a row of stamps.</summary>
+    public const int ComposedGroup = 3;
 
     /// <summary>How much the members of a group differ in size, either way: less than the scene's leeway for scale.</summary>
     public const float GroupSpread = 0.09f;
@@ -79,7 +82,7 @@ public static class ScenePlanner
                 placed++;
                 if (!art.Groups) continue;
                 var group = new List<Prop> { prop };
-                int size = rng.Int(2, MaxGroup + 1);
+                int size = rng.Int(2, ComposedGroup + 1);
                 for (int k = 0; k < size * 4 && group.Count < size; k++)
                 {
                     var member = Beside(Place(zone, z, item, props.Count, scale, rng, measures), rng.Pick(group), zone, scale, rng, measures, together: true);
@@ -170,7 +173,9 @@ public static class ScenePlanner
     public static bool Fits(Prop p, Zone zone, IReadOnlyList<Prop> placed, ArtMeasures measures, IReadOnlyList<Prop>? group = null)
     {
         var s = PropShape.Of(p, measures.Get(p.Art)).Content;
-        if (p.X < zone.Left - s.Width / 2 || p.X > zone.Right + s.Width / 2) return false;
+        // Its foot stays over its zone, however far a lean reaches out.
+        float half = measures.Get(p.Art).Width * p.Size / 2;
+        if (p.X < zone.Left - half || p.X > zone.Right + half) return false;
         if (zone.Kind == ZoneKind.Float && (s.CentreY < zone.Top || s.CentreY > zone.Bottom)) return false;
         if (s.Left < -0.25f * s.Width || s.Right > Width + 0.25f * s.Width) return false;
         if (s.Top < 4 || s.Bottom > Height + 0.05f * s.Height) return false;
