@@ -9,8 +9,8 @@ internal sealed class Space : Theme
 {
     private static readonly Item[] Sky =
     {
-        new("1fa90", 1.2f), new("1f30d", 1.0f), new("1f30e", 1.0f), new("1f30f", 1.0f),
-        new("2604", 0.9f), new("2b50", 0.5f), new("1f31f", 0.55f), new("2728", 0.55f), new("1f680", 1.0f),
+        new("1fa90", 1.2f), new("1f30d", 1.0f), new("1f30e", 1.0f), new("1f30f", 1.0f), new("1f315", 0.8f), new("1f311", 0.8f), new("1f313", 0.8f),
+        new("1f317", 0.8f), new("1f319", 0.7f), new("1f31b", 0.75f), new("2604", 0.9f), new("2b50", 0.5f), new("1f31f", 0.55f), new("2728", 0.55f), new("1f680", 1.0f),
         new("1f6f8", 1.0f), new("1f6f0", 0.9f), new("1f47e", 0.6f), new("1f4ab", 0.6f), new("1f31e", 0.9f),
     };
 
@@ -20,6 +20,8 @@ internal sealed class Space : Theme
         new("1f680", 1.15f), new("1f6f8", 1.0f), new("1faa8", 0.6f), new("1f47e", 0.55f), 
         new("1f48e", 0.45f), new("1f6f0", 0.8f), new("1f30b", 0.9f),
     };
+
+    private static readonly HashSet<string> Moons = new() { "1f315", "1f311", "1f313", "1f317", "1f319", "1f31b" };
 
     public override bool Outdoors => false;
 
@@ -38,9 +40,9 @@ internal sealed class Space : Theme
 
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
-        // The scene stands on a moon under a ringed planet, or on the red planet under a pale moon, both painted:
-        // the sky's art brings no moon in any layout, and the ringed planet only where none is painted.
-        var skyArt = Sky.Where(i => b.Layout == RedPlanetLayout || i.Art != "1fa90").ToArray();
+        // The scene stands on a painted moon under a painted ringed planet, where the sky's art brings neither; or on
+        // the red planet, whose sky may hold one moon of the art (none is painted there) and a ringed planet.
+        var skyArt = Sky.Where(i => b.Layout == RedPlanetLayout || i.Art != "1fa90" && !Moons.Contains(i.Art)).ToArray();
         var sky = new Zone(ZoneKind.Float, 60, b.Horizon - 70, 60, 135, skyArt, 0.58f) { Shadow = false, DepthLo = -0.5f, DepthHi = 0.5f, FarHaze = 0.15f, Cluster = 0.2f, MaxRepeats = 1 };
         var ground = new Zone(ZoneKind.Ground, b.Horizon + 40, 880, 90, 175, Ground, 0.42f) { FarHaze = 0.12f, Cluster = 0.4f, MaxRepeats = 1 };
         return b.Layout switch
@@ -122,14 +124,11 @@ internal sealed class Space : Theme
         if (b.Layout != MoonLayout) MoonBase(c, BaseAt(b), ground + 110);
     }
 
-    /// <summary>A dusty red planet: a pale moon in a dim sky, flat-topped rocks far off, rusty sand strewn with stones.</summary>
+    /// <summary>A dusty red planet: a dim sky with a faint glow, flat-topped rocks far off, rusty sand strewn with stones.</summary>
     private static void RedPlanet(SKCanvas c, Rng rng, BackdropPlan b)
     {
         float ground = b.Horizon, mx = W * b.Lines[0];
-        Glow(c, mx, 150, 120, Hex(0xFFE6D0, 60));
-        Disc(c, mx, 150, 46, Hex(0xE8DCCB));
-        Disc(c, mx + 14, 140, 10, Hex(0xCFC2AE));
-        Disc(c, mx - 12, 164, 7, Hex(0xCFC2AE));
+        Glow(c, mx, 150, 120, Hex(0xFFE6D0, 40));
         VerticalGradient(c, new SKRect(0, ground - 160, W, ground + 10), new[] { Hex(0xE08A5A, 0), Hex(0xE08A5A, 90) });
         var dust = Hex(0xC4673F);
         for (int i = 0; i < 4; i++)

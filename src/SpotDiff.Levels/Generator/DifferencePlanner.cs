@@ -212,7 +212,8 @@ public static class DifferencePlanner
     {
         var m = measures.Get(before.Art);
         var art = measures.Place(before.Art);
-        float w = m.Width * before.Size, h = m.Height * before.Size;
+        // Its width as drawn, a lean's reach included: a move takes it at least that far.
+        float w = PropShape.Of(before, m).Content.Width, h = m.Height * before.Size;
         switch (kind)
         {
             case DifferenceKinds.Removed:

@@ -90,7 +90,7 @@ public static class ScenePlanner
                     float by = rng.Range(1 - GroupSpread, 1 + GroupSpread), h = measures.Get(item.Art).Height * member.Size;
                     // A standing thing keeps its feet where they are, a floating one its middle.
                     member = member with { Size = member.Size * by, BaseY = zone.Kind == ZoneKind.Ground ? member.BaseY : member.BaseY + h * (by - 1) / 2 };
-                    if (!Fits(member, zone, props, measures, group) || !group.Any(g => SceneRules.Beside(g, member, zone, measures.Get(item.Art)))) continue;
+                    if (!Fits(member, zone, props, measures) || !group.Any(g => SceneRules.Beside(g, member, zone, measures.Get(item.Art)))) continue;
                     props.Add(member);
                     group.Add(member);
                     placed++;
@@ -170,7 +170,7 @@ public static class ScenePlanner
     /// Whether a new prop stays in the picture and leaves the ones already placed in view: it may stand in
     /// front of (or behind) a prop of another row and cover a little of it, never pile onto one of its own row.
     /// </summary>
-    public static bool Fits(Prop p, Zone zone, IReadOnlyList<Prop> placed, ArtMeasures measures, IReadOnlyList<Prop>? group = null)
+    public static bool Fits(Prop p, Zone zone, IReadOnlyList<Prop> placed, ArtMeasures measures)
     {
         var s = PropShape.Of(p, measures.Get(p.Art)).Content;
         // Its foot stays over its zone, however far a lean reaches out.
@@ -184,19 +184,20 @@ public static class ScenePlanner
             var os = PropShape.Of(o, measures.Get(o.Art)).Content;
             // Scenery that makes no differences (a back row of houses and trees) may crowd as its zone allows.
             bool scenery = !zone.Changes && o.Zone == p.Zone;
-            // One of its own group may tuck in behind or in front of another, as in a bunch, never hide it.
-            if (group != null && group.Contains(o) && o.Depth != p.Depth && s.Overlap(os) <= GroupOverlap * Math.Min(s.Area, os.Area)) continue;
             if (scenery ? s.Overlap(os) > zone.MaxOverlap * Math.Min(s.Area, os.Area) : !MayOverlap(p, s, o, os, zone.MaxOverlap)) return false;
         }
         return true;
     }
 
-    /// <summary>The overlap rule between two props' boxes; <paramref name="limit"/> is the most a zone allows of another row.</summary>
+    /// <summary>The overlap rule between two props' boxes (two of a group tuck in, others barely touch in a row); <paramref name="limit"/> is the most a zone allows of another row.</summary>
     public static bool MayOverlap(Prop a, Box sa, Prop b, Box sb, float limit = MaxCover)
     {
         float overlap = sa.Overlap(sb);
         if (overlap <= 0) return true;
         float smaller = Math.Min(sa.Area, sb.Area);
+        // Two of one group (an art comes as one group in a zone) may tuck in behind or in front of each other,
+        // as in a bunch or a heap on a stall, never hide one another.
+        if (a.Art == b.Art && a.Zone == b.Zone) return overlap <= GroupOverlap * smaller;
         bool rows = a.Shadow && b.Shadow && Math.Abs(a.BaseY - b.BaseY) >= RowGap * Math.Min(sa.Height, sb.Height);
         return overlap <= (rows ? Math.Min(limit, MaxCover) : RowTouch) * smaller;
     }
