@@ -247,7 +247,11 @@ public static class DifferencePlanner
                 if (art.Colour == Colouring.Natural) turn = rng.Range(0.5f, 1) * NaturalHueTurn;
                 else if (m.Colourful >= 0.35f) turn = Difficulty.Lerp(180, 60, t) + rng.Range(-15, 15);
                 else turn = 0;
-                return before with { Hue = before.Hue + (rng.Chance(0.5f) ? turn : -turn), Shade = shade };
+                // A living thing or a food made darker turns toward red, as a riper one would (a darker yellow
+                // alone reads as olive, a rotten lemon); made lighter, either way.
+                float way = rng.Chance(0.5f) ? 1 : -1;
+                if (art.Colour == Colouring.Natural && shade < 0) way = -1;
+                return before with { Hue = before.Hue + way * turn, Shade = shade };
             }
             case DifferenceKinds.Mirrored:
                 return m.MirrorPatch < MinMirrorPatch ? null : before with { Flip = !before.Flip };
