@@ -106,6 +106,9 @@ internal sealed class Classroom : Theme
                 Plank(c, rng, 30, 790, b.Lines[2] - 190, 20, wood);
                 Plank(c, rng, 40, 780, b.Lines[2], 22, wood);
                 Plank(c, rng, 40, 780, b.Lines[3], 22, wood);
+                // The class's books fill one end of each shelf; the things on show stand along the rest.
+                Furniture.Books(c, rng, 70, 300, b.Lines[2]);
+                Furniture.Books(c, rng, 480, 740, b.Lines[3]);
                 Window(c, rng, new SKRect(860, 120, 1120, 420), Hex(0xF6F3EA), Hex(0x6DB5EC));
                 WindowLight(c, new SKRect(860, 120, 1120, 420), b.Horizon);
                 for (int i = 0; i < 2; i++) Furniture.Drawing(c, new SKRect(870 + i * 140, 450, 970 + i * 140, 540), i, rng.Range(-5, 5));

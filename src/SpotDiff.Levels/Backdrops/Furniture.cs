@@ -1,4 +1,5 @@
 using SkiaSharp;
+using SpotDiff.Levels.Generator;
 using static SpotDiff.Levels.Backdrops.Paint;
 
 namespace SpotDiff.Levels.Backdrops;
@@ -153,6 +154,26 @@ internal static class Furniture
             Outlined(c, d, 6, Shade(wood, 0.06f));
             Outlined(c, new SKRect(d.MidX - 24, d.Top + 14, d.MidX + 24, d.Top + 22), 4, Hex(0xE8D08A));
         }
+    }
+
+    /// <summary>A row of books standing on a shelf at <paramref name="shelf"/>, spines of several heights and colours, one leaning at the end.</summary>
+    public static void Books(SKCanvas c, Rng rng, float left, float right, float shelf)
+    {
+        uint[] spines = { 0xC8553D, 0x2E86AB, 0xF2C14E, 0x5B8E55, 0x8E5572, 0xE08E45, 0x3D5A80 };
+        float x = left;
+        while (x < right - 40)
+        {
+            float w = rng.Range(16, 28), h = rng.Range(70, 105);
+            var spine = Hex(spines[rng.Int(0, spines.Length)]);
+            Outlined(c, new SKRect(x, shelf - h, x + w, shelf), 3, spine);
+            Line(c, x + 4, shelf - h + 14, x + w - 4, shelf - h + 14, Shade(spine, 0.35f), 2);
+            Line(c, x + 4, shelf - 16, x + w - 4, shelf - 16, Shade(spine, 0.35f), 2);
+            x += w + 1;
+        }
+        c.Save();
+        c.RotateDegrees(18, x, shelf);
+        Outlined(c, new SKRect(x, shelf - 90, x + 22, shelf), 3, Hex(spines[rng.Int(0, spines.Length)]));
+        c.Restore();
     }
 
     /// <summary>A round wall clock showing ten past ten.</summary>
