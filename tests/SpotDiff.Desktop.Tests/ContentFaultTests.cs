@@ -62,7 +62,7 @@ public sealed class ContentFaultTests : IDisposable
                 break;
             case "no unavailable card": File.Delete(In("screens/NivelNoDisponible.json")); break;
             case "no art measures": File.Delete(In("art/measures.json")); break;
-            case "art refers outside": File.WriteAllText(In("art/twemoji/1f30b.svg"), File.ReadAllText(In("art/twemoji/1f30b.svg")).Replace("</svg>", "<image href=\"http://127.0.0.1:9/x.png\" width=\"1\" height=\"1\"/></svg>")); break;
+            case "art refers outside": File.WriteAllText(In("art/twemoji/2b50.svg"), File.ReadAllText(In("art/twemoji/2b50.svg")).Replace("</svg>", "<image href=\"http://127.0.0.1:9/x.png\" width=\"1\" height=\"1\"/></svg>")); break;
             case "repeat from is a text":
                 File.WriteAllText(In(Extra), """{ "screen": "Extra", "elements": [ { "name": "E${i}", "repeat": { "var": "i", "from": "x", "to": 3 } } ] }""");
                 break;
@@ -98,7 +98,7 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("retry by a built-in number", "content/screens/Mine.json: element 'Revelado/ReveladoReintentar': tap 'GameOver.Nivel999': component GameOver has no operation 'Nivel999'")]
     [InlineData("no unavailable card", "content/screens: no screen named 'NivelNoDisponible', the card a level that cannot be loaded opens on")]
     [InlineData("no art measures", "art/measures.json: the file is missing; run the level tool's art (levels 1, 2, 3, 4, 5 and 195 more)")]
-    [InlineData("art refers outside", "content error: art/twemoji/1f30b.svg refers to 'http://127.0.0.1:9/x.png' outside itself; art is drawn from its own file alone (levels ")]
+    [InlineData("art refers outside", "content error: art/twemoji/2b50.svg refers to 'http://127.0.0.1:9/x.png' outside itself; art is drawn from its own file alone (levels ")]
     [InlineData("repeat from is a text", "content/screens/Extra.json: element '/?': repeat from must be a number")]
     [InlineData("repeat of two billion", "content/screens/Extra.json: element '/?': \"repeat\" of more than 10000 elements")]
     [InlineData("repeats inside repeats", "the screen expands to more than 50000 elements")]

@@ -11,14 +11,13 @@ internal sealed class Space : Theme
     {
         new("1fa90", 1.2f), new("1f30d", 1.0f), new("1f30e", 1.0f), new("1f30f", 1.0f), new("1f315", 0.8f), new("1f311", 0.8f), new("1f313", 0.8f),
         new("1f317", 0.8f), new("1f319", 0.7f), new("1f31b", 0.75f), new("2604", 0.9f), new("2b50", 0.5f), new("1f31f", 0.55f), new("2728", 0.55f), new("1f680", 1.0f),
-        new("1f6f8", 1.0f), new("1f6f0", 0.9f), new("1f47e", 0.6f), new("1f4ab", 0.6f), new("1f31e", 0.9f),
+        new("1f6f8", 1.0f), new("1f6f0", 0.9f), new("1f4ab", 0.6f),
     };
 
     private static readonly Item[] Ground =
     {
         new("1f9d1-200d-1f680", 0.9f), new("1f916", 0.8f), new("1f47d", 0.6f), new("1f52d", 0.9f), new("1f4e1", 0.85f),
-        new("1f680", 1.15f), new("1f6f8", 1.0f), new("1faa8", 0.6f), new("1f47e", 0.55f), 
-        new("1f48e", 0.45f), new("1f6f0", 0.8f), new("1f30b", 0.9f),
+        new("1f680", 1.15f), new("1f6f8", 1.0f), new("1faa8", 0.6f), new("1f6f0", 0.8f),
     };
 
     private static readonly HashSet<string> Moons = new() { "1f315", "1f311", "1f313", "1f317", "1f319", "1f31b" };
