@@ -3,7 +3,7 @@
 
     tools/pairs/make-pairs.py OUT_DIR [RANDOM_COUNT]
 
-Drawn pairs: GCompris's photo_hunter scenes (/work/ref/gcompris/photoN.png, CC0 openclipart) with its
+Drawn pairs: GCompris's photo_hunter scenes (photoN.png, CC0 openclipart; photo-hunter-scenes.py takes them out) with its
 small difference pictures (photoN_K.svg, rendered with rsvg-convert) pasted where such a thing could
 be, plus tints, outlines and changes too faint or too small to count; some are cut to portrait or
 landscape, some "scanned" (turned, scaled, shifted, JPEG-compressed); RANDOM_COUNT more with the pieces
@@ -30,8 +30,8 @@ import numpy as np
 from PIL import Image, ImageDraw, ImageFilter
 
 # The scenes rendered to 1200x1200 PNGs, and photo_hunter's resource folder (its SVGs).
-SCENES = os.environ.get("PHOTO_HUNTER_SCENES", "/work/ref/gcompris")
-PIECES = os.environ.get("PHOTO_HUNTER_PIECES", "/work/ref/photo_hunter/gcompris/src/activities/photo_hunter/resource")
+SCENES = os.environ.get("PHOTO_HUNTER_SCENES", "out/photo-hunter")
+PIECES = os.environ.get("PHOTO_HUNTER_PIECES", "out/photo-hunter")
 # The scenes are 1200 px renderings of 637.8-unit drawings: the pieces are drawn in the same units.
 UNIT = 1200 / 637.8
 PHOTOS = [
