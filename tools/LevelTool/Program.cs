@@ -42,6 +42,8 @@ try
             return Sheet(int.Parse(rest[1]), int.Parse(rest[2]), rest[3]);
         case "preview" when rest.Count == 3:
             return Preview(int.Parse(rest[1]), rest[2]);
+        case "picture" when rest.Count == 3:
+            return UntouchedPicture(int.Parse(rest[1]), rest[2]);
         case "make" when rest.Count is 3 or 4:
             return MakeCommand.Run(contentRoot, rest.Skip(1).ToList());
         default:
@@ -56,7 +58,7 @@ catch (Exception e) when (e is FormatException or IOException or KeyNotFoundExce
 
 int Usage()
 {
-    Console.Error.WriteLine("usage: LevelTool [--content DIR] (art [--from DIR] | plan [FROM [TO]] | pictures [--cache-dir DIR] | check | preview N OUT.png | sheet FROM TO OUT.png | make A [B] OUT_DIR)");
+    Console.Error.WriteLine("usage: LevelTool [--content DIR] (art [--from DIR] | plan [FROM [TO]] | pictures [--cache-dir DIR] | check | preview N OUT.png | picture N OUT.png | sheet FROM TO OUT.png | make A [B] OUT_DIR)");
     return 2;
 }
 
@@ -239,6 +241,19 @@ int Preview(int number, string output)
     using var png = sheet.Encode(SKEncodedImageFormat.Png, 100);
     File.WriteAllBytes(output, png.ToArray());
     Console.WriteLine($"level {number} ({g.Theme} {plan.Original.Backdrop.Look} {plan.Original.Backdrop.Weather}, seed {g.Seed}): " + string.Join("; ", level.Differences));
+    return 0;
+}
+
+// The untouched picture of a generated level alone, as a photo a player might drop.
+int UntouchedPicture(int number, string output)
+{
+    var level = LevelSet.Load(contentRoot).Get(number) ?? throw new ArgumentException($"no level {number}");
+    var g = level.Source as LevelSource.Generated ?? throw new ArgumentException($"level {number} is not generated");
+    var pictures = new GeneratedPictures(contentRoot).Make(level, g);
+    using var image = SKImage.FromPixelCopy(new SKImageInfo(level.Width, level.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), pictures.Original);
+    using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+    File.WriteAllBytes(output, png.ToArray());
+    Console.WriteLine($"level {number}'s untouched picture written to {output}");
     return 0;
 }
 
