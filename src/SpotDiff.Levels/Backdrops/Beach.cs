@@ -109,21 +109,7 @@ internal sealed class Beach : Theme
         VerticalGradient(c, new SKRect(0, hy, W, shore + 20), new[] { Shade(sea, -0.15f), sea, Mix(sea, Hex(0x59E0D5), 0.6f) }, new[] { 0, 0.4f, 1f });
         // Glitter of the sun on the water below it.
         Speckle(c, rng, new SKRect(sunX - 160, hy + 4, sunX + 160, hy + 70), 120, Hex(0xFFFFFF, 200), 1.2f, 3);
-        using (var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round })
-        {
-            for (int i = 0; i < 120; i++)
-            {
-                float y = rng.Range(hy + 8, shore - 6), t = (y - hy) / (shore - hy);
-                float x = rng.Range(-20, W + 20), len = 10 + 40 * t;
-                p.StrokeWidth = 1 + 2.5f * t;
-                p.Color = SKColors.White.WithAlpha((byte)(90 + 80 * t));
-                using var arc = new SKPathBuilder();
-                arc.MoveTo(x - len / 2, y);
-                arc.QuadTo(x, y - 4 - 5 * t, x + len / 2, y);
-                using var path = arc.Detach();
-                c.DrawPath(path, p);
-            }
-        }
+        Ripples(c, rng, hy, shore, 120, 90);
         var sand = Hex(sandHex);
         // Wet sand, then the foam edge of the last wave.
         using (var wet = Hills(rng, shore + 14, 10, 90, H)) FillPath(c, wet, Shade(sand, -0.15f));

@@ -401,13 +401,19 @@ internal static class Paint
     {
         VerticalGradient(c, new SKRect(0, horizon, W, bottom), new[] { Shade(sea, -0.15f), sea, Mix(sea, Hex(0x59E0D5), 0.5f) }, new[] { 0, 0.45f, 1f });
         Speckle(c, rng, new SKRect(sunX - 160, horizon + 4, sunX + 160, horizon + 60), 100, Hex(0xFFFFFF, 200), 1.2f, 3);
+        Ripples(c, rng, horizon, bottom, 110, 80);
+    }
+
+    /// <summary>White wave crests on water from <paramref name="top"/> to <paramref name="bottom"/>: longer, thicker and brighter nearer.</summary>
+    public static void Ripples(SKCanvas c, Rng rng, float top, float bottom, int count, int farAlpha)
+    {
         using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
-        for (int i = 0; i < 110; i++)
+        for (int i = 0; i < count; i++)
         {
-            float y = rng.Range(horizon + 8, bottom - 6), t = (y - horizon) / Math.Max(1, bottom - horizon);
+            float y = rng.Range(top + 8, bottom - 6), t = (y - top) / Math.Max(1, bottom - top);
             float x = rng.Range(-20, W + 20), len = 10 + 40 * t;
             p.StrokeWidth = 1 + 2.5f * t;
-            p.Color = SKColors.White.WithAlpha((byte)(80 + 80 * t));
+            p.Color = SKColors.White.WithAlpha((byte)(farAlpha + 80 * t));
             using var arc = new SKPathBuilder();
             arc.MoveTo(x - len / 2, y);
             arc.QuadTo(x, y - 4 - 5 * t, x + len / 2, y);
