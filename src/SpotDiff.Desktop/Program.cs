@@ -25,7 +25,7 @@ if (MakerService.Asked(args)) return MakerService.Run(args);
 if (MakeLevelCommand.Asked(args)) return MakeLevelCommand.Run(args);
 #endif
 return ProgramRunner.Run(args, new SpotDiffGame(root => new MakerProcess(root), root => new MakerProcess(root)), new SystemDeviceClock(), platform,
-    _ => new RaylibAudio(),
+    _ => new RaylibAudio(platform.HasSoundOutput()),
     (options, building) => new RaylibHost(platform, options, building),
     _ => platform.CannotOpenWindow(),
     hostContentFaults: SpotDiff.Desktop.Text.FontFiles.Faults);

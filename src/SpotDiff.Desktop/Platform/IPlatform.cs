@@ -6,7 +6,8 @@ namespace SpotDiff.Desktop.Platform;
 /// What differs from one operating system to the next in the desktop program; everything else is the same
 /// everywhere. Beside what the engine asks (<see cref="IHostSystem"/>: the save and cache folders, the
 /// system's language, opening a link, a folder's durability), the window host asks whether a window can
-/// open at all, how to read the mouse finer than once a frame, and how to keep the C library's memory low.
+/// open at all, how to read the mouse finer than once a frame, whether there is sound, and how to keep the
+/// C library's memory low.
 /// The one-copy lock on the save folder is the runtime's own exclusive open, the same on every system.
 /// </summary>
 internal interface IPlatform : IHostSystem
@@ -32,6 +33,9 @@ internal interface IPlatform : IHostSystem
 
     /// <summary>Gives what the C library's allocator holds free back to the system (after a screen change).</summary>
     void ReturnFreeMemory();
+
+    /// <summary>Whether there is a sound device or a sound server to open; the game plays silently without.</summary>
+    bool HasSoundOutput();
 
     /// <summary>The system's OpenGL library, for the few GL calls the window library does not make itself.</summary>
     string OpenGlLibrary { get; }

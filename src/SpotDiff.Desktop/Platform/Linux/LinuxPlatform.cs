@@ -4,7 +4,8 @@ namespace SpotDiff.Desktop.Platform.Linux;
 
 /// <summary>
 /// Linux with an X display (Xorg, Xvfb, XWayland): libX11 and XInput2 for the display check and the mouse,
-/// the XDG folders, the POSIX locale variables, xdg-open for links, glibc's allocator and libc's fsync.
+/// the XDG folders, the POSIX locale variables, xdg-open for links, ALSA or a sound server, glibc's allocator
+/// and libc's fsync.
 /// </summary>
 internal sealed class LinuxPlatform(Func<string, string?> environment) : IPlatform
 {
@@ -34,6 +35,16 @@ internal sealed class LinuxPlatform(Func<string, string?> environment) : IPlatfo
     public bool ApplyMemorySettings() => GlibcMalloc.Apply();
 
     public void ReturnFreeMemory() => GlibcMalloc.Trim();
+
+    /// <summary>A sound card, or a PulseAudio or PipeWire server this session can reach.</summary>
+    public bool HasSoundOutput()
+    {
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(environment("PULSE_SERVER"))) return true;
+        var runtime = environment("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
 
     public string OpenGlLibrary => "libGL.so.1";
 }
