@@ -9,6 +9,7 @@ using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Scene;
 using SpotDiff.Engine.Store;
+using SpotDiff.Game;
 using SpotDiff.Game.Art;
 using SpotDiff.Game.I18n;
 using static Raylib_cs.Raylib;
