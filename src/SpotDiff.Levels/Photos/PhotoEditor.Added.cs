@@ -22,7 +22,8 @@ internal sealed partial class PhotoEditor
     {
         foreach (var o in Objects)
         {
-            if (o.Solidity < 0.7) continue;
+            // Only a whole, solid thing on plain ground: a piece of something larger set down elsewhere looks cut out.
+            if (o.Solidity < 0.8 || o.Busy > 25) continue;
             using var print = MaskAround(o, 6);
             int step = Math.Max(8, o.Around.Width / 4), rows = _picture.Rows, cols = _picture.Cols;
             var places = new List<Point>();
@@ -31,12 +32,13 @@ internal sealed partial class PhotoEditor
                     // Near the thing's own height: what stands on the ground stays on it, what flies stays in the sky.
                     if ((Math.Abs(x - o.Around.X) > o.Around.Width || Math.Abs(y - o.Around.Y) > o.Around.Height) && Math.Abs(y - o.Around.Y) <= rows / 5)
                         places.Add(new Point(x, y));
-            if (BestPlace(o, places, 4, print) is not { } found) continue;
+            // A thing set down where the ground is not the same as its own looks cut out and pasted on.
+            if (BestPlace(o, places, 4, print, most: Math.Min(16, Math.Max(10, o.Busy))) is not { } found) continue;
             var at = Inflate(new Rect(found.Place, o.Around.Size), -RingWidth + 4);
             if (PlaceAround(DifferenceKinds.Added, at) is not { } area) continue;
             using var source = _picture[o.Around].Clone();
             var patch = Clone(source, print, found.Place, BoxOf(area));
-            yield return Measure(area, patch) with { Fit = found.Fit };
+            yield return Measure(area, patch) with { Fit = found.Fit, Whole = true };
         }
     }
 

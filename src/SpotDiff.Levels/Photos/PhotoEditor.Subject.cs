@@ -67,7 +67,7 @@ internal sealed partial class PhotoEditor
     }
 
     /// <summary>The share of the picture the foreground in its middle may cover and still be one subject.</summary>
-    private const double MostSubject = 0.35;
+    private const double MostSubject = 0.7;
 
     /// <summary>The share of the middle's foreground its largest piece must hold for it to be one subject.</summary>
     private const double OneThing = 0.8;

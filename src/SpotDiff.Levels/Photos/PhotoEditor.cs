@@ -21,7 +21,16 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
     /// what is there rather than its grain: its patch moves twice the rule's contrast on the mean (fur or
     /// grass laid anew moves about as far as the grain goes, and no one sees a thing changed).
     /// </summary>
-    public bool Plain => Sighting.Patch >= Visibility.Rule.MinPatch && Sighting.Contrast >= 2 * Visibility.Rule.MinContrast;
+    public bool Plain => Whole
+        ? Sighting.Patch >= 3 * Visibility.Rule.MinPatch / 2 && Sighting.Contrast >= 5 * Visibility.Rule.MinContrast / 4
+        : Sighting.Patch >= Visibility.Rule.MinPatch && Sighting.Contrast >= 2 * Visibility.Rule.MinContrast;
+
+    /// <summary>
+    /// Whether the change takes away or sets down a whole thing cut out along its outline: its shape comes
+    /// or goes, which is seen at a smaller step of colour than grain laid anew, so such a change needs a
+    /// larger patch and less contrast.
+    /// </summary>
+    public bool Whole { get; init; }
 }
 
 /// <summary>
@@ -127,6 +136,21 @@ internal sealed partial class PhotoEditor
     /// </summary>
     public static List<PhotoEdit> Choose(Dictionary<string, List<PhotoEdit>> candidates, Size frame)
     {
+        // The most natural kinds are tried first; when the first pick of one kind crowds out another's, the
+        // kinds are tried in every other order, and the first order that gives a level is kept.
+        var first = Choose(candidates, frame, Preferred);
+        if (Enough(first)) return first;
+        foreach (var order in Orders(Preferred))
+            if (Choose(candidates, frame, order) is var other && Enough(other)) return other;
+        return first;
+    }
+
+    private static IEnumerable<string[]> Orders(string[] kinds) => kinds.Length <= 1
+        ? new[] { kinds }
+        : kinds.SelectMany((k, i) => Orders(kinds.Where((_, j) => j != i).ToArray()).Select(rest => rest.Prepend(k).ToArray()));
+
+    private static List<PhotoEdit> Choose(Dictionary<string, List<PhotoEdit>> candidates, Size frame, string[] order)
+    {
         var chosen = new List<PhotoEdit>();
         bool Take(string kind, int most, bool art)
         {
@@ -139,7 +163,7 @@ internal sealed partial class PhotoEditor
             return true;
         }
         int Kinds() => chosen.Select(c => c.Area.Kind).Distinct().Count();
-        foreach (var kind in Preferred)
+        foreach (var kind in order)
             if (Kinds() < MinKinds) Take(kind, 1, art: false);
         while (Take(DifferenceKinds.Removed, MaxRemoved, art: false)) { }
         bool more = true;
