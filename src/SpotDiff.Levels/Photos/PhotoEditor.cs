@@ -13,9 +13,6 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
     /// <summary>How well the change fits the photo, 0–1: the better the match of what it lays down with what was there.</summary>
     public float Fit { get; init; }
 
-    /// <summary>Whether the change lays one of our art objects on the photo rather than something of its own.</summary>
-    public bool Art { get; init; }
-
     /// <summary>
     /// Whether the change keeps the visibility rule, as the level's check will measure it, and changes
     /// what is there rather than its grain: its patch moves twice the rule's contrast on the mean (fur or
@@ -39,7 +36,7 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
 /// background from beside them, recoloured, copied to another place where the ground is the same,
 /// turned or grown about their middle; never on a face or the photo's main subject. Every candidate
 /// is made and measured by the visibility rule, and five are chosen, at least three kinds, as many
-/// removals as the photo allows (up to three), at most two of another kind and one of our art objects,
+/// removals as the photo allows (up to three), at most two of another kind, never one of our art objects,
 /// kept apart as the built-in levels keep theirs. Every change is confined to its area by its mask.
 /// Works on a picture of any shape.
 /// </summary>
@@ -57,12 +54,10 @@ internal sealed partial class PhotoEditor
 
     private readonly Mat _picture;
     private readonly Random _rng;
-    private readonly string _contentRoot;
 
-    public PhotoEditor(Mat picture, string contentRoot, int seed)
+    public PhotoEditor(Mat picture, int seed)
     {
         _picture = picture;
-        _contentRoot = contentRoot;
         _rng = new Random(seed);
     }
 
@@ -96,7 +91,7 @@ internal sealed partial class PhotoEditor
         (_objects, _standing, _protected) = (null, null, null);
     }
 
-    /// <summary>The candidates of every kind, each list best first (our art objects last among the added).</summary>
+    /// <summary>The candidates of every kind, each list best first.</summary>
     public Dictionary<string, List<PhotoEdit>> Candidates(CancellationToken cancel, IProgress<float>? progress = null)
     {
         // The changes on things first, best fitting first; then, for a photo with too few things, the others.
@@ -122,17 +117,13 @@ internal sealed partial class PhotoEditor
                 cancel.ThrowIfCancellationRequested();
                 all[m.Kind].AddRange(Kept(m.Fallback()).OrderByDescending(e => e.Sighting.Patch));
             }
-        // Our art is made only when nothing of the photo's own can give a level.
-        if (!Enough(Choose(all, Frame)))
-            all[DifferenceKinds.Added].AddRange(Kept(ArtAdditions()).OrderByDescending(e => e.Sighting.Patch));
         Forget();
         return all;
     }
 
     /// <summary>
     /// Five edits of at least three kinds, apart from each other; fewer when the photo has not enough to
-    /// change. One of each kind is taken first until there are three kinds, then removals, then the others;
-    /// our art only when the photo's own things are not enough, and once.
+    /// change. One of each kind is taken first until there are three kinds, then removals, then the others.
     /// </summary>
     public static List<PhotoEdit> Choose(Dictionary<string, List<PhotoEdit>> candidates, Size frame)
     {
@@ -152,32 +143,24 @@ internal sealed partial class PhotoEditor
     private static List<PhotoEdit> Choose(Dictionary<string, List<PhotoEdit>> candidates, Size frame, string[] order)
     {
         var chosen = new List<PhotoEdit>();
-        bool Take(string kind, int most, bool art)
+        bool Take(string kind, int most)
         {
             if (chosen.Count >= DifferencePlanner.Count || !candidates.TryGetValue(kind, out var list)) return false;
             if (chosen.Count(c => c.Area.Kind == kind) >= most) return false;
-            if (art && chosen.Any(c => c.Art)) return false;
-            var pick = list.FirstOrDefault(e => e.Art == art && !chosen.Contains(e) && AreaPlacing.Fits(e.Area, chosen.Select(c => c.Area), frame));
+            var pick = list.FirstOrDefault(e => !chosen.Contains(e) && AreaPlacing.Fits(e.Area, chosen.Select(c => c.Area), frame));
             if (pick == null) return false;
             chosen.Add(pick);
             return true;
         }
         int Kinds() => chosen.Select(c => c.Area.Kind).Distinct().Count();
         foreach (var kind in order)
-            if (Kinds() < MinKinds) Take(kind, 1, art: false);
-        while (Take(DifferenceKinds.Removed, MaxRemoved, art: false)) { }
+            if (Kinds() < MinKinds) Take(kind, 1);
+        while (Take(DifferenceKinds.Removed, MaxRemoved)) { }
         bool more = true;
         while (more)
         {
             more = false;
-            foreach (var kind in Preferred.Skip(1)) more |= Take(kind, MaxOfAKind, art: false);
-        }
-        if (chosen.Count < DifferencePlanner.Count || Kinds() < MinKinds)
-        {
-            // Our art fills in: it replaces a second change of a kind when a third kind is missing.
-            if (Kinds() < MinKinds && chosen.Count >= DifferencePlanner.Count && !chosen.Any(c => c.Area.Kind == DifferenceKinds.Added))
-                chosen.RemoveAt(chosen.FindLastIndex(c => chosen.Count(d => d.Area.Kind == c.Area.Kind) > 1));
-            Take(DifferenceKinds.Added, MaxOfAKind, art: true);
+            foreach (var kind in Preferred.Skip(1)) more |= Take(kind, MaxOfAKind);
         }
         return chosen;
     }

@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using SpotDiff.Engine.Hosting;
 using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Photos;
 
@@ -7,8 +6,6 @@ namespace SpotDiff.Levels.Tests.Photos;
 
 public class PhotoEditorTests
 {
-    private static readonly string Content = new GameOptions().ResolveContent();
-
     /// <summary>Pebbles of a few colours lying apart on a grainy table top, large enough to be plain on a tall picture shown small.</summary>
     private static Mat Table(int width, int height, bool grey)
     {
@@ -71,7 +68,7 @@ public class PhotoEditorTests
     }
 
     private static Dictionary<string, List<PhotoEdit>> Candidates(Mat picture) =>
-        new PhotoEditor(picture, Content, 3).Candidates(CancellationToken.None);
+        new PhotoEditor(picture, 3).Candidates(CancellationToken.None);
 
     [Theory]
     [InlineData(1200, 900)]
@@ -99,12 +96,11 @@ public class PhotoEditorTests
     }
 
     [Fact]
-    public void A_black_and_white_photo_gains_no_colour_and_none_of_our_art()
+    public void A_black_and_white_photo_gains_no_colour_and_its_flat_things_keep_their_tone()
     {
         using var table = Table(1200, 900, grey: true);
         var candidates = Candidates(table);
         Assert.Empty(candidates[DifferenceKinds.Recoloured]);
-        Assert.DoesNotContain(candidates[DifferenceKinds.Added], e => e.Art);
         foreach (var e in candidates.Values.SelectMany(l => l))
         {
             var channels = Cv2.Split(e.Patch);
@@ -117,13 +113,12 @@ public class PhotoEditorTests
     }
 
     [Fact]
-    public void A_level_takes_as_many_removals_as_it_can_and_at_most_one_art_object()
+    public void A_level_takes_as_many_removals_as_it_can()
     {
         using var table = Table(1200, 900, grey: false);
         var chosen = PhotoEditor.Choose(Candidates(table), table.Size());
         Assert.True(PhotoEditor.Enough(chosen));
         Assert.InRange(chosen.Count(c => c.Area.Kind == DifferenceKinds.Removed), 2, 3);
-        Assert.True(chosen.Count(c => c.Art) <= 1);
     }
 
     [Fact]
