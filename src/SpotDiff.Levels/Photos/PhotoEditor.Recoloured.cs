@@ -34,11 +34,23 @@ internal sealed partial class PhotoEditor
             // A vivid thing (a sweet, a toy, a flower, a coat) takes another colour; a dull brown or grey one
             // is fur, wood or stone, whose colour is its own, and a black-and-white photo has no colours:
             // such a thing comes out lighter or darker, as a pebble or a leaf of another kind would.
-            bool vivid = !Grey && mean.Val1 >= VividSaturation && mean.Val2 >= VividValue;
+            // A thing of the colour of the ground round it is one of many of a kind (a petal of a flower, a
+            // leaf of a bush): in another colour it would stand out as paint, so it only changes its tone.
+            bool vivid = !Grey && mean.Val1 >= VividSaturation && mean.Val2 >= VividValue && !OfItsGround(hsv, o);
             var edit = vivid ? Recoloured(hsv, o.Box, o.Mask) : Retoned(o);
             // A new colour first, a new lightness after.
             if (edit != null) yield return edit with { Fit = (float)o.Solidity * (vivid ? 1 : 0.8f), Whole = true };
         }
+    }
+
+    /// <summary>Whether the ring round the thing is coloured, and of about the thing's hue.</summary>
+    private static bool OfItsGround(Mat hsv, PhotoObject o)
+    {
+        using var around = hsv[o.Around];
+        var ring = Cv2.Mean(around, o.Ring);
+        if (ring.Val1 < VividSaturation / 2) return false;
+        using var thing = MaskAround(o);
+        return HueGap(CircularMeanHue(around, o.Ring) * 180 / 256, CircularMeanHue(around, thing) * 180 / 256) < 30;
     }
 
     /// <summary>How far a thing's lightness moves when it is made lighter or darker (Lab's L, 0–255).</summary>
