@@ -27,6 +27,10 @@ internal sealed partial class PhotoEditor
                         places.Add(new Point(x, y));
             // A thing set down where the ground is not the same as its own looks cut out and pasted on.
             if (BestPlace(o, places, 4, print, most: Math.Min(16, Math.Max(10, o.Busy))) is not { } found) continue;
+            // Nor where the ground is sharper or more blurred than its own: a thing in focus set down in a
+            // blur, or a blur in sharp grass, floats.
+            double ratio = (Cv2.Mean(Detail[new Rect(found.Place, o.Around.Size)], o.Ring).Val0 + 1) / (Cv2.Mean(Detail[o.Around], o.Ring).Val0 + 1);
+            if (ratio is < 0.6 or > 1.0 / 0.6) continue;
             var at = Inflate(new Rect(found.Place, o.Around.Size), -RingWidth + 4);
             if (PlaceAround(DifferenceKinds.Added, at) is not { } area) continue;
             using var source = _picture[o.Around].Clone();

@@ -86,6 +86,8 @@ internal sealed partial class PhotoEditor
         foreach (var o in _objects ?? new List<PhotoObject>()) o.Dispose();
         _standing?.Dispose();
         _protected?.Dispose();
+        _detail?.Dispose();
+        _detail = null;
         foreach (var (picture, taken) in _scaled.Values) { picture.Dispose(); taken.Dispose(); }
         _scaled.Clear();
         (_objects, _standing, _protected) = (null, null, null);
@@ -100,8 +102,8 @@ internal sealed partial class PhotoEditor
             (DifferenceKinds.Removed, Removals, DetailRemovals),
             (DifferenceKinds.Recoloured, Recolourings, PieceRecolourings),
             (DifferenceKinds.Added, Additions, Enumerable.Empty<PhotoEdit>),
-            (DifferenceKinds.Mirrored, Mirrorings, PatchMirrorings),
-            (DifferenceKinds.Resized, Enlargements, PatchEnlargements),
+            (DifferenceKinds.Mirrored, Mirrorings, Enumerable.Empty<PhotoEdit>),
+            (DifferenceKinds.Resized, Enlargements, Enumerable.Empty<PhotoEdit>),
         };
         var all = new Dictionary<string, List<PhotoEdit>>();
         for (int i = 0; i < makers.Length; i++)
@@ -249,38 +251,19 @@ internal sealed partial class PhotoEditor
         return result;
     }
 
-    /// <summary>Each pixel's local detail: the mean size of the Laplacian over a window the size of an area.</summary>
+    private Mat? _detail;
+
+    /// <summary>Each pixel's detail: the size of the Laplacian of the photo's lightness there.</summary>
+    private Mat Detail => _detail ??= DetailMap();
+
     private Mat DetailMap()
     {
         using var grey = new Mat();
         Cv2.CvtColor(_picture, grey, ColorConversionCodes.BGR2GRAY);
         using var lap = new Mat();
         Cv2.Laplacian(grey, lap, MatType.CV_32F, 3);
-        using var abs = new Mat();
+        var abs = new Mat();
         Cv2.Absdiff(lap, Scalar.All(0), abs);
-        var detail = new Mat();
-        Cv2.BoxFilter(abs, detail, MatType.CV_32F, new Size(61, 61));
-        return detail;
-    }
-
-    /// <summary>Centres on a grid, inside the margins an area of radius <paramref name="r"/> needs.</summary>
-    private IEnumerable<Point> Grid(int step, int r)
-    {
-        int e = DifferencePlanner.EdgeMargin + r, rows = _picture.Rows, cols = _picture.Cols;
-        for (int y = e; y <= rows - e; y += step)
-            for (int x = e; x <= cols - e; x += step)
-                yield return new Point(x, y);
-    }
-
-    /// <summary>The first <paramref name="count"/> spots, in the order given, that stand at least <paramref name="apart"/> pixels from each other on both axes.</summary>
-    private static List<Point> Spread(IEnumerable<Point> spots, int count, int apart)
-    {
-        var taken = new List<Point>();
-        foreach (var spot in spots)
-        {
-            if (taken.Count >= count) break;
-            if (!taken.Any(t => Math.Abs(t.X - spot.X) < apart && Math.Abs(t.Y - spot.Y) < apart)) taken.Add(spot);
-        }
-        return taken;
+        return abs;
     }
 }
