@@ -32,10 +32,12 @@ internal sealed partial class PhotoEditor
     private Mat Protected()
     {
         if (_protected != null) return _protected;
+        // The faces are looked for while the subject is.
+        var faces = Task.Run(() => Faces);
         var mask = MainSubject();
         using (var middle = MiddleSubject())
             Cv2.BitwiseOr(mask, middle, mask);
-        foreach (var f in Faces)
+        foreach (var f in faces.Result)
         {
             int mx = f.Width / 3, my = f.Height / 3;
             Cv2.Rectangle(mask, Clip(new Rect(f.X - mx, f.Y - my, f.Width + 2 * mx, f.Height + 2 * my)), Scalar.All(255), -1);
