@@ -49,8 +49,10 @@ internal sealed partial class PhotoEditor
     private Mat Covered(PhotoObject o, Point place, Mat hole, Rect box)
     {
         using var source = _picture[new Rect(place, o.Around.Size)];
-        var here = Cv2.Mean(_picture[o.Around], o.Ring);
-        var there = Cv2.Mean(source, o.Ring);
+        // The light is compared just outside the hole, past the thing's shadow, which goes with the thing.
+        using var rim = RimOf(hole);
+        var here = Cv2.Mean(_picture[o.Around], rim);
+        var there = Cv2.Mean(source, rim);
         using var ground = new Mat();
         source.ConvertTo(ground, MatType.CV_32FC3);
         Cv2.Add(ground, new Scalar(here.Val0 - there.Val0, here.Val1 - there.Val1, here.Val2 - there.Val2), ground);
@@ -78,18 +80,31 @@ internal sealed partial class PhotoEditor
 
     /// <summary>
     /// The box of the photo with the hole (a mask of the thing's surroundings) filled from its rim: the
-    /// ground's grain, cloned seamlessly, so the fill takes the rim's colours and their fall across the hole.
+    /// rim's colours carried across the hole by Telea's inpainting, the ground's grain laid over them, and
+    /// the whole cloned seamlessly.
     /// </summary>
     private Mat Inpainted(PhotoObject o, Mat hole, Rect box)
     {
-        Cv2.MeanStdDev(_picture[o.Around], out var mean, out var sd, o.Ring);
-        using var ground = new Mat(o.Around.Size, MatType.CV_8UC3, mean);
+        using var rim = RimOf(hole);
+        Cv2.MeanStdDev(_picture[o.Around], out _, out var sd, rim);
+        // The ground's fall of light across the hole from its rim, then its grain over it.
+        using var ground = new Mat();
+        Cv2.Inpaint(_picture[o.Around], hole, ground, 5, InpaintTypes.Telea);
         using var grain = new Mat(o.Around.Size, MatType.CV_16SC3);
         Cv2.SetTheRNG((ulong)(o.Box.X * 31 + o.Box.Y + 1));
         Cv2.Randn(grain, Scalar.All(0), new Scalar(sd.Val0, sd.Val1, sd.Val2));
         using var grained = new Mat();
         Cv2.Add(ground, grain, grained, null, (int)MatType.CV_8UC3.Depth);
         return Clone(grained, hole, o.Around.TopLeft, box);
+    }
+
+    /// <summary>The band of a few pixels just outside the hole (a mask of the same box).</summary>
+    private static Mat RimOf(Mat hole)
+    {
+        var rim = new Mat();
+        Cv2.Dilate(hole, rim, null, iterations: 3);
+        Cv2.Subtract(rim, hole, rim);
+        return rim;
     }
 
     private readonly Dictionary<int, (Mat Picture, Mat Taken)> _scaled = new();
