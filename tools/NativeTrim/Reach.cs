@@ -65,9 +65,12 @@ public sealed class Reach
         foreach (var export in _elf.Exports.Where(e => wanted.Contains(e.Name)))
             Mark(export.Value);
         foreach (var address in _elf.StartAndEndCode) Mark(address);
+        // code no symbol names, but not the procedure linkage table's stubs: each is taken only by its callers
         foreach (var piece in _pieces)
-            if ((piece.Section.Executable && !piece.Function && !piece.Section.Name.StartsWith(".plt", StringComparison.Ordinal)) || StartAndEndSections.Contains(piece.Section.Name))
-                Enqueue(piece);
+        {
+            bool unnamedCode = piece.Section.Executable && !piece.Function && !IsSlotted(piece.Section);
+            if (unnamedCode || StartAndEndSections.Contains(piece.Section.Name)) Enqueue(piece);
+        }
         while (_work.Count > 0)
             Follow(_work.Dequeue());
     }
