@@ -158,7 +158,7 @@ public class GeneratorTests
         var (first, last) = (rows[0], rows[1]);
         Assert.True(first.MedianPatch > 2.5f * last.MedianPatch, $"median patch {first.MedianPatch:F0} then {last.MedianPatch:F0}");
         Assert.True(first.WeakestPatch > 2 * last.WeakestPatch, $"weakest patch {first.WeakestPatch:F0} then {last.WeakestPatch:F0}");
-        Assert.True(first.Props + 15 < last.Props, $"{first.Props:F0} things then {last.Props:F0}");
+        Assert.True(first.Props + 10 < last.Props, $"{first.Props:F0} things then {last.Props:F0}");
         Assert.True(first.Hardness + 0.25f < last.Hardness);
     }
 

@@ -23,11 +23,11 @@ internal sealed class Beach : Theme
         new("1fa74", 0.52f), new("1fab8", 0.78f), new("1f964", 0.65f),
     };
 
-    private static readonly Item[] Sky = { new("1fa81", 0.8f), new("1f54a", 0.6f), new("1f388", 0.6f, AnyColour: true), new("1f99c", 0.6f) };
+    private static readonly Item[] Sky = { new("1fa81", 0.8f), new("1f99c", 0.6f), new("1f426", 0.4f) };
 
     private const int ShoreLayout = 0, PierLayout = 1, PoolsLayout = 2;
 
-    private static readonly Item[] Pier = { new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f9fa", 0.55f), new("1f54a", 0.45f), new("2693", 0.65f), new("1f426", 0.4f), new("1f964", 0.45f) };
+    private static readonly Item[] Pier = { new("1f6df", 0.6f), new("1faa3", 0.5f), new("2693", 0.65f), new("1f426", 0.4f), new("1f964", 0.45f) };
 
     private static readonly Item[] Pool = { new("1f41f", 0.5f), new("1f990", 0.45f), new("1f420", 0.5f) };
 

@@ -26,7 +26,7 @@ internal sealed class ToyShelf : Theme
         new("1f9ee", 0.8f), new("1f6f8", 0.85f), new("2708", 0.85f),
     };
 
-    private static readonly Item[] Hanging = { new("1f388", 0.9f, AnyColour: true), new("1fa81", 0.9f), new("2b50", 0.5f), new("1fa81", 0.8f) };
+    private static readonly Item[] Hanging = { new("1f388", 0.9f, AnyColour: true), new("2b50", 0.5f) };
 
     public override bool Outdoors => false;
 
@@ -55,8 +55,9 @@ internal sealed class ToyShelf : Theme
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
         var all = Small.Concat(Big).ToArray();
-        var zones = b.Lines.Select(y => new Zone(ZoneKind.Ground, y, y, 150, 150, all, 0.72f / b.Lines.Count * (b.Layout == ShelvesLayout ? 1 : 0.75f))
-            { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 }).ToList();
+        // Each shelf's toys stand under the board above it: the unit's top, or the shelf before.
+        var zones = b.Lines.Select((y, i) => new Zone(ZoneKind.Ground, y, y, 150, 150, all, 0.72f / b.Lines.Count * (b.Layout == ShelvesLayout ? 1 : 0.75f))
+            { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1, Ceiling = i == 0 ? y - 210 + 22 : b.Lines[i - 1] + 24 }).ToList();
         zones.Add(new Zone(ZoneKind.Float, 40, b.Lines[0] - 160, 80, 95, Hanging, 0.1f) { Shadow = false, DepthLo = 0, DepthHi = 0.1f, FarHaze = 0, Cluster = 0.2f, MaxRepeats = 1 });
         if (b.Layout == ShelvesLayout)
             zones.Add(new Zone(ZoneKind.Ground, b.Horizon + 30, 880, 150, 175, Big, 0.18f) { MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.4f, MaxRepeats = 1 });

@@ -164,7 +164,7 @@ public static class DifferencePlanner
                 var prop = ScenePlanner.Place(zones[z], z, item, nextId, scale, rng, measures);
                 var group = sceneRule.Props.Where(p => p.Art == item.Art && p.Zone == z).ToList();
                 if (group.Count > 0) prop = ScenePlanner.Beside(prop, rng.Pick(group), zones[z], scale, rng, measures);
-                if (Busy(prop, scene, measures) || Crowds(prop, null, scene, measures) || Foreseen(kind, null, prop, measures) < rule.MinPatch * Foresight(t)) continue;
+                if (Busy(prop, scene, measures) || Crowds(prop, null, scene, measures) || !ScenePlanner.UnderCeiling(PropShape.Of(prop, measures.Get(prop.Art)).Content, zones[z]) || Foreseen(kind, null, prop, measures) < rule.MinPatch * Foresight(t)) continue;
                 if (!Stands(prop, zones[z], air, ground, measures)) continue;
                 var d = Check(kind, null, prop, scene, chosen, measures, sceneRule);
                 if (d != null) found.Add(d);
@@ -192,7 +192,8 @@ public static class DifferencePlanner
                 if (kind != DifferenceKinds.Recoloured && kind != DifferenceKinds.Mirrored && !Stands(after ?? before, zones[before.Zone], air, ground, measures)) continue;
                 if (Foreseen(kind, before, after, measures) < rule.MinPatch * Foresight(t)) continue;
                 if (kind == DifferenceKinds.Moved && Lands(after!, before, scene, measures)) continue;
-                if (kind is DifferenceKinds.Replaced or DifferenceKinds.Resized or DifferenceKinds.Moved && Crowds(after!, before, scene, measures)) continue;
+                if (kind is DifferenceKinds.Replaced or DifferenceKinds.Resized or DifferenceKinds.Moved
+                    && (Crowds(after!, before, scene, measures) || !ScenePlanner.UnderCeiling(PropShape.Of(after!, measures.Get(after!.Art)).Content, zones[after!.Zone]))) continue;
                 var d = Check(kind, before, after, scene, chosen, measures, sceneRule);
                 if (d != null) found.Add(d);
             }

@@ -72,6 +72,9 @@ public sealed record Zone(ZoneKind Kind, float Top, float Bottom, float FarSize,
     /// <summary>At most this many props of one art in the zone.</summary>
     public int MaxRepeats { get; init; } = 2;
 
+    /// <summary>How high a thing standing in the zone may reach: the underside of the shelf above it; 0 for open air.</summary>
+    public float Ceiling { get; init; }
+
     /// <summary>The chance that a prop is put beside one already in the zone, so that things stand in groups.</summary>
     public float Cluster { get; init; } = 0.4f;
 }
