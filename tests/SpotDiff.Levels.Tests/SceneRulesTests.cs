@@ -100,6 +100,21 @@ public class SceneRulesTests
         Assert.Equal(0, SceneRules.Check(scene, Theme, Level, Measures, new HashSet<int> { 0 }).OutOfScale);
     }
 
+    [Fact]
+    public void A_toy_is_drawn_the_size_its_theme_gives_it_and_kept_in_scale_at_that_size()
+    {
+        Zone Shelf(Item train) => new(ZoneKind.Ground, 440, 440, 100, 100, new[] { new Item("1f9f8", 0.8f), train }, 1) { Place = Place.Surface };
+        var real = Shelf(new Item("1f682", 0.8f));
+        var toy = Shelf(new Item("1f682", 0.8f) { Size = SizeClass.Medium });
+
+        // A real locomotive dwarfs the teddy; a toy one on the shelf is the teddy's size.
+        Assert.True(Placing.SizeAt(real, "1f682", 0, Scale, Measures) > 1.3f * Placing.SizeAt(real, "1f9f8", 0, Scale, Measures));
+        Assert.Equal(Placing.SizeAt(toy, "1f9f8", 0, Scale, Measures), Placing.SizeAt(toy, "1f682", 0, Scale, Measures), 3);
+        var train = new Prop { Id = 0, Art = "1f682", X = 500, BaseY = 440, Size = Placing.SizeAt(toy, "1f682", 0, Scale, Measures), Depth = 0.44f };
+        Assert.True(SceneRules.InScale(train, toy, Scale, Measures));
+        Assert.False(SceneRules.InScale(train, real, Scale, Measures));
+    }
+
     [Theory]
     [InlineData(60, 60, true)]
     [InlineData(20, 60, false)]

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using SpotDiff.Levels.Art;
 using SpotDiff.Levels.Generator;
 using static SpotDiff.Levels.Backdrops.Paint;
 
@@ -19,11 +20,11 @@ internal sealed class ToyShelf : Theme
 
     private static readonly Item[] Big =
     {
-        new("1f9f8", 0.9f), new("1f916", 0.85f), new("1f682", 0.9f), new("1f681", 0.9f), new("1f680", 0.9f),
+        new("1f9f8", 0.9f), new("1f916", 0.85f), new("1f682", 0.9f) { Size = SizeClass.Medium }, new("1f681", 0.9f) { Size = SizeClass.Medium }, new("1f680", 0.9f) { Size = SizeClass.Medium },
         new("1f941", 0.85f), new("1f3ba", 0.8f), new("1f3b8", 0.95f), new("1f3b7", 0.9f), new("1fa97", 0.85f),
         new("1f4da", 0.85f), new("1f996", 0.95f), new("1f995", 0.95f), new("1f409", 0.9f), new("1fa85", 0.85f),
-        new("1f3a0", 0.95f), new("1f3aa", 0.9f), new("1f6f9", 0.85f), new("1f697", 0.85f, AnyColour: true), new("1f692", 0.9f),
-        new("1f9ee", 0.8f), new("1f6f8", 0.85f), new("2708", 0.85f),
+        new("1f3a0", 0.95f), new("1f3aa", 0.9f), new("1f6f9", 0.85f), new("1f697", 0.85f, AnyColour: true) { Size = SizeClass.Medium }, new("1f692", 0.9f) { Size = SizeClass.Medium },
+        new("1f9ee", 0.8f), new("1f6f8", 0.85f) { Size = SizeClass.Medium }, new("2708", 0.85f) { Size = SizeClass.Medium },
     };
 
     private static readonly Item[] Hanging = { new("1f388", 0.9f, AnyColour: true), new("2b50", 0.5f) };

@@ -225,14 +225,14 @@ public static class DifferencePlanner
                 var others = scene.Props.Where(p => p.Id != before.Id).ToList();
                 // Something of about the same size that belongs there and is not in the picture yet.
                 var options = Placing.ItemsFor(zone, scene.Theme, measures).Where(i => i.Art != before.Art
-                    && measures.Place(i.Art).SizeFactor / art.SizeFactor is > 0.7f and < 1.45f
+                    && Placing.Factor(i, measures) / Placing.Factor(zone, before.Art, measures) is > 0.7f and < 1.45f
                     && ScenePlanner.MayStart(measures.Place(i.Art), before.Zone, others, measures)).ToList();
                 if (options.Count == 0) return null;
                 var item = rng.Pick(options);
                 var mi = measures.Get(item.Art);
                 float? u = Placing.DepthShare(zone, before);
                 float size = u is { } share ? Placing.SizeAt(zone, item.Art, share, ScenePlanner.ScaleFor(t), measures)
-                    : before.Size * measures.Place(item.Art).SizeFactor / art.SizeFactor;
+                    : before.Size * Placing.Factor(item, measures) / Placing.Factor(zone, before.Art, measures);
                 // A floating thing keeps its middle, a standing one its feet.
                 float baseY = zone.Kind == ZoneKind.Float ? before.BaseY - h / 2 + mi.Height * size / 2 : before.BaseY;
                 return before with { Art = item.Art, Size = size, BaseY = baseY, Hue = 0, Shade = 0, Flip = rng.Chance(0.5f) && !item.NoFlip };

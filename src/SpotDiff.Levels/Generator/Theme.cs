@@ -1,4 +1,5 @@
 using SkiaSharp;
+using SpotDiff.Levels.Art;
 
 namespace SpotDiff.Levels.Generator;
 
@@ -7,6 +8,9 @@ public sealed record Item(string Art, float Scale, bool AnyColour = false)
 {
     /// <summary>Never shown mirrored in the untouched picture (the art has writing on it).</summary>
     public bool NoFlip { get; init; }
+
+    /// <summary>How big the thing is in this theme when it is not its real size: a toy train on a shelf is a small thing.</summary>
+    public SizeClass? Size { get; init; }
 }
 
 public enum ZoneKind
