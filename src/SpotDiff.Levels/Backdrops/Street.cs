@@ -31,7 +31,7 @@ internal sealed class Street : Theme
     {
         new("1f415", 0.6f), new("1f408", 0.55f), new("1f6b6", 0.8f), new("1f6a7", 0.7f),
         new("1f5d1", 0.55f), new("1f6d2", 0.65f), new("1fab4", 0.55f), new("1f6f4", 0.65f), new("1f6b2", 0.75f),
-        new("1f6d1", 0.6f), new("1f4ee", 0.65f), new("1f6a5", 0.7f),
+        new("1f6d1", 0.6f), new("1f4ee", 0.65f),
     };
 
     private static readonly Item[] Sky = { new("1f681", 1.0f), new("2708", 1.0f), };
