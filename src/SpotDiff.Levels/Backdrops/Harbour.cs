@@ -13,9 +13,9 @@ internal sealed class Harbour : Theme
 
     private static readonly Item[] Quay =
     {
-        new("2693", 0.75f), new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f980", 0.45f), new("1f99e", 0.55f),
+        new("2693", 0.75f), new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f980", 0.45f),
         new("1f6b6", 1.0f), new("1f408", 0.6f), new("1f415", 0.75f), new("1f6b2", 0.9f),
-        new("1fab5", 0.6f), new("1f4ee", 0.7f), new("1f6d2", 0.7f),
+        new("1fab5", 0.6f), new("1f4ee", 0.7f),
     };
 
     private static readonly Item[] Pier = { new("1f6b6", 1.0f), new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f408", 0.6f), new("1f415", 0.7f), new("1f980", 0.45f), new("2693", 0.7f), new("1fab5", 0.6f) };
