@@ -82,6 +82,8 @@ public static class ScenePlanner
                 var art = measures.Place(item.Art);
                 // An art comes once in a picture, or as one group in a zone; a sky has one sun and one moon.
                 if (!MayStart(art, z, props, measures)) continue;
+                // Apples on the shelf and apples on the counter read as one stamp used twice.
+                if (zone.Place == Generator.Place.Surface && props.Any(p => p.Art == item.Art && zones[p.Zone].Place == Generator.Place.Surface)) continue;
                 var prop = Place(zone, z, item, props.Count, scale, rng, measures);
                 var mates = props.Where(p => p.Zone == z).ToList();
                 if (mates.Count > 0 && rng.Chance(zone.Cluster))
@@ -91,7 +93,8 @@ public static class ScenePlanner
                 placed++;
                 if (!art.Groups) continue;
                 var group = new List<Prop> { prop };
-                int size = rng.Int(2, (zone.Place == Generator.Place.Surface ? SurfaceGroup : ComposedGroup) + 1);
+                // On a shelf or a stall a thing that comes in groups stands alone or with one more, not always in pairs.
+                int size = zone.Place == Generator.Place.Surface ? rng.Int(1, SurfaceGroup + 1) : rng.Int(2, ComposedGroup + 1);
                 for (int k = 0; k < size * 4 && group.Count < size; k++)
                 {
                     var member = Beside(Place(zone, z, item, props.Count, scale, rng, measures), rng.Pick(group), zone, scale, rng, measures, together: true);
