@@ -16,7 +16,7 @@ internal sealed class Beach : Theme
 
     private static readonly Item[] Sand =
     {
-        new("1f980", 0.72f), new("1f41a", 0.59f), new("1f99e", 0.78f), new("1f349", 0.72f), new("1f366", 0.65f),
+        new("1f980", 0.72f), new("1f41a", 0.59f), new("1f99e", 0.78f), new("1f349", 0.72f),
         new("1f379", 0.65f), new("1f965", 0.59f), new("1f34d", 0.78f), new("1f3d0", 0.59f), new("1faa3", 0.65f),
         new("1f9a9", 1.30f), new("1f422", 0.78f), new("1f9ad", 1.04f), new("1f576", 0.52f),
         new("1f452", 0.65f), new("1fa71", 0.65f), new("1f459", 0.59f), new("1f6df", 0.78f), new("1f9f4", 0.59f),

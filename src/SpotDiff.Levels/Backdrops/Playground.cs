@@ -23,7 +23,7 @@ internal sealed class Playground : Theme
 
     private static readonly Item[] Lawn =
     {
-        new("1f415", 0.75f), new("1f408", 0.6f), new("1f6b6", 1.0f), new("1f366", 0.45f),
+        new("1f415", 0.75f), new("1f408", 0.6f), new("1f6b6", 1.0f),
         new("1f964", 0.45f), new("26bd", 0.45f), new("1f6f4", 0.85f), new("1f6b2", 0.9f), new("1f426", 0.4f),
         new("1faa3", 0.5f), new("1f33c", 0.45f), new("1f337", 0.5f), new("1f3c8", 0.45f), new("1f9f8", 0.55f),
     };
