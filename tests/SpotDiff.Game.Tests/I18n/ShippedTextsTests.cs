@@ -203,9 +203,9 @@ public class ShippedTextsTests
             {
                 SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain, SpotDiff.Levels.Photos.PhotoRefused.Texts.NotSameScene,
                 SpotDiff.Levels.Photos.PhotoRefused.Texts.NoDifference, SpotDiff.Levels.Photos.PhotoRefused.Texts.Unfair,
-                SpotDiff.Game.OwnLevels.MisFotos.ReadyText, SpotDiff.Game.OwnLevels.MisFotos.CancelledText,
-                SpotDiff.Game.OwnLevels.MisFotos.BusyText, SpotDiff.Game.OwnLevels.MisFotos.TooManyText,
-                SpotDiff.Game.OwnLevels.MisFotos.FullText, SpotDiff.Game.OwnLevels.MisFotos.DeleteFailedText,
+                SpotDiff.Game.OwnLevels.OwnLevelsPage.ReadyText, SpotDiff.Game.OwnLevels.OwnLevelsPage.CancelledText,
+                SpotDiff.Game.OwnLevels.OwnLevelsPage.BusyText, SpotDiff.Game.OwnLevels.OwnLevelsPage.TooManyText,
+                SpotDiff.Game.OwnLevels.OwnLevelsPage.FullText, SpotDiff.Game.OwnLevels.OwnLevelsPage.DeleteFailedText,
             })
                 data.Add(text, [], true);
             return data;
@@ -224,7 +224,7 @@ public class ShippedTextsTests
             var entry = Table.Value.GetTranslationByName(spanish, language);
             Assert.True(entry != null, $"no entry for '{spanish}' in language {language}");
             var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, entry!.translation, args);
-            if (twoLines) text = SpotDiff.Game.OwnLevels.MisFotos.TwoLines(text);
+            if (twoLines) text = SpotDiff.Game.OwnLevels.OwnLevelsPage.TwoLines(text);
             Engine.Notices.Notice.Show(kit.World, text);
             var line = kit.World.FindObject(Engine.Notices.Notice.ObjectName + "Texto")!;
             problems.AddRange(Overflows(line, text, $"[{language}]"));

@@ -15,7 +15,7 @@ namespace SpotDiff.Game.OwnLevels;
 /// and can cancel it. A file that cannot be used is named in the game's notice and in the log, and
 /// nothing else happens.
 /// </summary>
-public sealed class MisFotos : Component
+public sealed class OwnLevelsPage : Component
 {
     public const int Slots = 8;
 
@@ -30,22 +30,22 @@ public sealed class MisFotos : Component
     public const string DeleteFailedText = "No se pudo borrar el nivel.";
 
     public SceneObject? aListaMenus;
-    public SceneObject? BotonCerrarLista;
-    public SceneObject? aMisFotos;
-    public SceneObject? Vacio;
-    public SceneObject? Anterior;
-    public SceneObject? Siguiente;
-    public TextLabel? Pagina;
-    public SceneObject? ConfirmarBorrar;
-    public SceneObject? Haciendo;
+    public SceneObject? CloseList;
+    public SceneObject? Panel;
+    public SceneObject? Empty;
+    public SceneObject? Previous;
+    public SceneObject? Next;
+    public TextLabel? PageNumber;
+    public SceneObject? ConfirmDelete;
+    public SceneObject? MakingOverlay;
 
     /// <summary>The progress bar's fill; its width at the start of the screen is the full bar.</summary>
-    public SceneObject? BarraHaciendo;
+    public SceneObject? MakingBar;
 
-    [Family("Foto{0}", 1, Slots)] public SceneObject?[] Foto = new SceneObject?[Slots];
-    [Family("Vista{0}", 1, Slots)] public SceneObject?[] Vista = new SceneObject?[Slots];
-    [Family("Nombre{0}", 1, Slots)] public TextLabel?[] Nombre = new TextLabel?[Slots];
-    [Family("Hecho{0}", 1, Slots)] public SceneObject?[] Hecho = new SceneObject?[Slots];
+    [Family("Card{0}", 1, Slots)] public SceneObject?[] Card = new SceneObject?[Slots];
+    [Family("View{0}", 1, Slots)] public SceneObject?[] View = new SceneObject?[Slots];
+    [Family("Name{0}", 1, Slots)] public TextLabel?[] Name = new TextLabel?[Slots];
+    [Family("Done{0}", 1, Slots)] public SceneObject?[] Done = new SceneObject?[Slots];
 
     public SoundClip? Clicker;
 
@@ -67,39 +67,39 @@ public sealed class MisFotos : Component
     {
         _audio = GetAudioSource();
         _own = World.Service<OwnLevels>();
-        World.DropTarget = Soltar;
+        World.DropTarget = Drop;
         var flags = World.Shared<Progress.LauncherFlags>();
-        if (flags.OpenMisFotos)
+        if (flags.OpenOwnLevels)
         {
-            flags.OpenMisFotos = false;
+            flags.OpenOwnLevels = false;
             World.FindComponents<Menu.Menu>().FirstOrDefault()?.aMenuPrincipal?.Hide();
             ShowPage();
         }
-        if (BarraHaciendo != null)
+        if (MakingBar != null)
         {
-            _barWidth = BarraHaciendo.Size.X;
-            _barLeft = BarraHaciendo.LocalPosition.X - _barWidth / 2;
+            _barWidth = MakingBar.Size.X;
+            _barLeft = MakingBar.LocalPosition.X - _barWidth / 2;
         }
     }
 
     protected override void OnDestroy()
     {
         _making?.Cancel();
-        if (World.DropTarget == Soltar) World.DropTarget = null;
+        if (World.DropTarget == Drop) World.DropTarget = null;
     }
 
     protected override void Update()
     {
         if (_making == null) return;
-        if (BarraHaciendo != null)
+        if (MakingBar != null)
         {
             float w = Math.Max(1, _barWidth * _making.Progress);
-            BarraHaciendo.Size = new Vector2(w, BarraHaciendo.Size.Y);
-            BarraHaciendo.LocalPosition = BarraHaciendo.LocalPosition with { X = _barLeft + w / 2 };
+            MakingBar.Size = new Vector2(w, MakingBar.Size.Y);
+            MakingBar.LocalPosition = MakingBar.LocalPosition with { X = _barLeft + w / 2 };
         }
         if (_making.Outcome is not { } outcome) return;
         _making = null;
-        Haciendo?.Hide();
+        MakingOverlay?.Hide();
         // The page as it is now: with the new level, or empty again.
         Refresh();
         if (outcome.Level != null)
@@ -124,7 +124,7 @@ public sealed class MisFotos : Component
     /// Files dropped on the window: one picture or a pair. Each is checked (its header only) before
     /// anything is made; the first that cannot be used is named and nothing else happens.
     /// </summary>
-    public void Soltar(IReadOnlyList<string> paths)
+    public void Drop(IReadOnlyList<string> paths)
     {
         var maker = _own?.Maker;
         if (_own == null || maker == null)
@@ -174,19 +174,19 @@ public sealed class MisFotos : Component
         // The overlay takes the screen; an earlier refusal no longer applies.
         Notice.Current(World)?.Object.Hide();
         // The empty page's line would show through the progress track.
-        Vacio?.Hide();
-        Haciendo?.Show();
+        Empty?.Hide();
+        MakingOverlay?.Show();
     }
 
     /// <summary>The overlay's cancel button.</summary>
-    public void Cancelar()
+    public void Cancel()
     {
         Click();
         _making?.Cancel();
     }
 
     /// <summary>The level list's "My pictures" entry: the page, from its first eight.</summary>
-    public void Abrir()
+    public void Open()
     {
         Click();
         ShowPage();
@@ -195,23 +195,23 @@ public sealed class MisFotos : Component
     private void ShowPage()
     {
         aListaMenus?.Hide();
-        BotonCerrarLista?.Hide();
-        aMisFotos?.Show();
+        CloseList?.Hide();
+        Panel?.Show();
         _page = 0;
         Refresh();
     }
 
     /// <summary>Back to the level list.</summary>
-    public void Cerrar()
+    public void Close()
     {
         Click();
-        aMisFotos?.Hide();
-        ConfirmarBorrar?.Hide();
+        Panel?.Hide();
+        ConfirmDelete?.Hide();
         aListaMenus?.Show();
-        BotonCerrarLista?.Show();
+        CloseList?.Show();
     }
 
-    public void PaginaAnterior()
+    public void PreviousPage()
     {
         if (_page == 0) return;
         Click();
@@ -219,7 +219,7 @@ public sealed class MisFotos : Component
         Refresh();
     }
 
-    public void PaginaSiguiente()
+    public void NextPage()
     {
         if ((_page + 1) * Slots >= _levels.Count) return;
         Click();
@@ -228,8 +228,8 @@ public sealed class MisFotos : Component
     }
 
     /// <summary>Plays the level in slot <paramref name="slot"/> on the level screen.</summary>
-    [Family("Jugar{0}", 1, Slots)]
-    public void Jugar(int slot)
+    [Family("Play{0}", 1, Slots)]
+    public void Play(int slot)
     {
         int n = _shown[slot - 1];
         if (n == 0) return;
@@ -239,20 +239,20 @@ public sealed class MisFotos : Component
     }
 
     /// <summary>The delete button of slot <paramref name="slot"/>: asks first.</summary>
-    [Family("Borrar{0}", 1, Slots)]
-    public void Borrar(int slot)
+    [Family("Delete{0}", 1, Slots)]
+    public void Delete(int slot)
     {
         int n = _shown[slot - 1];
         if (n == 0) return;
         Click();
         _toDelete = n;
-        ConfirmarBorrar?.Show();
+        ConfirmDelete?.Show();
     }
 
-    public void BorrarSi()
+    public void DeleteYes()
     {
         Click();
-        ConfirmarBorrar?.Hide();
+        ConfirmDelete?.Hide();
         if (_own == null || _toDelete == 0) return;
         try
         {
@@ -269,11 +269,11 @@ public sealed class MisFotos : Component
         Refresh();
     }
 
-    public void BorrarNo()
+    public void DeleteNo()
     {
         Click();
         _toDelete = 0;
-        ConfirmarBorrar?.Hide();
+        ConfirmDelete?.Hide();
     }
 
     /// <summary>Lays out the current page from the folder as it is now.</summary>
@@ -289,20 +289,20 @@ public sealed class MisFotos : Component
             _shown[i] = n;
             if (n == 0)
             {
-                Foto[i]?.Hide();
+                Card[i]?.Hide();
                 continue;
             }
-            Foto[i]?.Show();
-            if (Vista[i] is { } view) World.AddPicture(view).Picture = _own!.Resolve($"{n}/preview") ?? _own.Resolve($"{n}/original");
-            if (Nombre[i] is { } name) Translations.Set(name, "Mi foto {0}", n);
-            if (Store.GetInt(OwnLevelFolder.KeyOf(n), 0) == 1) Hecho[i]?.Show();
-            else Hecho[i]?.Hide();
+            Card[i]?.Show();
+            if (View[i] is { } view) World.AddPicture(view).Picture = _own!.Resolve($"{n}/preview") ?? _own.Resolve($"{n}/original");
+            if (Name[i] is { } name) Translations.Set(name, "Mi foto {0}", n);
+            if (Store.GetInt(OwnLevelFolder.KeyOf(n), 0) == 1) Done[i]?.Show();
+            else Done[i]?.Hide();
         }
-        if (_levels.Count == 0) Vacio?.Show();
-        else Vacio?.Hide();
-        if (pages > 1) { Anterior?.Show(); Siguiente?.Show(); }
-        else { Anterior?.Hide(); Siguiente?.Hide(); }
-        if (Pagina != null) Pagina.Text = pages > 1 ? $"{_page + 1} / {pages}" : "";
+        if (_levels.Count == 0) Empty?.Show();
+        else Empty?.Hide();
+        if (pages > 1) { Previous?.Show(); Next?.Show(); }
+        else { Previous?.Hide(); Next?.Hide(); }
+        if (PageNumber != null) PageNumber.Text = pages > 1 ? $"{_page + 1} / {pages}" : "";
     }
 
     private void Tell(string spanish, params object[] args) =>
