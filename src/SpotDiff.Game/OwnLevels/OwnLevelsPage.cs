@@ -28,6 +28,11 @@ public sealed class OwnLevelsPage : Component
     public const string TooManyText = "Suelta una foto, o dos que se diferencien.";
     public const string FullText = "Ya tienes 999 niveles propios: borra alguno antes.";
     public const string DeleteFailedText = "No se pudo borrar el nivel.";
+    public const string UntitledText = "Mi foto {0}";
+    public const string ImportedText = "Niveles añadidos a Mis fotos: {0}";
+    public const string SharedText = "Puzle guardado, la ruta está copiada: {0}";
+    public const string ShareFailedText = "No se pudo guardar el puzle.";
+    public const string NoSuchLevelText = "No existe el nivel propio {0}.";
 
     public SceneObject? aListaMenus;
     public SceneObject? CloseList;
@@ -294,7 +299,12 @@ public sealed class OwnLevelsPage : Component
             }
             Card[i]?.Show();
             if (View[i] is { } view) World.AddPicture(view).Picture = _own!.Resolve($"{n}/preview") ?? _own.Resolve($"{n}/original");
-            if (Name[i] is { } name) Translations.Set(name, "Mi foto {0}", n);
+            if (Name[i] is { } name)
+            {
+                // A title is the player's own text, shown as typed in every language.
+                if (OwnLevelAbout.Read(_own!.Folder.FolderOf(n)).Title is { } title) Translations.Set(name, "{0}", title);
+                else Translations.Set(name, UntitledText, n);
+            }
             if (Store.GetInt(OwnLevelFolder.KeyOf(n), 0) == 1) Done[i]?.Show();
             else Done[i]?.Hide();
         }

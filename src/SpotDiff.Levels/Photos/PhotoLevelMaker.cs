@@ -32,6 +32,8 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
 
     public LevelRefused? Problem(string path) => PhotoHeader.Problem(path);
 
+    public LevelRefused? Problem(byte[] picture, string name) => PhotoHeader.Problem(picture, name);
+
     /// <summary>As <see cref="Make(IReadOnlyList{string}, string, int, IProgress{float}?, CancellationToken)"/>, with the page's small preview when asked.</summary>
     public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)
     {

@@ -184,6 +184,7 @@ public class ShippedTextsTests
         get
         {
             const string file = "IMG_20261224_101530_HDR.jpeg";
+            const string puzzle = "grandmas-pond-in-the-park.spotdiff";
             var data = new TheoryData<string, object[], bool>
             {
                 { SpotDiff.Game.Progress.SaveNotices.FailText, [], false },
@@ -198,6 +199,15 @@ public class ShippedTextsTests
                 { SpotDiff.Levels.Photos.PhotoRefused.Texts.FewDifferences, [4], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelMaking.SaveFailedText, [], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelMaking.MakeFailedText, [], true },
+                { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.NotAPuzzle, [puzzle], true },
+                { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.Damaged, [puzzle], true },
+                { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.Unsafe, [puzzle], true },
+                { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.TooLarge, [puzzle], true },
+                { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.Newer, [puzzle, "2.10.1"], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelsPage.NoSuchLevelText, [999], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelsPage.ImportedText, [50], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelsPage.SharedText, ["/home/ana-maria/Pictures/grandmas-pond-in-the-park-2.spotdiff"], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelsPage.ShareFailedText, [], true },
             };
             foreach (var text in new[]
             {

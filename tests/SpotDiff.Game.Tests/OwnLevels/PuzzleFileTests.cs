@@ -1,0 +1,360 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using SkiaSharp;
+using SpotDiff.Game.OwnLevels;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Game.Tests.Scripted;
+using SpotDiff.Levels.Photos;
+
+namespace SpotDiff.Game.Tests.OwnLevels;
+
+/// <summary>
+/// Puzzle files: a level exported from one save folder and imported into another is the same level and
+/// plays to the same win; a pack keeps its order; a file that is not a fair, safe puzzle is refused in one
+/// sentence before anything is written.
+/// </summary>
+public sealed class PuzzleFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("spotdiff-puzzle-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private const int W = 480, H = 360;
+
+    /// <summary>Five squares of 60 px, well apart: each a plain difference at the size the level is shown.</summary>
+    private static readonly DifferenceArea[] Areas =
+    [
+        DifferenceArea.Rect("recoloured", 60, 60, 60, 60), DifferenceArea.Rect("removed", 240, 60, 60, 60),
+        DifferenceArea.Rect("added", 420, 60, 60, 60), DifferenceArea.Circle("resized", 120, 260, 30),
+        DifferenceArea.Rect("moved", 360, 260, 60, 60),
+    ];
+
+    /// <summary>A picture of the level's size: a grey ground, and in the edited one a dark patch in each area.</summary>
+    private static byte[] Png(bool edited, int w = W, int h = H, byte shade = 200)
+    {
+        using var bitmap = new SKBitmap(w, h);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(new SKColor(shade, shade, shade));
+            if (edited)
+                using (var ink = new SKPaint { Color = new SKColor(20, 40, 160) })
+                    foreach (var a in Areas) canvas.DrawRect(a.Bounds.Left + 10, a.Bounds.Top + 10, a.Bounds.Width - 20, a.Bounds.Height - 20, ink);
+        }
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>An own level <paramref name="n"/> made by hand in the save folder <paramref name="save"/>, with a title when given one.</summary>
+    private static void OwnLevel(string save, int n, string? title, byte shade = 200)
+    {
+        var folder = new OwnLevelFolder(save);
+        var f = folder.FolderOf(n);
+        Directory.CreateDirectory(f);
+        File.WriteAllBytes(Path.Combine(f, OwnLevelFolder.OriginalFile), Png(false, shade: shade));
+        File.WriteAllBytes(Path.Combine(f, OwnLevelFolder.EditedFile), Png(true, shade: shade));
+        if (title != null) new OwnLevelAbout(title, "Ana").Write(f);
+        var level = new Level(n, W, H, new LevelSource.Files(OwnLevelFolder.OriginalFile, OwnLevelFolder.EditedFile), Areas);
+        File.WriteAllText(Path.Combine(f, OwnLevelFolder.LevelFileName), LevelFile.Format(level));
+    }
+
+    private string Exported(params int[] numbers)
+    {
+        var sender = Path.Combine(_dir, "sender");
+        foreach (int n in numbers) OwnLevel(sender, n, $"Nivel de Ana {n}", shade: (byte)(150 + n));
+        var file = Path.Combine(_dir, "gift" + PuzzleFile.Extension);
+        PuzzleFile.Write(file, PuzzleFile.Gather(new OwnLevelFolder(sender), numbers), "1.2.3");
+        return file;
+    }
+
+    private static List<int> Import(string save, string file) => PuzzleFile.Import(new OwnLevelFolder(save), PuzzleFile.Read(file, PhotoHeader.Problem));
+
+    private const string Quiet = """
+        pref LastRewardTime "2026-12-23T08:00:00.0000000+01:00"
+        pref LastReward 1
+        press Menu.Jugar
+        press OwnLevelsPage.Open
+        """;
+
+    private static string WinAll(int screen) => $"""
+        press OwnLevelsPage.Play1
+        frames 3
+        expect screen Mio{screen:D3}
+        press Juego.ccir1
+        press Juego.ccir2
+        press Juego.ccir3
+        press Juego.ccir4
+        press Juego.ccir5
+        wait 1
+        expect shown Ganado
+        expect pref Mio:{screen:D3} 1
+        """;
+
+    [Fact]
+    public void A_level_exported_and_imported_into_another_save_is_the_same_level_and_plays_to_the_same_win()
+    {
+        var file = Exported(7);
+        // Into a save that has levels of its own: it takes the next number, with its title and author.
+        var run = ScriptedPlay.RunOnFolder(data =>
+        {
+            OwnLevel(data, 1, null);
+            Assert.Equal([2], Import(data, file));
+        }, Quiet + "\nexpect text OwnLevelsPage.Name1 \"Nivel de Ana 7\"\n" + WinAll(2));
+        Assert.True(run.Exit == 0, run.Errors);
+
+        var sent = new OwnLevelFolder(Path.Combine(_dir, "sender"));
+        var got = new OwnLevelFolder(run.DataDir);
+        Assert.Equal(sent.Read(7)!.Differences, got.Read(2)!.Differences);
+        Assert.Equal(2, got.Read(2)!.Number);
+        Assert.Equal(new OwnLevelAbout("Nivel de Ana 7", "Ana"), OwnLevelAbout.Read(got.FolderOf(2)));
+        foreach (var picture in new[] { OwnLevelFolder.OriginalFile, OwnLevelFolder.EditedFile })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(sent.FolderOf(7), picture)), File.ReadAllBytes(Path.Combine(got.FolderOf(2), picture)));
+    }
+
+    [Fact]
+    public void A_pack_of_three_is_played_in_its_order()
+    {
+        var file = Exported(4, 9, 2);
+        var script = new StringBuilder(Quiet);
+        script.AppendLine().AppendLine("expect text OwnLevelsPage.Name1 \"Nivel de Ana 4\"");
+        script.AppendLine("expect text OwnLevelsPage.Name2 \"Nivel de Ana 9\"");
+        script.AppendLine("expect text OwnLevelsPage.Name3 \"Nivel de Ana 2\"");
+        script.AppendLine(WinAll(3));
+        foreach (int next in new[] { 2, 1 })
+        {
+            script.AppendLine($"press OwnLevelNext.Go\nframes 3\nexpect screen Mio{next:D3}");
+            script.AppendLine($"press Juego.ccir1\npress Juego.ccir2\npress Juego.ccir3\npress Juego.ccir4\npress Juego.ccir5\nwait 1\nexpect shown Ganado\nexpect pref Mio:{next:D3} 1");
+        }
+        // after the pack's last level the way goes back to the page
+        script.AppendLine("expect text OwnLevelNext.Label \"Mis fotos\"");
+        var run = ScriptedPlay.RunOnFolder(data => Assert.Equal([3, 2, 1], Import(data, file)), script.ToString());
+        Assert.True(run.Exit == 0, run.Errors);
+    }
+
+    // ---- hostile files ----
+
+    /// <summary>A good puzzle's parts, to be spoiled one way each.</summary>
+    private sealed class Parts
+    {
+        public JsonObject Manifest = null!;
+        public readonly List<(string Name, byte[] Bytes, int Mode)> Entries = [];
+        public bool NoManifest;
+
+        public byte[] this[string name]
+        {
+            get => Entries.First(e => e.Name == name).Bytes;
+            set => Entries[Entries.FindIndex(e => e.Name == name)] = (name, value, 0);
+        }
+
+        /// <summary>Sets a part and the manifest's hash of it: only the checks after the hash can refuse it.</summary>
+        public void Rehash(string name, byte[] bytes)
+        {
+            this[name] = bytes;
+            foreach (var part in Manifest["levels"]![0]!["parts"]!.AsObject())
+                if ((string?)part.Value!["name"] == name) part.Value["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        }
+    }
+
+    private Parts Good()
+    {
+        var file = Exported(5);
+        var parts = new Parts();
+        using var zip = ZipFile.OpenRead(file);
+        foreach (var e in zip.Entries)
+        {
+            using var s = e.Open();
+            var bytes = new MemoryStream();
+            s.CopyTo(bytes);
+            if (e.FullName == PuzzleFile.ManifestName) parts.Manifest = JsonNode.Parse(bytes.ToArray())!.AsObject();
+            else parts.Entries.Add((e.FullName, bytes.ToArray(), 0));
+        }
+        return parts;
+    }
+
+    private static void Pack(Parts parts, string file)
+    {
+        using var zip = ZipFile.Open(file, ZipArchiveMode.Create);
+        if (!parts.NoManifest) Put(zip, PuzzleFile.ManifestName, Encoding.UTF8.GetBytes(parts.Manifest.ToJsonString()), 0);
+        foreach (var (name, bytes, mode) in parts.Entries) Put(zip, name, bytes, mode);
+    }
+
+    private static void Put(ZipArchive zip, string name, byte[] bytes, int mode)
+    {
+        var entry = zip.CreateEntry(name, CompressionLevel.Fastest);
+        if (mode != 0) entry.ExternalAttributes = mode << 16;
+        using var s = entry.Open();
+        s.Write(bytes);
+    }
+
+    /// <summary>A picture bomb: a small real PNG whose header (its checksum made right) declares <paramref name="w"/>×<paramref name="h"/>.</summary>
+    private static byte[] Declaring(int w, int h)
+    {
+        var png = Png(false);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), h);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(12, 17)));
+        return png;
+    }
+
+    private const string Level1 = "1/level.json", Original1 = "1/original.png";
+
+    private static readonly Dictionary<string, (string Text, Action<PuzzleFileTests, string> Make)> Spoilers = new()
+    {
+        ["an empty file"] = (PuzzleFile.Texts.NotAPuzzle, (_, f) => File.WriteAllBytes(f, [])),
+        ["a folder named .spotdiff"] = (PuzzleFile.Texts.NotAPuzzle, (_, f) => Directory.CreateDirectory(f)),
+        ["a text file"] = (PuzzleFile.Texts.NotAPuzzle, (_, f) => File.WriteAllText(f, "these are not the pictures you are looking for")),
+        ["a file cut in half"] = (PuzzleFile.Texts.NotAPuzzle, (t, f) =>
+        {
+            var whole = File.ReadAllBytes(t.Exported(1));
+            File.WriteAllBytes(f, whole[..(whole.Length / 2)]);
+        }),
+        ["a picture changed after it was hashed"] = (PuzzleFile.Texts.Damaged, (t, f) =>
+        {
+            var p = t.Good();
+            p[Original1] = Png(false, shade: 90);
+            Pack(p, f);
+        }),
+        ["an area moved in the level file alone"] = (PuzzleFile.Texts.Damaged, (t, f) =>
+        {
+            var p = t.Good();
+            p[Level1] = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(p[Level1]).Replace("\"x\": 60,", "\"x\": 70,"));
+            Pack(p, f);
+        }),
+        ["the manifest's areas not the level file's"] = (PuzzleFile.Texts.Damaged, (t, f) =>
+        {
+            var p = t.Good();
+            p.Manifest["levels"]![0]!["areas"]![0]!["x"] = 61;
+            Pack(p, f);
+        }),
+        ["four areas, hashed"] = (PuzzleFile.Texts.Damaged, (t, f) =>
+        {
+            var p = t.Good();
+            var level = LevelFile.Parse(Encoding.UTF8.GetString(p[Level1]), "level");
+            p.Rehash(Level1, Encoding.UTF8.GetBytes(LevelFile.Format(level with { Differences = level.Differences.Take(4).ToList() })));
+            p.Manifest["levels"]![0]!["areas"]!.AsArray().RemoveAt(4);
+            Pack(p, f);
+        }),
+        ["a part missing"] = (PuzzleFile.Texts.Damaged, (t, f) =>
+        {
+            var p = t.Good();
+            p.Entries.RemoveAll(e => e.Name == Original1);
+            Pack(p, f);
+        }),
+        ["a zip slip"] = (PuzzleFile.Texts.Unsafe, (t, f) =>
+        {
+            var p = t.Good();
+            p.Entries.Add(("../../.bashrc", "echo owned"u8.ToArray(), 0));
+            Pack(p, f);
+        }),
+        ["a part listed outside the zip's folder"] = (PuzzleFile.Texts.Unsafe, (t, f) =>
+        {
+            var p = t.Good();
+            var bytes = p[Original1];
+            p.Entries.RemoveAll(e => e.Name == Original1);
+            p.Entries.Add(("1/../../original.png", bytes, 0));
+            p.Manifest["levels"]![0]!["parts"]!["original"]!["name"] = "1/../../original.png";
+            Pack(p, f);
+        }),
+        ["an absolute path"] = (PuzzleFile.Texts.Unsafe, (t, f) =>
+        {
+            var p = t.Good();
+            p.Entries.Add(("/tmp/spotdiff-owned", "x"u8.ToArray(), 0));
+            Pack(p, f);
+        }),
+        ["a Windows path"] = (PuzzleFile.Texts.Unsafe, (t, f) =>
+        {
+            var p = t.Good();
+            p.Entries.Add(("..\\..\\owned.txt", "x"u8.ToArray(), 0));
+            Pack(p, f);
+        }),
+        ["a link"] = (PuzzleFile.Texts.Unsafe, (t, f) =>
+        {
+            var p = t.Good();
+            p.Entries[p.Entries.FindIndex(e => e.Name == Original1)] = (Original1, p[Original1], 0xA1FF);
+            Pack(p, f);
+        }),
+        ["a file the manifest does not list"] = (PuzzleFile.Texts.Unsafe, (t, f) =>
+        {
+            var p = t.Good();
+            p.Entries.Add(("1/notes.txt", "hello"u8.ToArray(), 0));
+            Pack(p, f);
+        }),
+        ["a zip bomb"] = (PuzzleFile.Texts.TooLarge, (t, f) =>
+        {
+            var p = t.Good();
+            p.Entries.Add(("1/zeros.bin", new byte[PuzzleFile.MaxPictureBytes + 1], 0));
+            Pack(p, f);
+        }),
+        ["too many entries"] = (PuzzleFile.Texts.TooLarge, (t, f) =>
+        {
+            var p = t.Good();
+            for (int i = 0; i < PuzzleFile.MaxEntries; i++) p.Entries.Add(($"1/{i}.txt", [], 0));
+            Pack(p, f);
+        }),
+        ["a picture bomb inside"] = (PhotoRefused.Texts.TooLargeSide, (t, f) =>
+        {
+            var p = t.Good();
+            p.Rehash(Original1, Declaring(100_000, 100_000));
+            Pack(p, f);
+        }),
+        ["a picture of another size"] = (PuzzleFile.Texts.Damaged, (t, f) =>
+        {
+            var p = t.Good();
+            p.Rehash(Original1, Png(false, 400, 300));
+            Pack(p, f);
+        }),
+        ["a picture that is no PNG"] = (PuzzleFile.Texts.Damaged, (t, f) =>
+        {
+            var p = t.Good();
+            p.Rehash(Original1, "GIF89a not a level's picture at all"u8.ToArray());
+            Pack(p, f);
+        }),
+        ["a newer format"] = (PuzzleFile.Texts.Newer, (t, f) =>
+        {
+            var p = t.Good();
+            p.Manifest["version"] = PuzzleFile.FormatVersion + 1;
+            p.Manifest["game"] = "9.0";
+            Pack(p, f);
+        }),
+        ["another format"] = (PuzzleFile.Texts.NotAPuzzle, (t, f) =>
+        {
+            var p = t.Good();
+            p.Manifest["format"] = "someone-elses-puzzle";
+            Pack(p, f);
+        }),
+        ["no manifest"] = (PuzzleFile.Texts.NotAPuzzle, (t, f) =>
+        {
+            var p = t.Good();
+            p.NoManifest = true;
+            Pack(p, f);
+        }),
+        ["the same entry twice"] = (PuzzleFile.Texts.Unsafe, (t, f) =>
+        {
+            var p = t.Good();
+            p.Entries.Add((Original1, p[Original1], 0));
+            Pack(p, f);
+        }),
+    };
+
+    /// <summary>Each spoils a good puzzle (or makes a file that is none) at the path it is given, and names the sentence it must get.</summary>
+    public static TheoryData<string> Hostile => new(Spoilers.Keys);
+
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_file_is_refused_in_one_sentence_and_nothing_is_written(string what)
+    {
+        var (text, make) = Spoilers[what];
+        var file = Path.Combine(_dir, "hostile" + PuzzleFile.Extension);
+        make(this, file);
+        var save = Path.Combine(_dir, "receiver");
+        var refused = Assert.ThrowsAny<LevelRefused>(() => Import(save, file));
+        Assert.Equal(text, refused.Spanish);
+        Assert.DoesNotContain('\n', refused.Message);
+        Assert.False(Directory.Exists(Path.Combine(save, OwnLevelFolder.Folder)), "mine/ was made");
+        // nothing outside the save folder either
+        Assert.False(File.Exists(Path.Combine(_dir, ".bashrc")));
+        Assert.False(File.Exists("/tmp/spotdiff-owned"));
+    }
+}
