@@ -61,6 +61,8 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
         session.Assets.AddPictureSource("demo", DemoPictures.Make);
         Pictures.LevelPictures.Register(session, _pictureMaker?.Invoke(session.Assets.ContentRoot));
         OwnLevels.OwnLevels.Register(session, _ownLevelMaker?.Invoke(session.Assets.ContentRoot));
+        // A window puts its own clipboard in place; a headless run keeps the text.
+        session.World.AddService<Engine.Sharing.IClipboard>(new Engine.Sharing.RecordingClipboard());
         session.World.AddService(GameSettings.Load(session.Assets.ContentRoot));
         // The desktop opener reports a failure from its own thread; the log and the screen belong to the main loop.
         session.World.AddService<ILinkOpener>(session.Options.Headless

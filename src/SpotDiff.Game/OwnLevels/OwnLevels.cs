@@ -22,12 +22,19 @@ public sealed class OwnLevels
     public OwnLevelFolder Folder { get; }
     public IOwnLevelMaker? Maker { get; }
 
+    /// <summary>The folder a shared puzzle file is written into; asked each time, as the desktop may change it.</summary>
+    public Func<string> ShareFolder { get; init; } = () => Engine.Sharing.SharedFolder.Find(null, Environment.GetEnvironmentVariable);
+
     /// <summary>Adds the service and its picture source to the session.</summary>
     public const string DropOnMenuText = "Suelta tus fotos en el menú principal para hacer un nivel";
 
     public static OwnLevels Register(GameSession session, IOwnLevelMaker? maker)
     {
-        var own = new OwnLevels(new OwnLevelFolder(session.Options.ResolveData()), maker);
+        var given = session.Options.Extra.GetValueOrDefault(Engine.Sharing.SharedFolder.Option);
+        var own = new OwnLevels(new OwnLevelFolder(session.Options.ResolveData()), maker)
+        {
+            ShareFolder = () => Engine.Sharing.SharedFolder.Find(given, Environment.GetEnvironmentVariable),
+        };
         session.World.AddService(own);
         session.Assets.AddPictureSource(Prefix, own.Resolve);
         // A photo dropped on a level or any other screen is not lost in silence: the player is told where it goes.

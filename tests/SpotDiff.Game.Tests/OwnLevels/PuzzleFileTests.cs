@@ -5,7 +5,9 @@ using System.Text.Json.Nodes;
 using SkiaSharp;
 using SpotDiff.Game.OwnLevels;
 using SpotDiff.Game.Pictures;
+using SpotDiff.Game.Tests.Menu;
 using SpotDiff.Game.Tests.Scripted;
+using SpotDiff.Engine.Sharing;
 using SpotDiff.Levels.Photos;
 
 namespace SpotDiff.Game.Tests.OwnLevels;
@@ -130,6 +132,125 @@ public sealed class PuzzleFileTests : IDisposable
         script.AppendLine("expect text OwnLevelNext.Label \"Mis fotos\"");
         var run = ScriptedPlay.RunOnFolder(data => Assert.Equal([3, 2, 1], Import(data, file)), script.ToString());
         Assert.True(run.Exit == 0, run.Errors);
+    }
+
+    /// <summary>The page of a save holding levels 1 to <paramref name="count"/> (untitled), shown, sharing into its own pictures folder.</summary>
+    private (GameTestKit Kit, OwnLevelFolder Folder, string Pictures, RecordingClipboard Clipboard) Page(int count)
+    {
+        var save = Path.Combine(_dir, "player");
+        var pictures = Directory.CreateDirectory(Path.Combine(_dir, "Pictures")).FullName;
+        for (int n = 1; n <= count; n++) OwnLevel(save, n, null, shade: (byte)(160 + n));
+        var kit = MenuKit.Shipped();
+        var folder = new OwnLevelFolder(save);
+        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(folder, new PhotoLevelMaker(GameTestKit.ShippedContent)) { ShareFolder = () => pictures });
+        var clipboard = new RecordingClipboard();
+        kit.World.AddService<IClipboard>(clipboard);
+        kit.Frames(1);
+        kit.Tap(kit.Element("BotonJugar"));
+        kit.Tap(kit.Element("BotonMisFotos"));
+        return (kit, folder, pictures, clipboard);
+    }
+
+    private static string? Told(GameTestKit kit) => SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown;
+
+    /// <summary>
+    /// A title typed through the input layer's character queue: forty characters at most, Backspace takes the last,
+    /// the keys that are characters too press no button, Escape keeps the old title and Enter saves the new one.
+    /// </summary>
+    [Fact]
+    public void A_title_is_typed_on_the_keyboard_up_to_forty_characters_and_shown_on_its_card()
+    {
+        var (kit, folder, _, _) = Page(1);
+        using var _kit = kit;
+        Assert.Equal("Mi foto 1", kit.Under("Foto1", "Nombre").Text!.Text);
+        kit.Tap(kit.Under("Foto1", "Nombre"));
+        Assert.True(kit.Element("PonerTitulo").ShownInHierarchy);
+        var page = kit.World.FindComponents<OwnLevelsPage>().Single();
+        kit.World.Input.Type("Gatos");
+        kit.World.Input.Key("Space");
+        kit.World.Input.Type(" en el sofá de la abuela, todos dormidos 🐈");
+        kit.Frames(1);
+        Assert.Equal("Gatos en el sofá de la abuela, todos dor", page.TypedTitle);
+        kit.World.Input.Key("Backspace");
+        kit.World.Input.Key("H");
+        kit.Frames(1);
+        Assert.Equal("Gatos en el sofá de la abuela, todos do", page.TypedTitle);
+        Assert.True(kit.Element("PonerTitulo").ShownInHierarchy);
+
+        kit.World.Input.Key("Escape");
+        kit.Frames(1);
+        Assert.False(kit.Element("PonerTitulo").ShownInHierarchy);
+        Assert.Null(OwnLevelAbout.Read(folder.FolderOf(1)).Title);
+
+        kit.Tap(kit.Under("Foto1", "Nombre"));
+        kit.World.Input.Type("Gatos");
+        kit.World.Input.Key("Enter");
+        kit.Frames(1);
+        Assert.False(kit.Element("PonerTitulo").ShownInHierarchy);
+        Assert.Equal("Gatos", OwnLevelAbout.Read(folder.FolderOf(1)).Title);
+        Assert.Equal("Gatos", kit.Under("Foto1", "Nombre").Text!.Text);
+        // typing goes nowhere once the panel is closed
+        kit.World.Input.Type("zzz");
+        kit.Frames(1);
+        Assert.Equal("Gatos", OwnLevelAbout.Read(folder.FolderOf(1)).Title);
+    }
+
+    [Fact]
+    public void Share_writes_the_level_into_the_pictures_folder_says_where_and_puts_the_path_on_the_clipboard()
+    {
+        var (kit, folder, pictures, clipboard) = Page(1);
+        using var _kit = kit;
+        new OwnLevelAbout("Gatos, 2º", null).Write(folder.FolderOf(1));
+        kit.Tap(kit.Under("Foto1", "Compartir"));
+        kit.Tap(kit.Under("Foto1", "Compartir"));
+        var first = Path.Combine(pictures, "gatos-2º.spotdiff");
+        Assert.Equal(new[] { first, Path.Combine(pictures, "gatos-2º-2.spotdiff") }.Order(StringComparer.Ordinal), Directory.GetFiles(pictures).Order(StringComparer.Ordinal));
+        Assert.Equal(Path.Combine(pictures, "gatos-2º-2.spotdiff"), clipboard.Text);
+        Assert.Contains(Path.Combine(pictures, "gatos-2º-2.spotdiff"), Told(kit));
+        var entry = Assert.Single(PuzzleFile.Read(first, PhotoHeader.Problem));
+        Assert.Equal("Gatos, 2º", entry.About.Title);
+        Assert.Equal(Areas, entry.Level.Differences);
+    }
+
+    /// <summary>Levels chosen on the page are shared as one pack in the page's order; the pack dropped on another page comes back in that order.</summary>
+    [Fact]
+    public void Chosen_levels_are_shared_as_one_pack_and_a_dropped_pack_is_added_in_its_order()
+    {
+        var (kit, folder, pictures, clipboard) = Page(4);
+        using var _kit = kit;
+        Assert.False(kit.Element("Elegidos").ShownInHierarchy);
+        foreach (int slot in new[] { 3, 1, 4, 1, 1 }) kit.Tap(kit.Under($"Foto{slot}", "Elegir"));
+        Assert.Equal("✓", kit.Under("Foto1", "Elegir").FindDescendant("Cara")!.Text!.Text);
+        Assert.Equal("", kit.Under("Foto2", "Elegir").FindDescendant("Cara")!.Text!.Text);
+        Assert.True(kit.Element("Elegidos").ShownInHierarchy);
+        kit.Tap(kit.Element("Elegidos"));
+        Assert.False(kit.Element("Elegidos").ShownInHierarchy);
+        var pack = clipboard.Text!;
+        // the page shows 4, 3, 2, 1: slots 1, 3 and 4 are levels 4, 2 and 1
+        var sent = new[] { 4, 2, 1 }.Select(n => File.ReadAllBytes(Path.Combine(folder.FolderOf(n), OwnLevelFolder.OriginalFile))).ToList();
+        Assert.Equal(sent, PuzzleFile.Read(pack, PhotoHeader.Problem).Select(e => e.Original));
+
+        foreach (int n in new[] { 4, 3, 2, 1 }) folder.Delete(n, kit.Store);
+        kit.World.DropFiles([pack]);
+        kit.Frames(1);
+        Assert.Equal([3, 2, 1], folder.Levels());
+        Assert.Equal(sent, folder.Levels().Select(n => File.ReadAllBytes(Path.Combine(folder.FolderOf(n), OwnLevelFolder.OriginalFile))));
+        Assert.Equal(Areas, folder.Read(3)!.Differences);
+        Assert.Contains("3", Told(kit));
+    }
+
+    [Fact]
+    public void A_hostile_file_dropped_on_the_page_is_told_in_one_sentence_and_adds_nothing()
+    {
+        var (kit, folder, _, _) = Page(1);
+        using var _kit = kit;
+        var bad = Path.Combine(_dir, "gift.spotdiff");
+        File.WriteAllText(bad, "not a zip");
+        kit.World.DropFiles([bad]);
+        kit.Frames(1);
+        Assert.Equal(OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, PuzzleFile.Texts.NotAPuzzle, "gift.spotdiff")), Told(kit));
+        Assert.Equal([1], folder.Levels());
+        Assert.Null(kit.World.FindComponents<OwnLevelsPage>().Single().Making);
     }
 
     // ---- hostile files ----
