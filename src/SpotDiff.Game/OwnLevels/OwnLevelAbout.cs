@@ -84,5 +84,50 @@ public sealed record OwnLevelAbout(string? Title, string? Author)
         File.Move(part, path, overwrite: true);
     }
 
+    /// <summary>
+    /// A title laid out for a box of <paramref name="width"/>×<paramref name="height"/>: on one line at the largest
+    /// size that fits down to three quarters of <paramref name="largest"/>, else on two broken at the space nearest the middle, down to <paramref name="smallest"/>, the
+    /// end cut with "…" only when even that is too long. Widths are estimated, a wide (CJK) letter as one em and
+    /// a capital as <see cref="CapitalEm"/> and any other as <see cref="LetterEm"/>, as the game's bold faces run.
+    /// </summary>
+    public static (string Text, float Size) Fit(string title, float width, float height, float largest, float smallest)
+    {
+        var runes = title.EnumerateRunes().ToList();
+        float Ems(IEnumerable<Rune> rs) => rs.Sum(r => r.Value >= 0x2E80 ? 1f : Rune.IsUpper(r) ? CapitalEm : LetterEm);
+        // One line while the letters stay near their size, then two lines before they get small.
+        for (float size = largest; size >= Math.Max(smallest, largest * 0.75f); size -= 1)
+            if (Ems(runes) * size <= width) return (title, size);
+        for (float size = largest; size >= smallest; size -= 1)
+        {
+            if (Ems(runes) * size <= width) return (title, size);
+            if (2 * LineHeight * size > height) continue;
+            if (Split(runes) is { } two && Ems(two.First) * size <= width && Ems(two.Second) * size <= width)
+                return (Join(two.First) + "\n" + Join(two.Second), size);
+        }
+        // Two lines at the smallest size, the second cut to what fits.
+        var (first, second) = Split(runes) ?? (runes.Take(runes.Count / 2).ToList(), runes.Skip(runes.Count / 2).ToList());
+        while (first.Count > 1 && Ems(first) * smallest > width) { second.Insert(0, first[^1]); first.RemoveAt(first.Count - 1); }
+        bool cut = false;
+        while (second.Count > 1 && (Ems(second) + 1) * smallest > width) { second.RemoveAt(second.Count - 1); cut = true; }
+        return (Join(first) + "\n" + Join(second).TrimEnd() + (cut ? "…" : ""), smallest);
+    }
+
+    /// <summary>The width of a small letter and of a capital, in ems: a little more than the bold faces' widest, so that a title does not outrun it.</summary>
+    public const float LetterEm = 0.62f, CapitalEm = 0.76f;
+
+    private const float LineHeight = 1.25f;
+
+    private static (List<Rune> First, List<Rune> Second)? Split(List<Rune> runes)
+    {
+        int best = -1;
+        for (int i = 1; i < runes.Count - 1; i++)
+            if (runes[i].Value == ' ' && (best < 0 || Math.Abs(i - runes.Count / 2) < Math.Abs(best - runes.Count / 2))) best = i;
+        // A title without spaces (a wide script, one long word) is broken in its middle.
+        if (best < 0) return runes.Count < 2 ? null : (runes.Take(runes.Count / 2).ToList(), runes.Skip(runes.Count / 2).ToList());
+        return (runes.Take(best).ToList(), runes.Skip(best + 1).ToList());
+    }
+
+    private static string Join(IEnumerable<Rune> runes) => string.Concat(runes.Select(r => r.ToString()));
+
     private const long MaxFileBytes = 64 * 1024;
 }

@@ -32,6 +32,9 @@ public sealed class OwnLevelsPage : Component, ITextEntry
     public const string FullText = "Ya tienes 999 niveles propios: borra alguno antes.";
     public const string DeleteFailedText = "No se pudo borrar el nivel.";
     public const string UntitledText = "Mi foto {0}";
+
+    /// <summary>The letter size of a card's title, which a long one goes below.</summary>
+    public const float CardTitleSize = 20;
     public const string ImportedText = "Niveles añadidos a Mis fotos: {0}";
     public const string SharedText = "Puzle guardado, la ruta está copiada: {0}";
     public const string ShareFailedText = "No se pudo guardar el puzle.";
@@ -508,8 +511,17 @@ public sealed class OwnLevelsPage : Component, ITextEntry
             if (Name[i] is { } name)
             {
                 // A title is the player's own text, shown as typed in every language.
-                if (OwnLevelAbout.Read(_own!.Folder.FolderOf(n)).Title is { } title) Translations.Set(name, "{0}", title);
-                else Translations.Set(name, UntitledText, n);
+                if (OwnLevelAbout.Read(_own!.Folder.FolderOf(n)).Title is { } title)
+                {
+                    var (text, size) = OwnLevelAbout.Fit(title, name.Owner.Size.X - 8, name.Owner.Size.Y, CardTitleSize, 12);
+                    Translations.Set(name, "{0}", text);
+                    name.Size = size;
+                }
+                else
+                {
+                    Translations.Set(name, UntitledText, n);
+                    name.Size = CardTitleSize;
+                }
             }
             if (Store.GetInt(OwnLevelFolder.KeyOf(n), 0) == 1) Done[i]?.Show();
             else Done[i]?.Hide();

@@ -79,10 +79,11 @@ public sealed class PuzzleFileTests : IDisposable
         press OwnLevelsPage.Open
         """;
 
-    private static string WinAll(int screen) => $"""
+    private static string WinAll(int screen, int sent) => $"""
         press OwnLevelsPage.Play1
         frames 3
         expect screen Mio{screen:D3}
+        expect text NroDeNivel "Nivel de Ana {sent}"
         press Juego.ccir1
         press Juego.ccir2
         press Juego.ccir3
@@ -102,7 +103,7 @@ public sealed class PuzzleFileTests : IDisposable
         {
             OwnLevel(data, 1, null);
             Assert.Equal([2], Import(data, file));
-        }, Quiet + "\nexpect text OwnLevelsPage.Name1 \"Nivel de Ana 7\"\n" + WinAll(2));
+        }, Quiet + "\nexpect text OwnLevelsPage.Name1 \"Nivel de Ana 7\"\n" + WinAll(2, 7));
         Assert.True(run.Exit == 0, run.Errors);
 
         var sent = new OwnLevelFolder(Path.Combine(_dir, "sender"));
@@ -122,7 +123,7 @@ public sealed class PuzzleFileTests : IDisposable
         script.AppendLine().AppendLine("expect text OwnLevelsPage.Name1 \"Nivel de Ana 4\"");
         script.AppendLine("expect text OwnLevelsPage.Name2 \"Nivel de Ana 9\"");
         script.AppendLine("expect text OwnLevelsPage.Name3 \"Nivel de Ana 2\"");
-        script.AppendLine(WinAll(3));
+        script.AppendLine(WinAll(3, 4));
         foreach (int next in new[] { 2, 1 })
         {
             script.AppendLine($"press OwnLevelNext.Go\nframes 3\nexpect screen Mio{next:D3}");
