@@ -35,7 +35,7 @@ public sealed class OwnLevelsPage : Component, ITextEntry
 
     /// <summary>The letter size of a card's title, which a long one goes below.</summary>
     public const float CardTitleSize = 20;
-    public const string ImportedText = "Niveles añadidos a Mis fotos: {0}";
+    public const string ImportedText = "Puzle abierto: sus niveles ya están en Mis fotos.";
     public const string SharedText = "Puzle guardado, la ruta está copiada: {0}";
     public const string ShareFailedText = "No se pudo guardar el puzle.";
     public const string NoSuchLevelText = "No existe el nivel propio {0}.";
@@ -353,6 +353,7 @@ public sealed class OwnLevelsPage : Component, ITextEntry
         {
             var entries = PuzzleFile.Gather(_own.Folder, numbers);
             var folder = _own.ShareFolder();
+            Directory.CreateDirectory(folder);
             var path = FreeName(folder, entries[0].About.Title, numbers[0], numbers.Count);
             PuzzleFile.Write(path, entries, ProgramRunner.Version);
             Log.Write($"puzzle written to {path}: own level{(numbers.Count == 1 ? "" : "s")} {string.Join(", ", numbers)}");
@@ -396,7 +397,7 @@ public sealed class OwnLevelsPage : Component, ITextEntry
             var numbers = PuzzleFile.Import(_own.Folder, entries);
             Log.Write($"puzzle {Path.GetFileName(path)} added as own level{(numbers.Count == 1 ? "" : "s")} {string.Join(", ", numbers)}");
             ShowPage();
-            Tell(ImportedText, numbers.Count);
+            Tell(ImportedText);
         }
         catch (LevelRefused e)
         {

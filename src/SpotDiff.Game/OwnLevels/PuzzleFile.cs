@@ -170,9 +170,9 @@ public static class PuzzleFile
             {
                 zip = new ZipArchive(stream, ZipArchiveMode.Read);
             }
-            catch (InvalidDataException e)
+            catch (InvalidDataException)
             {
-                throw Refused(name, $"it is not a zip ({e.Message})", Texts.NotAPuzzle);
+                throw Refused(name, "it is not a zip", Texts.NotAPuzzle);
             }
             using (zip)
                 return Read(zip, name, pictureProblem);

@@ -205,7 +205,7 @@ public class ShippedTextsTests
                 { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.TooLarge, [puzzle], true },
                 { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.Newer, [puzzle, "2.10.1"], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelsPage.NoSuchLevelText, [999], true },
-                { SpotDiff.Game.OwnLevels.OwnLevelsPage.ImportedText, [50], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelsPage.ImportedText, [], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelsPage.SharedText, ["/home/ana-maria/Pictures/grandmas-pond-in-the-park-2.spotdiff"], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelsPage.ShareFailedText, [], true },
             };

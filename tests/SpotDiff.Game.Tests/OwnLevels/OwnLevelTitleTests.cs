@@ -18,8 +18,8 @@ public class OwnLevelTitleTests
     {
         var title = OwnLevelAbout.Clean(typed)!;
         Assert.True(title.EnumerateRunes().Count() <= OwnLevelAbout.MaxLength);
-        // the card's field (148×38, less its rim) and the bar's level name (204×56)
-        foreach (var (w, h, largest, smallest) in new[] { (140f, 38f, OwnLevelsPage.CardTitleSize, 12f), (196f, 56f, 28f, 14f) })
+        // the card's field (252×38, less its rim) and the bar's level name (204×56)
+        foreach (var (w, h, largest, smallest) in new[] { (244f, 38f, OwnLevelsPage.CardTitleSize, 12f), (196f, 56f, 28f, 14f) })
         {
             var (text, size) = OwnLevelAbout.Fit(title, w, h, largest, smallest);
             var lines = text.Split('\n');

@@ -237,7 +237,7 @@ public sealed class PuzzleFileTests : IDisposable
         Assert.Equal([3, 2, 1], folder.Levels());
         Assert.Equal(sent, folder.Levels().Select(n => File.ReadAllBytes(Path.Combine(folder.FolderOf(n), OwnLevelFolder.OriginalFile))));
         Assert.Equal(Areas, folder.Read(3)!.Differences);
-        Assert.Contains("3", Told(kit));
+        Assert.Equal(OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, OwnLevelsPage.ImportedText)), Told(kit));
     }
 
     [Fact]
