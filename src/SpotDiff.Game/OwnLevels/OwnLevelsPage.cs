@@ -411,6 +411,20 @@ public sealed class OwnLevelsPage : Component, ITextEntry
         }
     }
 
+    // ---- the areas ----
+
+    /// <summary>The edit button of slot <paramref name="slot"/>: the area editor on that level.</summary>
+    [Family("Edit{0}", 1, Slots)]
+    public void Edit(int slot)
+    {
+        int n = _shown[slot - 1];
+        if (n == 0) return;
+        Click();
+        if (World.FindComponents<OwnLevelEditor>().FirstOrDefault() is not { } editor) return;
+        editor.Saved = Refresh;
+        editor.Open(n);
+    }
+
     // ---- the title ----
 
     /// <summary>The title button of slot <paramref name="slot"/>: the panel where the level's title is typed.</summary>

@@ -208,6 +208,7 @@ public class ShippedTextsTests
                 { SpotDiff.Game.OwnLevels.OwnLevelsPage.ImportedText, [], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelsPage.SharedText, ["/home/ana-maria/Pictures/grandmas-pond-in-the-park-2.spotdiff"], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelsPage.ShareFailedText, [], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelEditor.NotPlainText, [11, 12], true },
             };
             foreach (var text in new[]
             {
@@ -216,6 +217,10 @@ public class ShippedTextsTests
                 SpotDiff.Game.OwnLevels.OwnLevelsPage.ReadyText, SpotDiff.Game.OwnLevels.OwnLevelsPage.CancelledText,
                 SpotDiff.Game.OwnLevels.OwnLevelsPage.BusyText, SpotDiff.Game.OwnLevels.OwnLevelsPage.TooManyText,
                 SpotDiff.Game.OwnLevels.OwnLevelsPage.FullText, SpotDiff.Game.OwnLevels.OwnLevelsPage.DeleteFailedText,
+                SpotDiff.Game.OwnLevels.OwnLevelEditor.NotFiveText, SpotDiff.Game.OwnLevels.OwnLevelEditor.OutsideText,
+                SpotDiff.Game.OwnLevels.OwnLevelEditor.LayoutText, SpotDiff.Game.OwnLevels.OwnLevelEditor.FullText,
+                SpotDiff.Game.OwnLevels.OwnLevelEditor.PlaceText, SpotDiff.Game.OwnLevels.OwnLevelEditor.SavedText,
+                SpotDiff.Game.OwnLevels.OwnLevelEditor.CannotJudgeText,
             })
                 data.Add(text, [], true);
             return data;

@@ -1,0 +1,374 @@
+using System.Numerics;
+using SkiaSharp;
+using SpotDiff.Engine.Assets;
+using SpotDiff.Engine.Components;
+using SpotDiff.Engine.Input;
+using SpotDiff.Engine.Notices;
+using SpotDiff.Engine.Scene;
+using SpotDiff.Engine.Store;
+using SpotDiff.Game.I18n;
+using SpotDiff.Game.Pictures;
+
+namespace SpotDiff.Game.OwnLevels;
+
+/// <summary>
+/// The area editor of an own level: both pictures with their five areas and, for each, the fairness meter
+/// (its plain patch at the size the level is shown against the patch the rule asks for, its contrast,
+/// whether it stays plain in greyscale, and pass or fail). The player picks an area (a tap on it, or Space),
+/// moves it (a tap elsewhere on a picture, or the arrows), resizes it (+ and −), removes it, or draws a new one
+/// (then a tap where the finder missed a difference). An edit that leaves an area where the pictures do not
+/// differ plainly is refused with the reason; the level is saved only with five passing areas that cover
+/// every change and keep the level rules.
+/// </summary>
+public sealed class OwnLevelEditor : Component, ITextEntry
+{
+    public const int MaxAreas = 5;
+
+    /// <summary>How far an arrow moves an area, and how much + and − resize it.</summary>
+    public const float Step = 0.02f, Grow = 1.15f;
+
+    public const string NotPlainText = "Aquí no se ve una diferencia: la mancha cambiada mide {0}×{0} px y hacen falta {1}×{1}.";
+    public const string NotFiveText = "Faltan áreas: un nivel necesita cinco que se vean bien.";
+    public const string OutsideText = "Hay cambios fuera de las áreas: el jugador perdería vidas en ellos.";
+    public const string LayoutText = "Las áreas no caben así: se tocan, se salen de la imagen o son muy pequeñas o grandes.";
+    public const string FullText = "Ya hay cinco áreas: quita una antes.";
+    public const string PlaceText = "Toca en una imagen el sitio de la diferencia.";
+    public const string SavedText = "Áreas guardadas: el nivel ya se juega así.";
+    public const string CannotJudgeText = "Esta versión del juego no puede medir las áreas.";
+    public const string RowText = "{0}: mancha de {1}×{1} px (hacen falta {2}×{2}), contraste {3}";
+    public const string GreyYes = "se ve en gris", GreyNo = "no se ve en gris";
+
+    public SceneObject? Panel;
+    public SceneObject? PictureA;
+    public SceneObject? PictureB;
+
+    [Family("MarkA{0}", 1, MaxAreas)] public SceneObject?[] MarkA = new SceneObject?[MaxAreas];
+    [Family("MarkB{0}", 1, MaxAreas)] public SceneObject?[] MarkB = new SceneObject?[MaxAreas];
+    [Family("Row{0}", 1, MaxAreas)] public TextLabel?[] Row = new TextLabel?[MaxAreas];
+
+    public SoundClip? Clicker;
+
+    private static readonly Rgba Pass = new(0.13f, 0.77f, 0.37f), Fail = new(0.94f, 0.27f, 0.27f), Chosen = new(1f, 0.82f, 0.2f);
+    private static readonly Rgba PassInk = new(0.08f, 0.5f, 0.24f), FailInk = new(0.75f, 0.12f, 0.12f);
+
+    private AudioSource? _audio;
+    private OwnLevels? _own;
+    private int _level;
+    private Level? _file;
+    private LevelPixels? _pixels;
+    private readonly List<DifferenceArea> _areas = new();
+    private readonly List<AreaVerdict> _verdicts = new();
+    private int _selected = -1;
+    private bool _adding;
+    private Vector2 _boxA, _boxB;
+
+    /// <summary>Called once the areas were saved: the page lays itself out again.</summary>
+    public Action? Saved { get; set; }
+
+    /// <summary>The areas as edited so far, and their verdicts, for tests and scripts.</summary>
+    public IReadOnlyList<DifferenceArea> Areas => _areas;
+    public IReadOnlyList<AreaVerdict> Verdicts => _verdicts;
+    public int Selected => _selected;
+
+    protected override void Start()
+    {
+        _audio = GetAudioSource();
+        _own = World.Service<OwnLevels>();
+        if (PictureA != null) _boxA = PictureA.Size;
+        if (PictureB != null) _boxB = PictureB.Size;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.Input.TextEntry == this) World.Input.TextEntry = null;
+    }
+
+    /// <summary>Opens the editor on own level <paramref name="n"/>; false (and the player told) when it cannot be.</summary>
+    public bool Open(int n)
+    {
+        _own ??= World.Service<OwnLevels>();
+        if (_own?.Judge == null)
+        {
+            Tell(CannotJudgeText);
+            return false;
+        }
+        var level = _own.Folder.Read(n);
+        var dir = _own.Folder.FolderOf(n);
+        var original = level == null ? null : Decode(Path.Combine(dir, OwnLevelFolder.OriginalFile), level);
+        var edited = level == null ? null : Decode(Path.Combine(dir, OwnLevelFolder.EditedFile), level);
+        if (level == null || original == null || edited == null)
+        {
+            Log.Write($"own level {n} cannot be edited: its level file or a picture cannot be read");
+            Tell(OwnLevelMaking.SaveFailedText);
+            return false;
+        }
+        _level = n;
+        _file = level;
+        _pixels = new LevelPixels(level.Width, level.Height, original, edited);
+        _areas.Clear();
+        _areas.AddRange(level.Differences);
+        _verdicts.Clear();
+        _verdicts.AddRange(_areas.Select(a => _own.Judge.Judge(_pixels, a)));
+        _selected = _areas.Count > 0 ? 0 : -1;
+        _adding = false;
+        Fit(PictureA, _boxA, _own.Resolve($"{n}/original"));
+        Fit(PictureB, _boxB, _own.Resolve($"{n}/edited"));
+        Panel?.Show();
+        World.Input.TextEntry = this;
+        Log.Write($"editing own level {n}: " + string.Join("; ", _verdicts.Select((v, i) => $"{i + 1} {(v.Passes ? "passes" : "fails")} ({v.Side:F0} of {v.NeededSide:F0})")));
+        Lay();
+        return true;
+    }
+
+    private static byte[]? Decode(string path, Level level)
+    {
+        if (!OwnLevelFolder.IsRegularFile(path, OwnLevels.MaxFileBytes) || !PngInfo.TryReadSize(path, out int w, out int h) || w != level.Width || h != level.Height) return null;
+        using var bitmap = SKBitmap.Decode(path);
+        if (bitmap == null || bitmap.Width != w || bitmap.Height != h) return null;
+        using var rgba = bitmap.Copy(SKColorType.Rgba8888);
+        return rgba?.Bytes;
+    }
+
+    // The picture fitted into its box, its shape kept.
+    private void Fit(SceneObject? view, Vector2 box, Picture? picture)
+    {
+        if (view == null || _file == null) return;
+        float k = Math.Min(box.X / _file.Width, box.Y / _file.Height);
+        view.Size = new Vector2(_file.Width * k, _file.Height * k);
+        World.AddPicture(view).Picture = picture;
+    }
+
+    // ---- the pointer ----
+
+    public void TapA() => Touch(PictureA);
+
+    public void TapB() => Touch(PictureB);
+
+    private void Touch(SceneObject? view)
+    {
+        if (view == null || _file == null || World.Input.TapPoint is not { } at) return;
+        var local = view.CanvasToLocal(at);
+        float k = view.Size.X / _file.Width;
+        float px = local.X / k + _file.Width / 2f, py = _file.Height / 2f - local.Y / k;
+        if (_adding)
+        {
+            _adding = false;
+            int r = (int)(Math.Min(_file.Width, _file.Height) * 0.06f);
+            Try(-1, DifferenceArea.Circle(DifferenceKinds.Replaced, (int)px, (int)py, Math.Max(r, 12)));
+            return;
+        }
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            if (!_areas[i].Contains(px, py)) continue;
+            Click();
+            _selected = i;
+            Lay();
+            return;
+        }
+        if (_selected >= 0) Try(_selected, _areas[_selected] with { X = (int)px, Y = (int)py });
+    }
+
+    // ---- the buttons ----
+
+    public void NewArea()
+    {
+        Click();
+        if (_areas.Count >= MaxAreas)
+        {
+            Tell(FullText);
+            return;
+        }
+        _adding = true;
+        Tell(PlaceText);
+    }
+
+    public void Remove()
+    {
+        if (_selected < 0) return;
+        Click();
+        Log.Write($"area {_selected + 1} removed: {_areas[_selected]}");
+        _areas.RemoveAt(_selected);
+        _verdicts.RemoveAt(_selected);
+        _selected = Math.Min(_selected, _areas.Count - 1);
+        Lay();
+    }
+
+    public void Bigger() => Resize(Grow);
+
+    public void Smaller() => Resize(1 / Grow);
+
+    private void Resize(float by)
+    {
+        if (_selected < 0) return;
+        var a = _areas[_selected];
+        Try(_selected, a.Shape == AreaShape.Circle
+            ? a with { R = Math.Max(4, (int)MathF.Round(a.R * by)) }
+            : a with { W = Math.Max(8, (int)MathF.Round(a.W * by)), H = Math.Max(8, (int)MathF.Round(a.H * by)) });
+    }
+
+    public void Save()
+    {
+        if (_pixels == null || _file == null || _own?.Judge == null) return;
+        Click();
+        if (_areas.Count != MaxAreas || _verdicts.Any(v => !v.Passes))
+        {
+            Tell(NotFiveText);
+            return;
+        }
+        var problems = _own.Judge.Problems(_pixels, _areas);
+        if (problems.Count > 0)
+        {
+            Log.Write($"own level {_level}'s areas not saved: {problems[0].English}");
+            Tell(problems.Any(p => p.ChangeOutside) ? OutsideText : LayoutText);
+            return;
+        }
+        try
+        {
+            var path = Path.Combine(_own.Folder.FolderOf(_level), OwnLevelFolder.LevelFileName);
+            PrivateFiles.Write(path + ".new", System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(_file with { Differences = _areas.ToList() })));
+            File.Move(path + ".new", path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"own level {_level}'s areas could not be saved: {e.Message}");
+            Tell(OwnLevelMaking.SaveFailedText);
+            return;
+        }
+        Log.Write($"own level {_level}'s areas saved: " + string.Join("; ", _areas));
+        Close();
+        Tell(SavedText);
+        Saved?.Invoke();
+    }
+
+    public void Cancel()
+    {
+        Click();
+        Close();
+    }
+
+    private void Close()
+    {
+        Panel?.Hide();
+        _adding = false;
+        if (World.Input.TextEntry == this) World.Input.TextEntry = null;
+    }
+
+    // ---- the keyboard ----
+
+    void ITextEntry.Typed(string text)
+    {
+        // "+" and "−" come as characters too: the keys themselves resize.
+    }
+
+    bool ITextEntry.Key(string key)
+    {
+        if (_file == null) return false;
+        int dx = 0, dy = 0;
+        switch (key)
+        {
+            case "Left": dx = -1; break;
+            case "Right": dx = 1; break;
+            case "Up": dy = -1; break;
+            case "Down": dy = 1; break;
+            case "Plus": Bigger(); return true;
+            case "Minus": Smaller(); return true;
+            case "Backspace": Remove(); return true;
+            case "Space":
+                if (_areas.Count > 0)
+                {
+                    Click();
+                    _selected = (_selected + 1) % _areas.Count;
+                    Lay();
+                }
+                return true;
+            default: return false;
+        }
+        if (_selected >= 0)
+        {
+            int step = Math.Max(2, (int)(Math.Max(_file.Width, _file.Height) * Step));
+            var a = _areas[_selected];
+            Try(_selected, a with { X = Math.Clamp(a.X + dx * step, 0, _file.Width), Y = Math.Clamp(a.Y + dy * step, 0, _file.Height) });
+        }
+        return true;
+    }
+
+    // ---- the rule ----
+
+    /// <summary>
+    /// Puts <paramref name="area"/> in place of area <paramref name="index"/> (a new one at -1), unless it would be
+    /// an area where the pictures do not differ plainly while the one it replaces was plain (or it is new): that is
+    /// refused, and the player told why. An area that fails already may be moved until it passes.
+    /// </summary>
+    private void Try(int index, DifferenceArea area)
+    {
+        if (_pixels == null || _file == null || _own?.Judge == null) return;
+        if (area.X < 0 || area.Y < 0 || area.X > _file.Width || area.Y > _file.Height) return;
+        var verdict = _own.Judge.Judge(_pixels, area);
+        bool wasPlain = index >= 0 && _verdicts[index].Passes;
+        if (!verdict.Passes && (index < 0 || wasPlain))
+        {
+            Log.Write($"area refused: {area}: its largest changed patch is about {verdict.Side:F0}×{verdict.Side:F0} shown pixels, under {verdict.NeededSide:F0}×{verdict.NeededSide:F0}");
+            Tell(NotPlainText, (int)verdict.Side, (int)MathF.Round(verdict.NeededSide));
+            return;
+        }
+        Click();
+        if (index < 0)
+        {
+            _areas.Add(area);
+            _verdicts.Add(verdict);
+            _selected = _areas.Count - 1;
+            Log.Write($"area {_areas.Count} drawn: {area}");
+        }
+        else
+        {
+            _areas[index] = area;
+            _verdicts[index] = verdict;
+        }
+        Lay();
+    }
+
+    /// <summary>The marks on both pictures and the meter's lines, from the areas as they are now.</summary>
+    private void Lay()
+    {
+        if (_file == null) return;
+        for (int i = 0; i < MaxAreas; i++)
+        {
+            bool on = i < _areas.Count;
+            foreach (var (marks, view) in new[] { (MarkA, PictureA), (MarkB, PictureB) })
+            {
+                if (marks[i] is not { } mark || view == null) continue;
+                if (!on)
+                {
+                    mark.Hide();
+                    continue;
+                }
+                var a = _areas[i];
+                float k = view.Size.X / _file.Width;
+                mark.LocalPosition = new Vector3((a.X - _file.Width / 2f) * k, (_file.Height / 2f - a.Y) * k, 0);
+                mark.Size = a.Shape == AreaShape.Circle ? new Vector2(2 * a.R * k) : new Vector2(a.W * k, a.H * k);
+                var look = World.AddPicture(mark);
+                look.Shape = a.Shape == AreaShape.Circle ? ShapeKind.Ellipse : ShapeKind.Rect;
+                look.Tint = Rgba.Transparent;
+                look.Outline = i == _selected ? Chosen : _verdicts[i].Passes ? Pass : Fail;
+                look.OutlineWidth = i == _selected ? 6 : 4;
+                mark.Show();
+            }
+            if (Row[i] is not { } row) continue;
+            if (!on)
+            {
+                row.Text = "";
+                continue;
+            }
+            var v = _verdicts[i];
+            int side = (int)v.Side, needed = (int)MathF.Round(v.NeededSide);
+            row.Text = (v.Passes ? "✓ " : "✕ ") + Translations.Format(World, RowText, i + 1, side, needed, (int)v.Contrast)
+                + ", " + Translations.Text(World, v.PlainInGrey ? GreyYes : GreyNo) + (i == _selected ? "  ◀" : "");
+            row.Colour = v.Passes ? PassInk : FailInk;
+        }
+    }
+
+    private void Tell(string spanish, params object[] args) =>
+        Notice.Show(World, OwnLevelsPage.TwoLines(Translations.Format(World, spanish, args)), OwnLevelsPage.NoticeSeconds);
+
+    private void Click() => (_audio ?? GetAudioSource()).PlayOneShot(Clicker);
+}
