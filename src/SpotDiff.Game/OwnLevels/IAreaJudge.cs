@@ -23,6 +23,9 @@ public interface IAreaJudge
 {
     AreaVerdict Judge(LevelPixels pixels, DifferenceArea area);
 
+    /// <summary>The smallest radius (or half-side) an area may have, in picture pixels.</summary>
+    int SmallestHalfSpan { get; }
+
     /// <summary>What keeps these areas (five of them, each passing) from being a fair level; empty when nothing does.</summary>
     IReadOnlyList<LevelUnfair> Problems(LevelPixels pixels, IReadOnlyList<DifferenceArea> areas);
 }

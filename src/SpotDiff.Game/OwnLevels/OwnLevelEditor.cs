@@ -153,8 +153,9 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         if (_adding)
         {
             _adding = false;
-            int r = (int)(Math.Min(_file.Width, _file.Height) * 0.06f);
-            Try(-1, DifferenceArea.Circle(DifferenceKinds.Replaced, (int)px, (int)py, Math.Max(r, 12)));
+            // A little over the smallest a level allows, or a sixteenth of the picture when that is more: + and − fit it.
+            int r = Math.Max(_own!.Judge!.SmallestHalfSpan + 3, (int)(Math.Min(_file.Width, _file.Height) / 16f));
+            Try(-1, DifferenceArea.Circle(DifferenceKinds.Replaced, (int)px, (int)py, r));
             return;
         }
         for (int i = 0; i < _areas.Count; i++)

@@ -14,6 +14,8 @@ public sealed class AreaJudge : IAreaJudge
         return new AreaVerdict(seen.Side, MathF.Sqrt(rule.MinPatch), seen.Contrast, rule.Passes(grey), rule.Passes(seen));
     }
 
+    public int SmallestHalfSpan => DifferencePlanner.MinHalfSpan;
+
     public IReadOnlyList<LevelUnfair> Problems(LevelPixels pixels, IReadOnlyList<DifferenceArea> areas)
     {
         var level = new Level(1, pixels.Width, pixels.Height, new LevelSource.Files(OwnLevelFolder.OriginalFile, OwnLevelFolder.EditedFile), areas);

@@ -19,47 +19,15 @@ namespace SpotDiff.Game.Tests.OwnLevels;
 /// </summary>
 public sealed class PuzzleFileTests : IDisposable
 {
+    private static readonly DifferenceArea[] Areas = OwnLevelFixture.Areas;
+
+    private static byte[] Png(bool edited, int w = OwnLevelFixture.W, int h = OwnLevelFixture.H, byte shade = 200) => OwnLevelFixture.Png(edited, w, h, shade);
+
+    private static void OwnLevel(string save, int n, string? title, byte shade = 200) => OwnLevelFixture.OwnLevel(save, n, title, shade);
+
     private readonly string _dir = Directory.CreateTempSubdirectory("spotdiff-puzzle-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private const int W = 480, H = 360;
-
-    /// <summary>Five squares of 60 px, well apart: each a plain difference at the size the level is shown.</summary>
-    private static readonly DifferenceArea[] Areas =
-    [
-        DifferenceArea.Rect("recoloured", 60, 60, 60, 60), DifferenceArea.Rect("removed", 240, 60, 60, 60),
-        DifferenceArea.Rect("added", 420, 60, 60, 60), DifferenceArea.Circle("resized", 120, 260, 30),
-        DifferenceArea.Rect("moved", 360, 260, 60, 60),
-    ];
-
-    /// <summary>A picture of the level's size: a grey ground, and in the edited one a dark patch in each area.</summary>
-    private static byte[] Png(bool edited, int w = W, int h = H, byte shade = 200)
-    {
-        using var bitmap = new SKBitmap(w, h);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(new SKColor(shade, shade, shade));
-            if (edited)
-                using (var ink = new SKPaint { Color = new SKColor(20, 40, 160) })
-                    foreach (var a in Areas) canvas.DrawRect(a.Bounds.Left + 10, a.Bounds.Top + 10, a.Bounds.Width - 20, a.Bounds.Height - 20, ink);
-        }
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
-
-    /// <summary>An own level <paramref name="n"/> made by hand in the save folder <paramref name="save"/>, with a title when given one.</summary>
-    private static void OwnLevel(string save, int n, string? title, byte shade = 200)
-    {
-        var folder = new OwnLevelFolder(save);
-        var f = folder.FolderOf(n);
-        Directory.CreateDirectory(f);
-        File.WriteAllBytes(Path.Combine(f, OwnLevelFolder.OriginalFile), Png(false, shade: shade));
-        File.WriteAllBytes(Path.Combine(f, OwnLevelFolder.EditedFile), Png(true, shade: shade));
-        if (title != null) new OwnLevelAbout(title, "Ana").Write(f);
-        var level = new Level(n, W, H, new LevelSource.Files(OwnLevelFolder.OriginalFile, OwnLevelFolder.EditedFile), Areas);
-        File.WriteAllText(Path.Combine(f, OwnLevelFolder.LevelFileName), LevelFile.Format(level));
-    }
 
     private string Exported(params int[] numbers)
     {
@@ -135,24 +103,9 @@ public sealed class PuzzleFileTests : IDisposable
         Assert.True(run.Exit == 0, run.Errors);
     }
 
-    /// <summary>The page of a save holding levels 1 to <paramref name="count"/> (untitled), shown, sharing into its own pictures folder.</summary>
-    private (GameTestKit Kit, OwnLevelFolder Folder, string Pictures, RecordingClipboard Clipboard) Page(int count)
-    {
-        var save = Path.Combine(_dir, "player");
-        var pictures = Directory.CreateDirectory(Path.Combine(_dir, "Pictures")).FullName;
-        for (int n = 1; n <= count; n++) OwnLevel(save, n, null, shade: (byte)(160 + n));
-        var kit = MenuKit.Shipped();
-        var folder = new OwnLevelFolder(save);
-        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(folder, new PhotoLevelMaker(GameTestKit.ShippedContent)) { ShareFolder = () => pictures });
-        var clipboard = new RecordingClipboard();
-        kit.World.AddService<IClipboard>(clipboard);
-        kit.Frames(1);
-        kit.Tap(kit.Element("BotonJugar"));
-        kit.Tap(kit.Element("BotonMisFotos"));
-        return (kit, folder, pictures, clipboard);
-    }
+    private (GameTestKit Kit, OwnLevelFolder Folder, string Pictures, RecordingClipboard Clipboard) Page(int count) => OwnLevelFixture.Page(_dir, count);
 
-    private static string? Told(GameTestKit kit) => SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown;
+    private static string? Told(GameTestKit kit) => OwnLevelFixture.Told(kit);
 
     /// <summary>
     /// A title typed through the input layer's character queue: forty characters at most, Backspace takes the last,

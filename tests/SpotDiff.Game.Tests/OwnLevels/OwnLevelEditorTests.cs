@@ -1,0 +1,117 @@
+using System.Numerics;
+using SpotDiff.Game.OwnLevels;
+using SpotDiff.Game.Pictures;
+using SpotDiff.Game.Tests.Menu;
+using static SpotDiff.Game.Tests.OwnLevels.OwnLevelFixture;
+
+namespace SpotDiff.Game.Tests.OwnLevels;
+
+/// <summary>
+/// The area editor through real taps and keys, measured by the real rule: the fixture's five areas each hold a
+/// 64×64 dark square on a grey ground, shown at its own size.
+/// </summary>
+public sealed class OwnLevelEditorTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("spotdiff-editor-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (GameTestKit Kit, OwnLevelFolder Folder, OwnLevelEditor Editor) Open()
+    {
+        var (kit, folder, _, _) = Page(_dir, 1);
+        kit.Tap(kit.Under("Foto1", "Editar"));
+        Assert.True(kit.Element("Editor").ShownInHierarchy);
+        return (kit, folder, kit.World.FindComponents<OwnLevelEditor>().Single());
+    }
+
+    /// <summary>A tap on the left picture at picture pixel (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    private static void TapAt(GameTestKit kit, float x, float y)
+    {
+        var view = kit.Element("EditorA");
+        float k = view.Size.X * view.WorldScale.X / W;
+        var (min, size) = view.WorldRect;
+        kit.World.Input.Tap(new Vector2(min.X + x * k, min.Y + size.Y - y * k));
+        kit.Frames(1);
+    }
+
+    private static string Said(GameTestKit kit, string spanish, params object[] args) =>
+        OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, spanish, args));
+
+    [Fact]
+    public void The_meter_passes_the_five_plain_areas_and_names_their_patch_contrast_and_grey()
+    {
+        var (kit, _, editor) = Open();
+        using var _kit = kit;
+        Assert.All(editor.Verdicts, v => Assert.True(v.Passes && v.PlainInGrey && v.Side >= 63 && v.Contrast > 48, v.ToString()));
+        Assert.Equal(12, editor.Verdicts[0].NeededSide);
+        Assert.StartsWith("✓ 1: mancha de 64×64 px (hacen falta 12×12), contraste", kit.TextOf("Medida1"));
+        Assert.EndsWith("se ve en gris  ◀", kit.TextOf("Medida1"));
+    }
+
+    [Fact]
+    public void A_plain_area_moved_onto_no_difference_is_refused_with_the_reason_and_stays()
+    {
+        var (kit, folder, editor) = Open();
+        using var _kit = kit;
+        TapAt(kit, 240, 200); // grey ground between the areas
+        Assert.Equal(Areas[0], editor.Areas[0]);
+        Assert.Equal(Said(kit, OwnLevelEditor.NotPlainText, 0, 12), Told(kit));
+        // drawn there, a new area is refused the same way
+        kit.Tap(kit.Element("Quitar"));
+        kit.Tap(kit.Element("Nueva"));
+        TapAt(kit, 240, 200);
+        Assert.Equal(4, editor.Areas.Count);
+        Assert.Equal(Said(kit, OwnLevelEditor.NotPlainText, 0, 12), Told(kit));
+        kit.Tap(kit.Element("EditorGuardar"));
+        Assert.Equal(Said(kit, OwnLevelEditor.NotFiveText), Told(kit));
+        Assert.Equal(Areas, folder.Read(1)!.Differences);
+    }
+
+    /// <summary>The finder's miss put right by hand: an area removed, then drawn by a tap on its square, and the level saved with it.</summary>
+    [Fact]
+    public void An_area_drawn_on_a_difference_passes_and_five_such_are_saved()
+    {
+        var (kit, folder, editor) = Open();
+        using var _kit = kit;
+        kit.Tap(kit.Element("Quitar"));
+        kit.Tap(kit.Element("Nueva"));
+        TapAt(kit, 60, 60);
+        Assert.Equal(5, editor.Areas.Count);
+        Assert.True(editor.Verdicts[4].Passes);
+        kit.Tap(kit.Element("EditorGuardar"));
+        Assert.False(kit.Element("Editor").ShownInHierarchy, Told(kit));
+        Assert.Equal(Said(kit, OwnLevelEditor.SavedText), Told(kit));
+        var saved = folder.Read(1)!.Differences;
+        Assert.Equal(Areas.Skip(1), saved.Take(4));
+        Assert.True(saved[4].Contains(60, 60) && saved[4].Shape == AreaShape.Circle);
+    }
+
+    /// <summary>From the keyboard: Space picks the next area, the arrows move it, + grows it; a move that uncovers a change cannot be saved.</summary>
+    [Fact]
+    public void Keys_pick_move_and_resize_and_a_change_left_uncovered_is_not_saved()
+    {
+        var (kit, folder, editor) = Open();
+        using var _kit = kit;
+        kit.World.Input.Key("Space");
+        kit.Frames(1);
+        Assert.Equal(1, editor.Selected);
+        kit.World.Input.Key("Plus");
+        kit.Frames(1);
+        Assert.Equal(110, editor.Areas[1].W);
+        kit.World.Input.Key("Right");
+        kit.Frames(1);
+        Assert.Equal(Areas[1].X + 9, editor.Areas[1].X);
+        Assert.True(kit.Element("Editor").ShownInHierarchy);
+        // still plain: its square is half in it; but the other half is now a change no area covers
+        kit.World.Input.Key("Right");
+        kit.World.Input.Key("Right");
+        kit.Frames(1);
+        kit.World.Input.Key("Enter");
+        kit.Frames(1);
+        Assert.Equal(Said(kit, OwnLevelEditor.OutsideText), Told(kit));
+        Assert.Equal(Areas, folder.Read(1)!.Differences);
+        kit.World.Input.Key("Escape");
+        kit.Frames(1);
+        Assert.False(kit.Element("Editor").ShownInHierarchy);
+    }
+}
