@@ -46,9 +46,18 @@ public sealed class OwnLevelEditor : Component, ITextEntry
     [Family("MarkB{0}", 1, MaxAreas)] public SceneObject?[] MarkB = new SceneObject?[MaxAreas];
     [Family("Row{0}", 1, MaxAreas)] public TextLabel?[] Row = new TextLabel?[MaxAreas];
 
+    /// <summary>The frames of the differences a pair's finder saw beyond the five: a tap on one takes it.</summary>
+    public const int MaxOthers = 8;
+    [Family("OtherA{0}", 1, MaxOthers)] public SceneObject?[] OtherA = new SceneObject?[MaxOthers];
+    [Family("OtherB{0}", 1, MaxOthers)] public SceneObject?[] OtherB = new SceneObject?[MaxOthers];
+
+    /// <summary>The line that says what the grey frames are, shown while there are any.</summary>
+    public SceneObject? OthersLine;
+
     public SoundClip? Clicker;
 
     private static readonly Rgba Pass = new(0.13f, 0.77f, 0.37f), Fail = new(0.94f, 0.27f, 0.27f), Chosen = new(1f, 0.82f, 0.2f);
+    private static readonly Rgba Other = new(0.55f, 0.58f, 0.62f);
     private static readonly Rgba PassInk = new(0.08f, 0.5f, 0.24f), FailInk = new(0.75f, 0.12f, 0.12f);
 
     private AudioSource? _audio;
@@ -61,6 +70,10 @@ public sealed class OwnLevelEditor : Component, ITextEntry
     private int _selected = -1;
     private bool _adding;
     private Vector2 _boxA, _boxB;
+
+    // A pair's second picture aligned on the first (its changes all there, not only the five kept), and every difference found.
+    private byte[]? _original, _second;
+    private IReadOnlyList<DifferenceArea> _found = [];
 
     /// <summary>Called once the areas were saved: the page lays itself out again.</summary>
     public Action? Saved { get; set; }
@@ -104,7 +117,12 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         }
         _level = n;
         _file = level;
-        _pixels = new LevelPixels(level.Width, level.Height, original, edited);
+        // A pair is judged against its whole second picture, so that any of its differences may be taken.
+        var alignedPath = Path.Combine(dir, OwnLevelFolder.AlignedFile);
+        _original = original;
+        _second = File.Exists(alignedPath) ? Decode(alignedPath, level) : null;
+        _found = _second == null ? [] : _own.Folder.Found(n, level);
+        _pixels = new LevelPixels(level.Width, level.Height, original, _second ?? edited);
         _areas.Clear();
         _areas.AddRange(level.Differences);
         _verdicts.Clear();
@@ -150,6 +168,12 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         var local = view.CanvasToLocal(at);
         float k = view.Size.X / _file.Width;
         float px = local.X / k + _file.Width / 2f, py = _file.Height / 2f - local.Y / k;
+        if (_areas.Count < MaxAreas && Others().FirstOrDefault(o => o.Contains(px, py)) is { } other)
+        {
+            _adding = false;
+            Try(-1, other);
+            return;
+        }
         if (_adding)
         {
             _adding = false;
@@ -216,7 +240,9 @@ public sealed class OwnLevelEditor : Component, ITextEntry
             Tell(NotFiveText);
             return;
         }
-        var problems = _own.Judge.Problems(_pixels, _areas);
+        // A pair's edited picture is made again from its areas: the second picture inside them, the first elsewhere.
+        var edited = _second == null ? null : Compose(_original!, _second, _file, _areas);
+        var problems = _own.Judge.Problems(edited == null ? _pixels : _pixels with { Edited = edited }, _areas);
         if (problems.Count > 0)
         {
             Log.Write($"own level {_level}'s areas not saved: {problems[0].English}");
@@ -225,9 +251,10 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         }
         try
         {
-            var path = Path.Combine(_own.Folder.FolderOf(_level), OwnLevelFolder.LevelFileName);
-            PrivateFiles.Write(path + ".new", System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(_file with { Differences = _areas.ToList() })));
-            File.Move(path + ".new", path, overwrite: true);
+            var dir = _own.Folder.FolderOf(_level);
+            if (edited != null) Replace(Path.Combine(dir, OwnLevelFolder.EditedFile), Encode(edited, _file.Width, _file.Height));
+            var path = Path.Combine(dir, OwnLevelFolder.LevelFileName);
+            Replace(path, System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(_file with { Differences = _areas.ToList() })));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -252,6 +279,38 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         Panel?.Hide();
         _adding = false;
         if (World.Input.TextEntry == this) World.Input.TextEntry = null;
+    }
+
+    /// <summary>The found differences not among the areas now.</summary>
+    private IEnumerable<DifferenceArea> Others() => _found.Where(f => !_areas.Contains(f)).Take(MaxOthers);
+
+    /// <summary>The first picture with the second's pixels inside the areas.</summary>
+    public static byte[] Compose(byte[] first, byte[] second, Level level, IReadOnlyList<DifferenceArea> areas)
+    {
+        var made = (byte[])first.Clone();
+        foreach (var a in areas)
+        {
+            var b = a.Bounds;
+            for (int y = Math.Max(0, (int)b.Top); y < Math.Min(level.Height, (int)MathF.Ceiling(b.Bottom)); y++)
+                for (int x = Math.Max(0, (int)b.Left); x < Math.Min(level.Width, (int)MathF.Ceiling(b.Right)); x++)
+                    if (a.ContainsPixel(x, y)) Array.Copy(second, (y * level.Width + x) * 4, made, (y * level.Width + x) * 4, 4);
+        }
+        return made;
+    }
+
+    private static byte[] Encode(byte[] rgba, int w, int h)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
+        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    /// <summary>A file of the level replaced in one step: a failure keeps the old one.</summary>
+    private static void Replace(string path, byte[] content)
+    {
+        PrivateFiles.Write(path + ".new", content);
+        File.Move(path + ".new", path, overwrite: true);
     }
 
     // ---- the keyboard ----
@@ -332,27 +391,19 @@ public sealed class OwnLevelEditor : Component, ITextEntry
     private void Lay()
     {
         if (_file == null) return;
+        var others = Others().ToList();
+        for (int i = 0; i < MaxOthers; i++)
+            foreach (var (marks, view) in new[] { (OtherA, PictureA), (OtherB, PictureB) })
+                if (marks[i] is { } mark) Place(mark, view, i < others.Count ? others[i] : null, Other, 3);
+        if (others.Count > 0) OthersLine?.Show();
+        else OthersLine?.Hide();
         for (int i = 0; i < MaxAreas; i++)
         {
             bool on = i < _areas.Count;
             foreach (var (marks, view) in new[] { (MarkA, PictureA), (MarkB, PictureB) })
             {
-                if (marks[i] is not { } mark || view == null) continue;
-                if (!on)
-                {
-                    mark.Hide();
-                    continue;
-                }
-                var a = _areas[i];
-                float k = view.Size.X / _file.Width;
-                mark.LocalPosition = new Vector3((a.X - _file.Width / 2f) * k, (_file.Height / 2f - a.Y) * k, 0);
-                mark.Size = a.Shape == AreaShape.Circle ? new Vector2(2 * a.R * k) : new Vector2(a.W * k, a.H * k);
-                var look = World.AddPicture(mark);
-                look.Shape = a.Shape == AreaShape.Circle ? ShapeKind.Ellipse : ShapeKind.Rect;
-                look.Tint = Rgba.Transparent;
-                look.Outline = i == _selected ? Chosen : _verdicts[i].Passes ? Pass : Fail;
-                look.OutlineWidth = i == _selected ? 6 : 4;
-                mark.Show();
+                if (marks[i] is { } mark)
+                    Place(mark, view, on ? _areas[i] : null, i == _selected ? Chosen : on && _verdicts[i].Passes ? Pass : Fail, i == _selected ? 6 : 4);
             }
             if (Row[i] is not { } row) continue;
             if (!on)
@@ -366,6 +417,25 @@ public sealed class OwnLevelEditor : Component, ITextEntry
                 + ", " + Translations.Text(World, v.PlainInGrey ? GreyYes : GreyNo) + (i == _selected ? "  ◀" : "");
             row.Colour = v.Passes ? PassInk : FailInk;
         }
+    }
+
+    /// <summary>A frame over <paramref name="view"/> where <paramref name="area"/> is, in its outline alone; hidden for none.</summary>
+    private void Place(SceneObject mark, SceneObject? view, DifferenceArea? area, Rgba colour, float width)
+    {
+        if (area == null || view == null || _file == null)
+        {
+            mark.Hide();
+            return;
+        }
+        float k = view.Size.X / _file.Width;
+        mark.LocalPosition = new Vector3((area.X - _file.Width / 2f) * k, (_file.Height / 2f - area.Y) * k, 0);
+        mark.Size = area.Shape == AreaShape.Circle ? new Vector2(2 * area.R * k) : new Vector2(area.W * k, area.H * k);
+        var look = World.AddPicture(mark);
+        look.Shape = area.Shape == AreaShape.Circle ? ShapeKind.Ellipse : ShapeKind.Rect;
+        look.Tint = Rgba.Transparent;
+        look.Outline = colour;
+        look.OutlineWidth = width;
+        mark.Show();
     }
 
     private void Tell(string spanish, params object[] args) =>

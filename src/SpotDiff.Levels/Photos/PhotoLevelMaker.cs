@@ -40,11 +40,14 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         if (pictures.Count is < 1 or > 2) throw new ArgumentException("one picture or two");
         // The host makes this maker at start-up; OpenCV is looked for only now, when a level is made.
         OpenCvLibrary.FindBesideTheProgram();
+        Mat? aligned = null;
+        List<DifferenceArea>? found = null;
         var (original, edited, areas) = pictures.Count == 1
             ? FromPhoto(pictures[0], progress, cancel)
-            : FromPair(pictures[0], pictures[1], progress, cancel);
+            : FromPair(pictures[0], pictures[1], progress, cancel, out aligned, out found);
         using (original)
         using (edited)
+        using (aligned)
         {
             var level = new Level(number, original.Cols, original.Rows, new LevelSource.Files(OriginalFile, EditedFile), areas);
             Check(level, original, edited, fromPair: pictures.Count == 2);
@@ -54,6 +57,13 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             PrivateFiles.CreateFolder(folder);
             WritePng(Path.Combine(folder, OriginalFile), original);
             WritePng(Path.Combine(folder, EditedFile), edited);
+            // A pair keeps its second picture aligned on the first and every difference the finder saw, for the
+            // area editor: there the player may pick other differences than the five plainest, or add one it missed.
+            if (aligned != null && found != null)
+            {
+                WritePng(Path.Combine(folder, OwnLevelFolder.AlignedFile), aligned);
+                PrivateFiles.Write(Path.Combine(folder, OwnLevelFolder.FoundFile), OwnLevelFolder.FormatFound(found));
+            }
             if (preview)
             {
                 using var small = Preview(original);
@@ -126,6 +136,15 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
 
     internal (Mat Original, Mat Edited, List<DifferenceArea> Areas) FromPair(string first, string second, IProgress<float>? progress, CancellationToken cancel)
     {
+        var made = FromPair(first, second, progress, cancel, out var aligned, out _);
+        aligned.Dispose();
+        return made;
+    }
+
+    /// <summary>As the other, with the second picture aligned on the first and every difference found, the five kept first.</summary>
+    internal (Mat Original, Mat Edited, List<DifferenceArea> Areas) FromPair(string first, string second, IProgress<float>? progress, CancellationToken cancel,
+        out Mat aligned, out List<DifferenceArea> found)
+    {
         // The two files are decoded side by side: for two camera pictures that is most of the time.
         var reading = Task.Run(() => PhotoReader.Read(second));
         Mat a;
@@ -147,7 +166,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         cancel.ThrowIfCancellationRequested();
         try
         {
-            var (edited, areas) = Pair(original, other, cancel);
+            var (edited, areas) = Pair(original, other, cancel, out aligned, out found);
             return (original, edited, areas);
         }
         catch
@@ -160,6 +179,14 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     /// <summary>The pair's edited picture (<see cref="PairFinder.Edited"/>) and its five plainest areas.</summary>
     internal static (Mat Edited, List<DifferenceArea> Areas) Pair(Mat original, Mat other, CancellationToken cancel)
     {
+        var made = Pair(original, other, cancel, out var aligned, out _);
+        aligned.Dispose();
+        return made;
+    }
+
+    /// <summary>As the other, with the second picture aligned on the first and every difference found (the kept five first).</summary>
+    internal static (Mat Edited, List<DifferenceArea> Areas) Pair(Mat original, Mat other, CancellationToken cancel, out Mat alignedCopy, out List<DifferenceArea> all)
+    {
         var found = PairFinder.Find(original, other, cancel);
         using var aligned = found.Aligned;
         if (found.Areas.Count < DifferencePlanner.Count)
@@ -167,6 +194,8 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
                 ? new PhotoRefused("The two pictures show no difference that can be seen: a level needs five.", PhotoRefused.Texts.NoDifference)
                 : new PhotoRefused($"The two pictures differ in only {found.Found} place{(found.Found == 1 ? "" : "s")} that can be seen: a level needs five.",
                     PhotoRefused.Texts.FewDifferences, found.Found);
+        all = found.All.ToList();
+        alignedCopy = aligned.Clone();
         return (PairFinder.Edited(original, found), found.Areas.ToList());
     }
 

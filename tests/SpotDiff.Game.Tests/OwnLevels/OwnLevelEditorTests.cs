@@ -114,4 +114,44 @@ public sealed class OwnLevelEditorTests : IDisposable
         kit.Frames(1);
         Assert.False(kit.Element("Editor").ShownInHierarchy);
     }
+
+    /// <summary>Whether the saved edited picture is dark (a square) at picture pixel (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    private static bool DarkAt(OwnLevelFolder folder, int x, int y)
+    {
+        using var bitmap = SkiaSharp.SKBitmap.Decode(Path.Combine(folder.FolderOf(1), OwnLevelFolder.EditedFile));
+        return bitmap.GetPixel(x, y).Red < 100;
+    }
+
+    /// <summary>
+    /// A pair whose finder saw six differences: the sixth is framed in grey, a tap takes it in place of a removed
+    /// one, and the saved level's edited picture is made again from the pair: the taken change in, the dropped one out.
+    /// A difference the finder missed altogether is drawn by hand the same way.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void From_a_pair_any_five_of_its_differences_are_taken_and_the_picture_made_again(bool foundSix)
+    {
+        var save = Path.Combine(_dir, "player");
+        PairLevel(save, 1, foundSix ? Areas.Append(Sixth).ToList() : Areas);
+        var (kit, folder, _, _) = Page(_dir, 0);
+        using var _kit = kit;
+        kit.Tap(kit.Under("Foto1", "Editar"));
+        var editor = kit.World.FindComponents<OwnLevelEditor>().Single();
+        Assert.Equal(foundSix, kit.Element("EditorOtras").ShownInHierarchy);
+        Assert.Equal(foundSix, kit.Under("EditorA", "OtraA1").ShownInHierarchy);
+        kit.Tap(kit.Element("Quitar"));
+        if (!foundSix) kit.Tap(kit.Element("Nueva"));
+        TapAt(kit, 240, 270);
+        Assert.Equal(5, editor.Areas.Count);
+        Assert.True(editor.Verdicts[4].Passes);
+        // the one dropped is a found difference too: it is offered in grey now
+        Assert.True(kit.Under("EditorA", "OtraA1").ShownInHierarchy);
+        kit.Tap(kit.Element("EditorGuardar"));
+        Assert.False(kit.Element("Editor").ShownInHierarchy, Told(kit));
+        Assert.Contains(folder.Read(1)!.Differences, d => d.Contains(240, 270));
+        Assert.True(DarkAt(folder, 240, 270));
+        Assert.False(DarkAt(folder, 60, 60));
+        Assert.True(DarkAt(folder, 240, 60));
+    }
 }

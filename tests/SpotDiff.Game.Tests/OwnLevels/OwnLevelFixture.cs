@@ -21,7 +21,7 @@ internal static class OwnLevelFixture
     ];
 
     /// <summary>A picture of the level's size: a grey ground, and in the edited one a dark patch in each area.</summary>
-    public static byte[] Png(bool edited, int w = W, int h = H, byte shade = 200)
+    public static byte[] Png(bool edited, int w = W, int h = H, byte shade = 200, DifferenceArea? extra = null)
     {
         using var bitmap = new SKBitmap(w, h);
         using (var canvas = new SKCanvas(bitmap))
@@ -29,7 +29,7 @@ internal static class OwnLevelFixture
             canvas.Clear(new SKColor(shade, shade, shade));
             if (edited)
                 using (var ink = new SKPaint { Color = new SKColor(20, 40, 160) })
-                    foreach (var a in Areas) canvas.DrawRect(a.Bounds.Left + 16, a.Bounds.Top + 16, a.Bounds.Width - 32, a.Bounds.Height - 32, ink);
+                    foreach (var a in extra == null ? Areas : Areas.Append(extra)) canvas.DrawRect(a.Bounds.Left + 16, a.Bounds.Top + 16, a.Bounds.Width - 32, a.Bounds.Height - 32, ink);
         }
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
@@ -63,6 +63,21 @@ internal static class OwnLevelFixture
         kit.Tap(kit.Element("BotonJugar"));
         kit.Tap(kit.Element("BotonMisFotos"));
         return (kit, folder, pictures, clipboard);
+    }
+
+    /// <summary>A sixth difference, clear of the five: a 64 px square in a 96 px area.</summary>
+    public static readonly DifferenceArea Sixth = DifferenceArea.Rect("replaced", 240, 270, 96, 96);
+
+    /// <summary>
+    /// Own level <paramref name="n"/> made from a pair: its edited picture holds the five areas' squares, the pair's
+    /// second picture (aligned.png) a sixth square too, and the finder's list (found.json) is <paramref name="found"/>.
+    /// </summary>
+    public static void PairLevel(string save, int n, IReadOnlyList<DifferenceArea> found)
+    {
+        OwnLevel(save, n, null);
+        var dir = new OwnLevelFolder(save).FolderOf(n);
+        File.WriteAllBytes(Path.Combine(dir, OwnLevelFolder.AlignedFile), Png(true, extra: Sixth));
+        File.WriteAllBytes(Path.Combine(dir, OwnLevelFolder.FoundFile), OwnLevelFolder.FormatFound(found));
     }
 
     public static string? Told(GameTestKit kit) => SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown;

@@ -177,6 +177,32 @@ public class PairFinderTests
         }
     }
 
+    /// <summary>A pair of seven differences keeps, beside its level of five, the second picture aligned and all seven found, for the area editor.</summary>
+    [Fact]
+    public void A_pair_level_keeps_its_aligned_second_picture_and_every_difference_found()
+    {
+        var pair = new KnownPair(7);
+        var folder = Directory.CreateTempSubdirectory("spotdiff-pair-").FullName;
+        try
+        {
+            var a = TestPictures.Save(Damaged(pair.First, 4, 85, 0, 0, 1), folder, "scan-a.jpg");
+            var b = TestPictures.Save(Damaged(pair.Second, 4, 85, 1, 2, 2), folder, "scan-b.jpg");
+            var own = new SpotDiff.Game.OwnLevels.OwnLevelFolder(Path.Combine(folder, "save"));
+            var outDir = own.FolderOf(1);
+            var level = new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()).Make(new[] { a, b }, outDir, 1);
+            var found = own.Found(1, level);
+            Assert.Equal(7, found.Count);
+            Assert.Equal(level.Differences, found.Take(5));
+            foreach (var change in pair.Changes) Assert.Single(found, d => Holds(d, change));
+            Assert.True(SpotDiff.Engine.Assets.PngInfo.TryReadSize(Path.Combine(outDir, SpotDiff.Game.OwnLevels.OwnLevelFolder.AlignedFile), out int w, out int h));
+            Assert.Equal((level.Width, level.Height), (w, h));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     public static TheoryData<int, bool> PageCases()
     {
         var cases = new TheoryData<int, bool>();
