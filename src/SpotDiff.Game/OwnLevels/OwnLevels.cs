@@ -33,7 +33,9 @@ public sealed class OwnLevels
 
     public static OwnLevels Register(GameSession session, IOwnLevelMaker? maker, IAreaJudge? judge = null)
     {
-        var given = session.Options.Extra.GetValueOrDefault(Engine.Sharing.SharedFolder.Option);
+        // A headless run (a script, the soak) shares into its save folder, never into the player's pictures.
+        var given = session.Options.Extra.GetValueOrDefault(Engine.Sharing.SharedFolder.Option)
+            ?? (session.Options.Headless ? Path.Combine(session.Options.ResolveData(), "shared") : null);
         var own = new OwnLevels(new OwnLevelFolder(session.Options.ResolveData()), maker)
         {
             ShareFolder = () => Engine.Sharing.SharedFolder.Find(given, Environment.GetEnvironmentVariable),
