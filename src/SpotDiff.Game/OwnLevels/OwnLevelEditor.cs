@@ -75,6 +75,9 @@ public sealed class OwnLevelEditor : Component, ITextEntry
     private byte[]? _original, _second;
     private IReadOnlyList<DifferenceArea> _found = [];
 
+    // A draft being edited: its folder's making lock, held until it is saved as a level or dropped.
+    private FileStream? _draftHold;
+
     /// <summary>Called once the areas were saved: the page lays itself out again.</summary>
     public Action? Saved { get; set; }
 
@@ -93,6 +96,7 @@ public sealed class OwnLevelEditor : Component, ITextEntry
 
     protected override void OnDestroy()
     {
+        _draftHold?.Dispose();
         if (World.Input.TextEntry == this) World.Input.TextEntry = null;
     }
 
@@ -105,15 +109,28 @@ public sealed class OwnLevelEditor : Component, ITextEntry
             Tell(CannotJudgeText);
             return false;
         }
-        var level = _own.Folder.Read(n);
+        var draft = _own.Folder.IsWhole(n) ? null : _own.Folder.ReadDraft(n);
+        var level = draft ?? _own.Folder.Read(n);
         var dir = _own.Folder.FolderOf(n);
         var original = level == null ? null : Decode(Path.Combine(dir, OwnLevelFolder.OriginalFile), level);
-        var edited = level == null ? null : Decode(Path.Combine(dir, OwnLevelFolder.EditedFile), level);
+        var edited = level == null ? null : Decode(Path.Combine(dir, draft != null ? OwnLevelFolder.AlignedFile : OwnLevelFolder.EditedFile), level);
         if (level == null || original == null || edited == null)
         {
             Log.Write($"own level {n} cannot be edited: its level file or a picture cannot be read");
             Tell(OwnLevelMaking.SaveFailedText);
             return false;
+        }
+        if (draft != null)
+        {
+            try
+            {
+                _draftHold = PrivateFiles.OpenLock(Path.Combine(dir, OwnLevelFolder.MakingFile));
+            }
+            catch (IOException e)
+            {
+                Log.Write($"own level {n}'s draft is held elsewhere: {e.Message}");
+                return false;
+            }
         }
         _level = n;
         _file = level;
@@ -255,6 +272,14 @@ public sealed class OwnLevelEditor : Component, ITextEntry
             if (edited != null) Replace(Path.Combine(dir, OwnLevelFolder.EditedFile), Encode(edited, _file.Width, _file.Height));
             var path = Path.Combine(dir, OwnLevelFolder.LevelFileName);
             Replace(path, System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(_file with { Differences = _areas.ToList() })));
+            if (_draftHold != null)
+            {
+                // Now a level: the draft and the making mark go, and the page lists it.
+                File.Delete(Path.Combine(_own.Folder.FolderOf(_level), OwnLevelFolder.DraftFile));
+                File.Delete(Path.Combine(_own.Folder.FolderOf(_level), OwnLevelFolder.MakingFile));
+                _draftHold.Dispose();
+                _draftHold = null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -272,6 +297,19 @@ public sealed class OwnLevelEditor : Component, ITextEntry
     {
         Click();
         Close();
+        if (_draftHold == null || _own == null) return;
+        // A draft left unsaved is no level: nothing of it stays.
+        _draftHold.Dispose();
+        _draftHold = null;
+        Log.Write($"own level {_level}'s draft dropped");
+        DropDraft(_own.Folder, _level);
+    }
+
+    /// <summary>Removes a draft's folder; its number is free again.</summary>
+    public static void DropDraft(OwnLevelFolder folder, int n)
+    {
+        try { Directory.Delete(folder.FolderOf(n), recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void Close()

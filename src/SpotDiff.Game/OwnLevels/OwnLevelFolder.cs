@@ -25,6 +25,27 @@ public sealed class OwnLevelFolder
     /// <summary>A level made from a pair keeps its second picture aligned on the first, and every difference found, for the area editor.</summary>
     public const string AlignedFile = "aligned.png", FoundFile = "found.json";
 
+    /// <summary>
+    /// In place of the level file while a pair the finder gave fewer than five differences waits in the area editor:
+    /// the level as found. A draft is no level; the editor holds its folder's <see cref="MakingFile"/> while it is open.
+    /// </summary>
+    public const string DraftFile = "draft.json";
+
+    /// <summary>The draft of own level <paramref name="n"/>, or null when it has none.</summary>
+    public Level? ReadDraft(int n)
+    {
+        var path = Path.Combine(FolderOf(n), DraftFile);
+        if (!IsRegularFile(path, MaxLevelFileBytes)) return null;
+        try
+        {
+            return LevelFile.Read(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The found differences as <see cref="FoundFile"/> holds them: a list of areas as a level file writes them.</summary>
     public static byte[] FormatFound(IReadOnlyList<DifferenceArea> found) =>
         System.Text.Encoding.UTF8.GetBytes("{ \"found\": [\n" + string.Join(",\n", found.Select(a => "    " + LevelFile.FormatArea(a))) + "\n  ] }\n");

@@ -140,6 +140,13 @@ public sealed class OwnLevelsPage : Component, ITextEntry
         {
             Log.Write($"no level made: {refused.Message}");
             Tell(refused.Spanish, refused.Args.ToArray());
+            // A pair with too few differences opens in the area editor, where the player may draw the ones missed.
+            if (outcome.DraftKept && World.FindComponents<OwnLevelEditor>().FirstOrDefault() is { } editor)
+            {
+                Log.Write($"own level {_makingNumber} kept as a draft for the area editor");
+                editor.Saved = () => { Refresh(); ShowPage(); };
+                if (!editor.Open(_makingNumber)) OwnLevelEditor.DropDraft(_own!.Folder, _makingNumber);
+            }
         }
         else
         {

@@ -32,6 +32,12 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
 
     public LevelRefused? Problem(string path) => PhotoHeader.Problem(path);
 
+    /// <summary>
+    /// Whether a pair with fewer than five differences leaves a draft in the folder (its first picture, the second
+    /// aligned, what was found, <see cref="OwnLevelFolder.DraftFile"/>) for the game's area editor; it is refused all the same.
+    /// </summary>
+    public bool KeepsDrafts { get; init; }
+
     public LevelRefused? Problem(byte[] picture, string name) => PhotoHeader.Problem(picture, name);
 
     /// <summary>As <see cref="Make(IReadOnlyList{string}, string, int, IProgress{float}?, CancellationToken)"/>, with the page's small preview when asked.</summary>
@@ -42,9 +48,22 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         OpenCvLibrary.FindBesideTheProgram();
         Mat? aligned = null;
         List<DifferenceArea>? found = null;
-        var (original, edited, areas) = pictures.Count == 1
-            ? FromPhoto(pictures[0], progress, cancel)
-            : FromPair(pictures[0], pictures[1], progress, cancel, out aligned, out found);
+        (Mat Original, Mat Edited, List<DifferenceArea> Areas) made;
+        try
+        {
+            made = pictures.Count == 1
+                ? FromPhoto(pictures[0], progress, cancel)
+                : FromPair(pictures[0], pictures[1], progress, cancel, out aligned, out found);
+        }
+        catch (PhotoRefused refused) when (refused.Draft is { } few)
+        {
+            // What the finder saw is kept as a draft, for the area editor: the player may draw the differences it missed.
+            using (few.Aligned)
+            using (few.Original)
+                if (KeepsDrafts && few.Original != null) WriteDraft(folder, number, few);
+            throw;
+        }
+        var (original, edited, areas) = made;
         using (original)
         using (edited)
         using (aligned)
@@ -73,6 +92,16 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             progress?.Report(1);
             return level;
         }
+    }
+
+    private static void WriteDraft(string folder, int number, PairDraft few)
+    {
+        PrivateFiles.CreateFolder(folder);
+        WritePng(Path.Combine(folder, OriginalFile), few.Original!);
+        WritePng(Path.Combine(folder, OwnLevelFolder.AlignedFile), few.Aligned);
+        PrivateFiles.Write(Path.Combine(folder, OwnLevelFolder.FoundFile), OwnLevelFolder.FormatFound(few.Found));
+        var draft = new Level(number, few.Original!.Cols, few.Original.Rows, new LevelSource.Files(OriginalFile, EditedFile), few.Found);
+        PrivateFiles.Write(Path.Combine(folder, OwnLevelFolder.DraftFile), System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(draft)));
     }
 
     private static void WritePng(string path, Mat picture)
@@ -169,6 +198,11 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             var (edited, areas) = Pair(original, other, cancel, out aligned, out found);
             return (original, edited, areas);
         }
+        catch (PhotoRefused refused) when (refused.Draft is { } few)
+        {
+            few.Original = original;
+            throw;
+        }
         catch
         {
             original.Dispose();
@@ -193,7 +227,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             throw found.Found == 0
                 ? new PhotoRefused("The two pictures show no difference that can be seen: a level needs five.", PhotoRefused.Texts.NoDifference)
                 : new PhotoRefused($"The two pictures differ in only {found.Found} place{(found.Found == 1 ? "" : "s")} that can be seen: a level needs five.",
-                    PhotoRefused.Texts.FewDifferences, found.Found);
+                    PhotoRefused.Texts.FewDifferences, found.Found) { Draft = new PairDraft(aligned.Clone(), found.All.ToList()) };
         all = found.All.ToList();
         alignedCopy = aligned.Clone();
         return (PairFinder.Edited(original, found), found.Areas.ToList());

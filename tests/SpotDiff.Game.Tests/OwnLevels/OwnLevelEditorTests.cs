@@ -154,4 +154,75 @@ public sealed class OwnLevelEditorTests : IDisposable
         Assert.False(DarkAt(folder, 60, 60));
         Assert.True(DarkAt(folder, 240, 60));
     }
+
+    /// <summary>
+    /// A maker that finds four of a pair's five differences: it keeps what it found as a draft, as the real one does
+    /// for the game, and refuses the pair.
+    /// </summary>
+    private sealed class FourOfFive : IOwnLevelMaker
+    {
+        public LevelRefused? Problem(string path) => null;
+
+        public LevelRefused? Problem(byte[] picture, string name) => null;
+
+        public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)
+        {
+            File.WriteAllBytes(Path.Combine(folder, OwnLevelFolder.OriginalFile), Png(false));
+            File.WriteAllBytes(Path.Combine(folder, OwnLevelFolder.AlignedFile), Png(true));
+            var four = Areas.Take(4).ToList();
+            File.WriteAllBytes(Path.Combine(folder, OwnLevelFolder.FoundFile), OwnLevelFolder.FormatFound(four));
+            var draft = new Level(number, W, H, new LevelSource.Files(OwnLevelFolder.OriginalFile, OwnLevelFolder.EditedFile), four);
+            File.WriteAllText(Path.Combine(folder, OwnLevelFolder.DraftFile), LevelFile.Format(draft));
+            throw new LevelRefused("The two pictures differ in only 4 places that can be seen: a level needs five.",
+                SpotDiff.Levels.Photos.PhotoRefused.Texts.FewDifferences, 4);
+        }
+    }
+
+    /// <summary>Two pictures dropped on the page, and the frames until their making ends.</summary>
+    private void DropPair(GameTestKit kit)
+    {
+        kit.World.DropFiles([Path.Combine(_dir, "a.png"), Path.Combine(_dir, "b.png")]);
+        var page = kit.World.FindComponents<OwnLevelsPage>().Single();
+        for (int i = 0; i < 200 && page.Making != null; i++)
+        {
+            Thread.Sleep(20);
+            kit.Frames(1);
+        }
+    }
+
+    /// <summary>A pair the finder alone refused (four differences) opens in the editor; the fifth drawn by hand makes it a level that the page lists.</summary>
+    [Fact]
+    public void A_pair_refused_for_too_few_opens_in_the_editor_and_a_difference_drawn_by_hand_makes_it_a_level()
+    {
+        var (kit, folder, _, _) = Page(_dir, 0, new FourOfFive());
+        using var _kit = kit;
+        DropPair(kit);
+        Assert.True(kit.Element("Editor").ShownInHierarchy);
+        var editor = kit.World.FindComponents<OwnLevelEditor>().Single();
+        Assert.Equal(4, editor.Areas.Count);
+        Assert.Empty(folder.Levels());
+        // a second making meanwhile does not take the draft's folder
+        using (var other = folder.Reserve()!) Assert.Equal(2, other.Number);
+
+        kit.Tap(kit.Element("EditorGuardar"));
+        Assert.Equal(Said(kit, OwnLevelEditor.NotFiveText), Told(kit));
+        kit.Tap(kit.Element("Nueva"));
+        TapAt(kit, 360, 270);
+        kit.Tap(kit.Element("EditorGuardar"));
+        Assert.False(kit.Element("Editor").ShownInHierarchy, Told(kit));
+        Assert.Equal([1], folder.Levels());
+        Assert.False(File.Exists(Path.Combine(folder.FolderOf(1), OwnLevelFolder.DraftFile)));
+        Assert.Equal(5, folder.Read(1)!.Differences.Count);
+        foreach (var a in Areas) Assert.True(DarkAt(folder, a.X, a.Y), a.ToString());
+    }
+
+    [Fact]
+    public void A_draft_left_unsaved_leaves_nothing()
+    {
+        var (kit, folder, _, _) = Page(_dir, 0, new FourOfFive());
+        using var _kit = kit;
+        DropPair(kit);
+        kit.Tap(kit.Element("EditorCancelar"));
+        Assert.False(Directory.Exists(folder.FolderOf(1)));
+    }
 }

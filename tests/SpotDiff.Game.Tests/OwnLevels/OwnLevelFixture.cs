@@ -49,14 +49,14 @@ internal static class OwnLevelFixture
     }
 
     /// <summary>The page of a save holding levels 1 to <paramref name="count"/> (untitled), shown, sharing into its own pictures folder.</summary>
-    public static (GameTestKit Kit, OwnLevelFolder Folder, string Pictures, RecordingClipboard Clipboard) Page(string dir, int count)
+    public static (GameTestKit Kit, OwnLevelFolder Folder, string Pictures, RecordingClipboard Clipboard) Page(string dir, int count, IOwnLevelMaker? maker = null)
     {
         var save = Path.Combine(dir, "player");
         var pictures = Directory.CreateDirectory(Path.Combine(dir, "Pictures")).FullName;
         for (int n = 1; n <= count; n++) OwnLevel(save, n, null, shade: (byte)(160 + n));
         var kit = MenuKit.Shipped();
         var folder = new OwnLevelFolder(save);
-        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(folder, new PhotoLevelMaker(GameTestKit.ShippedContent)) { ShareFolder = () => pictures, Judge = new AreaJudge() });
+        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(folder, maker ?? new PhotoLevelMaker(GameTestKit.ShippedContent)) { ShareFolder = () => pictures, Judge = new AreaJudge() });
         var clipboard = new RecordingClipboard();
         kit.World.AddService<IClipboard>(clipboard);
         kit.Frames(1);
