@@ -144,7 +144,9 @@ public sealed class OwnLevelsPage : Component, ITextEntry
             if (outcome.DraftKept && World.FindComponents<OwnLevelEditor>().FirstOrDefault() is { } editor)
             {
                 Log.Write($"own level {_makingNumber} kept as a draft for the area editor");
-                editor.Saved = () => { Refresh(); ShowPage(); };
+                // The editor is the page's: a pair dropped on the main menu brings the page up under it.
+                if (Panel?.ShownInHierarchy != true) ShowPage();
+                editor.Saved = Refresh;
                 if (!editor.Open(_makingNumber)) OwnLevelEditor.DropDraft(_own!.Folder, _makingNumber);
             }
         }

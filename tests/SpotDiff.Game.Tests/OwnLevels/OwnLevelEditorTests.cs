@@ -196,6 +196,10 @@ public sealed class OwnLevelEditorTests : IDisposable
     {
         var (kit, folder, _, _) = Page(_dir, 0, new FourOfFive());
         using var _kit = kit;
+        // dropped on the main menu: the page comes up with the editor over it
+        kit.Tap(kit.Under("aMisFotos", "Volver"));
+        kit.Tap(kit.Element("aCerrar"));
+        Assert.False(kit.Element("aMisFotos").ShownInHierarchy);
         DropPair(kit);
         Assert.True(kit.Element("Editor").ShownInHierarchy);
         var editor = kit.World.FindComponents<OwnLevelEditor>().Single();
