@@ -161,11 +161,11 @@ internal sealed unsafe partial class FontBook
         }
     }
 
-    /// <summary>Uploads what <see cref="Extend"/> has finished (window thread); true when text may now draw differently.</summary>
+    /// <summary>Uploads what <see cref="Extend"/> and the large sizes have finished (window thread); true when text may now draw differently.</summary>
     public bool InstallReady()
     {
-        if (_extensions.Count == 0) return false;
-        bool changed = false;
+        bool changed = InstallLarge();
+        if (_extensions.Count == 0) return changed;
         foreach (var ext in _extensions.Where(e => e.Job.IsCompleted).ToList())
         {
             _extensions.Remove(ext);
@@ -193,11 +193,15 @@ internal sealed unsafe partial class FontBook
     /// <summary>Characters asked for by <see cref="Extend"/> are still being rasterised.</summary>
     public bool Waiting => _extensions.Count > 0;
 
-    /// <summary>Waits for what <see cref="Extend"/> started and uploads it (a screenshot must show the text whole).</summary>
-    public void FinishPending()
+    /// <summary>
+    /// Waits for what <see cref="Extend"/> and the large sizes started and uploads it (a screenshot must
+    /// show the text whole and sharp); true when text may now draw differently.
+    /// </summary>
+    public bool FinishPending()
     {
         foreach (var ext in _extensions) ((IAsyncResult)ext.Job).AsyncWaitHandle.WaitOne();
-        InstallReady();
+        WaitForLarge();
+        return InstallReady();
     }
 
     private sealed record Extension(Task<(Face Face, int[] Codepoints, RasterJob[] Rasters)> Job, HashSet<int> Codepoints, Stopwatch Clock);

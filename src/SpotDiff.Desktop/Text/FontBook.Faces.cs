@@ -169,6 +169,9 @@ internal sealed unsafe partial class FontBook
     {
         private readonly int[] _ascii = new int[128];
         private readonly Dictionary<int, int> _slots = new();
+        // Per em size past the atlases: the characters rasterised at it, each with its atlas and index there.
+        private readonly Dictionary<int, Dictionary<int, (Atlas Atlas, int Index)>> _large = new();
+        private readonly List<Atlas> _largeAtlases = new();
         private byte[]? _file;
 
         private Face(string path, Script script, bool bold, FontCoverage coverage, byte[]? file)
@@ -282,8 +285,53 @@ internal sealed unsafe partial class FontBook
             return face;
         }
 
+        /// <summary>The atlas and index of <paramref name="cp"/> rasterised at the large em size <paramref name="em"/>, if it is up.</summary>
+        public bool TryLarge(int em, int cp, out Atlas atlas, out int index)
+        {
+            if (_large.TryGetValue(em, out var glyphs) && glyphs.TryGetValue(cp, out var at))
+            {
+                (atlas, index) = at;
+                return true;
+            }
+            atlas = null!;
+            index = -1;
+            return false;
+        }
+
+        /// <summary>
+        /// Puts up characters rasterised at a large em size; false (logged, freed) when raylib did not
+        /// take them, and they go on being drawn from the largest atlas.
+        /// </summary>
+        public bool UploadLarge(int em, int[] codepoints, RasterJob raster, ILog log)
+        {
+            var font = raster.ToFont();
+            if ((raster.Fault ?? Check(font, codepoints)) is { } problem)
+            {
+                log.Write($"fonts: {Path} at {raster.Size} px: {problem}; drawn from the largest atlas instead");
+                UnloadFont(font);
+                return false;
+            }
+            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            var atlas = Describe(font, Coverage, raster.Size);
+            if (!_large.TryGetValue(em, out var glyphs)) _large[em] = glyphs = new Dictionary<int, (Atlas, int)>();
+            for (int i = 0; i < codepoints.Length; i++)
+                glyphs[codepoints[i]] = (atlas, i);
+            _largeAtlases.Add(atlas);
+            return true;
+        }
+
+        /// <summary>Drops every character rasterised at a large size; the next draw asks for those it needs again.</summary>
+        public void ForgetLarge()
+        {
+            foreach (var atlas in _largeAtlases)
+                UnloadFont(atlas.Font);
+            _largeAtlases.Clear();
+            _large.Clear();
+        }
+
         public void Unload()
         {
+            ForgetLarge();
             if (Script == Script.BuiltIn)
                 return;
             foreach (var atlas in Atlases)

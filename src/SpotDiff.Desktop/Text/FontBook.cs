@@ -11,8 +11,8 @@ namespace SpotDiff.Desktop.Text;
 /// first, then the CJK faces, Japanese before Chinese in a string that has kana.
 /// </summary>
 /// <remarks>
-/// Sizes are em sizes in canvas pixels, as CSS font-size: a 20 px Latin capital is about
-/// 14 px tall. A line is <see cref="LineHeight"/> ems; the baseline sits where CSS would put
+/// Sizes are em sizes in the window's pixels, as CSS font-size: a 20 px Latin capital is
+/// about 14 px tall. A line is <see cref="LineHeight"/> ems; the baseline sits where CSS would put
 /// Noto Sans in that line, and the CJK faces share it. Atlases hold only the characters
 /// given to <see cref="Load"/> plus a Latin and Cyrillic base set; anything else draws as
 /// '?' and is logged once. Load, Finish, Draw and Dispose belong to the window's thread;
@@ -32,7 +32,8 @@ internal sealed unsafe partial class FontBook : IDisposable
 
     // Em sizes of the atlases. Text is drawn from the smallest one at or above its size
     // on screen, so it is only ever shrunk, by 0.55× at worst, which bilinear filtering
-    // still renders cleanly; past the largest it is enlarged.
+    // still renders cleanly; past the largest its characters are rasterised at its own
+    // size on demand (FontBook.LargeSizes.cs).
     private static readonly int[] AtlasEms = [20, 36, 64];
 
     private const int MissesLogged = 16;
@@ -56,12 +57,6 @@ internal sealed unsafe partial class FontBook : IDisposable
         _baselineEm = baselineEm;
         _log = log;
     }
-
-    /// <summary>
-    /// Screen pixels per canvas pixel. When the canvas is drawn scaled, set this so that
-    /// text comes from the atlas that matches its size on screen, not on the canvas.
-    /// </summary>
-    public float RenderScale { get; set; } = 1f;
 
     /// <summary>Where later lines go (the game's log, once it exists).</summary>
     public ILog Log { set => _log = value; }
@@ -90,7 +85,7 @@ internal sealed unsafe partial class FontBook : IDisposable
     public static Pending Begin(string fontsFolder, IEnumerable<string> texts, Task<IEnumerable<string>> cjkTexts) =>
         new(fontsFolder, texts.ToArray(), cjkTexts);
 
-    /// <summary>Width of the widest line and height of all lines, in canvas pixels. Does not allocate.</summary>
+    /// <summary>Width of the widest line and height of all lines, in the pixels of <paramref name="pixelSize"/>. Does not allocate.</summary>
     public Vector2 Measure(string text, float pixelSize, bool bold)
     {
         var chain = _chains[(bold ? 2 : 0) + (HasKana(text) ? 1 : 0)];
@@ -121,14 +116,19 @@ internal sealed unsafe partial class FontBook : IDisposable
         return new Vector2(MathF.Max(width, x) * pixelSize, lines * LineHeight * pixelSize);
     }
 
-    /// <summary>Draws <paramref name="text"/> with the top of its first line at <paramref name="topLeft"/>.</summary>
-    public void Draw(string text, Vector2 topLeft, float pixelSize, Color color, bool bold)
+    /// <summary>
+    /// Draws <paramref name="text"/> with the top of its first line at <paramref name="topLeft"/>. Each
+    /// character's corner goes on a whole pixel, which keeps text drawn at its atlas size crisp, unless
+    /// <paramref name="wholePixels"/> is false: the copies that make an outline keep their fractional
+    /// places round a circle, which rounding would turn into a wobble.
+    /// </summary>
+    public void Draw(string text, Vector2 topLeft, float pixelSize, Color color, bool bold, bool wholePixels = true)
     {
         if (pixelSize <= 0)
             return;
         var chain = _chains[(bold ? 2 : 0) + (HasKana(text) ? 1 : 0)];
-        float snap = RenderScale > 0 ? RenderScale : 1f;
-        int atlasIndex = AtlasIndex(pixelSize * snap);
+        int atlasIndex = AtlasIndex(pixelSize);
+        int largeEm = LargeEm(pixelSize);
         float baseline = topLeft.Y + _baselineEm * pixelSize;
         float x = topLeft.X;
         for (int i = 0; i < text.Length; i++)
@@ -143,25 +143,30 @@ internal sealed unsafe partial class FontBook : IDisposable
             if (IsInvisible(cp) || _pending.Contains(cp))
                 continue;
             var (face, slot) = Find(chain, cp);
-            var atlas = face.Atlases[Math.Min(atlasIndex, face.Atlases.Length - 1)];
-            var box = atlas.Boxes[slot];
+            if (largeEm == 0 || !face.TryLarge(largeEm, cp, out var atlas, out int index))
+            {
+                atlas = face.Atlases[Math.Min(atlasIndex, face.Atlases.Length - 1)];
+                index = slot;
+                if (largeEm > 0) AskLarge(face, largeEm, cp);
+            }
+            var box = atlas.Boxes[index];
             if (box.Z > 0)
             {
                 float k = pixelSize / atlas.EmPx;
-                // The corner on whole screen pixels keeps text drawn at its atlas size
-                // crisp; the size itself stays fractional.
-                var dest = new Rectangle(
-                    MathF.Round((x + box.X * k) * snap) / snap,
-                    MathF.Round((baseline + box.Y * k) * snap) / snap,
-                    box.Z * k, box.W * k);
-                DrawTexturePro(atlas.Font.Texture, atlas.Sources[slot], dest, Vector2.Zero, 0f, color);
+                float left = x + box.X * k, top = baseline + box.Y * k;
+                var dest = wholePixels
+                    ? new Rectangle(MathF.Round(left), MathF.Round(top), box.Z * k, box.W * k)
+                    : new Rectangle(left, top, box.Z * k, box.W * k);
+                DrawTexturePro(atlas.Font.Texture, atlas.Sources[index], dest, Vector2.Zero, 0f, color);
             }
             x += face.Advance[slot] * pixelSize;
         }
+        StartLarge();
     }
 
     public void Dispose()
     {
+        DiscardLarge();
         foreach (var face in _faces)
             face.Unload();
         _faces.Clear();

@@ -350,12 +350,27 @@ internal sealed class SceneRenderer
         {
             var o = ToColor(oc, opacity);
             float d = MathF.Max(1, px / 16);
-            for (int i = 0; i < 8; i++)
+            // A thin outline's eight copies go on whole pixels, as the text does; a thick one's many
+            // keep their places on the circle.
+            int copies = OutlineCopies(d);
+            for (int i = 0; i < copies; i++)
             {
-                float a = i * MathF.PI / 4;
-                _fonts.Draw(text, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), px, o, t.Bold);
+                float a = i * MathF.Tau / copies;
+                _fonts.Draw(text, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), px, o, t.Bold, wholePixels: copies == 8);
             }
         }
         _fonts.Draw(text, pos, px, ToColor(t.Colour, opacity), t.Bold);
+    }
+
+    /// <summary>
+    /// How many copies of a text, round a circle of <paramref name="radius"/> pixels, make its outline:
+    /// 8 for a thin one; for a thick one, one every pixel and a half round the circle, so that its corners
+    /// stay round (fewer leave an octagon, and a notch between the copies of each sharp corner). In eights.
+    /// </summary>
+    public static int OutlineCopies(float radius)
+    {
+        const float Spacing = 1.5f;
+        int n = (int)MathF.Ceiling(MathF.Tau * radius / Spacing);
+        return Math.Max(8, (n + 7) / 8 * 8);
     }
 }
