@@ -262,13 +262,13 @@ internal sealed unsafe partial class FontBook
             // leave the last of a few large glyphs out (an empty rectangle, nothing drawn): its skyline packer
             // wastes less of the same atlas, and the rows are the fallback.
             job._atlas = GenImageFontAtlas(job._glyphs, &recs, codepoints.Length, size, Padding, 1);
-            if (job._atlas.Data != null && recs != null && !AllPacked(job._glyphs, recs, codepoints.Length))
+            if (job._atlas.Data != null && recs != null && !AllPacked(job._glyphs, recs, codepoints.Length, job._atlas))
             {
                 UnloadImage(job._atlas);
                 MemFree(recs);
                 recs = null;
                 job._atlas = GenImageFontAtlas(job._glyphs, &recs, codepoints.Length, size, Padding, 0);
-                if (job._atlas.Data != null && recs != null && !AllPacked(job._glyphs, recs, codepoints.Length))
+                if (job._atlas.Data != null && recs != null && !AllPacked(job._glyphs, recs, codepoints.Length, job._atlas))
                     job.Fault = "raylib could not fit every glyph in its atlas";
             }
             job._recs = recs;
@@ -295,12 +295,17 @@ internal sealed unsafe partial class FontBook
             return job;
         }
 
-        // Every glyph with pixels has its place in the atlas.
-        private static bool AllPacked(GlyphInfo* glyphs, Rectangle* recs, int count)
+        // Every glyph with pixels has its place inside the atlas (the skyline packer leaves one it could not
+        // place far outside, with its size).
+        private static bool AllPacked(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
         {
             for (int i = 0; i < count; i++)
-                if (glyphs[i].Image.Width > 0 && recs[i].Width <= 0)
+            {
+                if (glyphs[i].Image.Width <= 0) continue;
+                var r = recs[i];
+                if (r.Width <= 0 || r.X < 0 || r.Y < 0 || r.X + r.Width > atlas.Width || r.Y + r.Height > atlas.Height)
                     return false;
+            }
             return true;
         }
 

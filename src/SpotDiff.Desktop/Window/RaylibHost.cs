@@ -190,7 +190,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _frameStarted = _frameClock.Elapsed.TotalMilliseconds;
         _session.Loop.Step(seconds);
         _audio?.Update();
-        Present(force: FontsChanged());
+        Present(force: FontsChanged() | _textures.InstallRepaints());
         LoadSoundsOnce();
     }
 
@@ -200,8 +200,8 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         _renderer.Draw();
-        // What that drawing asked for at the window's size (large text) is waited for, and drawn with.
-        if (_fonts.FinishPending()) _renderer.Draw();
+        // What that drawing asked for at the window's size (large text, painted pictures) is waited for, and drawn with.
+        if (_fonts.FinishPending() | _textures.FinishRepaints()) _renderer.Draw();
         var image = LoadImageFromScreen();
         EndDrawing();
         _drawn.Differs(_session.World.DrawRoots());
@@ -236,7 +236,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             _session.Loop.Step(dt);
             _audio?.Update();
             ShowPointerShape();
-            Present(force: FontsChanged());
+            Present(force: FontsChanged() | _textures.InstallRepaints());
             LoadSoundsOnce();
             next += FrameSeconds;
             double wait = next - clock.Elapsed.TotalSeconds;

@@ -233,9 +233,11 @@ internal sealed class SceneRenderer
         var tint = Shaded(pic.Tint, opacity);
         if (pic.Picture != null)
         {
-            // The size on screen decides whether the texture needs its mipmaps (only when shown below half size).
+            // The size on screen decides whether the texture needs its mipmaps (only when shown below half
+            // size), and the size a painted picture is painted at: as laid out, not as a hover grows it.
             float shown = pic.Picture.Width > 0 && pic.Picture.Height > 0
                 ? MathF.Min(r.Width / pic.Picture.Width, r.Height / pic.Picture.Height) : 1;
+            if (pic.Picture.IsPainted) shown /= _lift.K;
             var tex = _textures.Get(pic.Picture, shown);
             if (tex.Id == 0) return;
             var dest = r;

@@ -8,7 +8,7 @@ public class PictureTests
     public void APaintedPictureIsPaintedWhenFirstAskedAndAgainAfterItsPixelsAreDropped()
     {
         int painted = 0;
-        var picture = Picture.Painted("flag:test", 2, 1, () => { painted++; return new byte[8]; });
+        var picture = Picture.Painted("flag:test", 2, 1, (w, h) => { painted++; return new byte[w * h * 4]; });
         Assert.Equal(0, painted);
         Assert.Same(picture.Rgba, picture.Rgba);
         Assert.Equal(1, painted);
@@ -24,7 +24,7 @@ public class PictureTests
         var picture = Picture.FromPixels("level:1/original", 2, 2, pixels);
         picture.DropPixels();
         Assert.Same(pixels, picture.Rgba);
-        var wrong = Picture.Painted("flag:bad", 2, 2, () => new byte[3]);
+        var wrong = Picture.Painted("flag:bad", 2, 2, (_, _) => new byte[3]);
         Assert.Throws<InvalidOperationException>(() => wrong.Rgba);
     }
 }
