@@ -15,6 +15,10 @@ public class PictureTests
         picture.DropPixels();
         Assert.NotNull(picture.Rgba);
         Assert.Equal(2, painted);
+        // Another size is painted when asked and not kept in place of its own.
+        Assert.Equal(4 * 2 * 4, picture.PaintAt(4, 2).Length);
+        Assert.Equal(8, picture.Rgba!.Length);
+        Assert.Equal(3, painted);
     }
 
     [Fact]
@@ -26,5 +30,7 @@ public class PictureTests
         Assert.Same(pixels, picture.Rgba);
         var wrong = Picture.Painted("flag:bad", 2, 2, (_, _) => new byte[3]);
         Assert.Throws<InvalidOperationException>(() => wrong.Rgba);
+        Assert.Throws<InvalidOperationException>(() => wrong.PaintAt(4, 4));
+        Assert.Throws<InvalidOperationException>(() => picture.PaintAt(4, 4)); // pixels alone cannot be painted larger
     }
 }
