@@ -31,13 +31,14 @@ public class DrawnSizesTests
     }
 
     [Fact]
-    public void AThickOutlineHasACopyEveryPixelAndAHalfRoundItsCircleInEights()
+    public void AThickOutlineHasACopyEveryPixelAndAHalfRoundItsCircleInEightsUpToItsMost()
     {
         foreach (float radius in Sweep(0.25f, 40, 0.125f))
         {
             int n = SceneRenderer.OutlineCopies(radius);
-            Assert.True(n >= 8 && n % 8 == 0, $"{n} copies for an outline of {radius} px");
-            Assert.True(MathF.Tau * radius / n <= 1.5f, $"{n} copies round {radius} px leave {MathF.Tau * radius / n:0.00} px between them");
+            Assert.True(n >= 8 && n % 8 == 0 && n <= SceneRenderer.MostOutlineCopies, $"{n} copies for an outline of {radius} px");
+            if (n < SceneRenderer.MostOutlineCopies)
+                Assert.True(MathF.Tau * radius / n <= 1.5f, $"{n} copies round {radius} px leave {MathF.Tau * radius / n:0.00} px between them");
             if (n > 8) Assert.True(MathF.Tau * radius / (n - 8) > 1.5f, $"{n} copies for {radius} px are more than needed");
         }
     }

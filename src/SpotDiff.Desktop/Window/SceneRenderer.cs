@@ -367,12 +367,16 @@ internal sealed class SceneRenderer
     /// <summary>
     /// How many copies of a text, round a circle of <paramref name="radius"/> pixels, make its outline:
     /// 8 for a thin one; for a thick one, one every pixel and a half round the circle, so that its corners
-    /// stay round (fewer leave an octagon, and a notch between the copies of each sharp corner). In eights.
+    /// stay round (fewer leave an octagon, and a notch between the copies of each sharp corner). In eights,
+    /// and <see cref="MostOutlineCopies"/> at most: each copy is the whole text drawn again, which a GL
+    /// without a GPU pays for pixel by pixel.
     /// </summary>
     public static int OutlineCopies(float radius)
     {
         const float Spacing = 1.5f;
         int n = (int)MathF.Ceiling(MathF.Tau * radius / Spacing);
-        return Math.Max(8, (n + 7) / 8 * 8);
+        return Math.Clamp((n + 7) / 8 * 8, 8, MostOutlineCopies);
     }
+
+    public const int MostOutlineCopies = 32;
 }
