@@ -25,14 +25,17 @@ internal sealed partial class PhotoEditor
                 }
             Mat patch;
             float fit;
-            if (BestPlace(o, near, 1, hole) is { } found)
+            // A thing out of focus lies on ground out of focus, whose light falls smoothly: a patch laid over it
+            // shows its rim, so it is filled from all round, or left alone where that ground is not plain.
+            bool blurred = o.Sharpness < MinSharpness;
+            if (!blurred && BestPlace(o, near, 1, hole) is { } found)
             {
                 patch = Covered(o, found.Place, hole, BoxOf(area));
                 fit = found.Fit;
             }
             else if (o.Busy <= PlainGround)
             {
-                // No place nearby is free of other things, but the ground is plain: it is filled from all round.
+                // No place nearby is free of other things (or the thing is blurred), but the ground is plain: it is filled from all round.
                 patch = Inpainted(o, hole, BoxOf(area));
                 fit = 0.5f;
             }
