@@ -83,8 +83,8 @@ internal sealed partial class PhotoEditor
 
     /// <summary>
     /// The box of the photo with the hole (a mask of the thing's surroundings) filled from its rim: the
-    /// rim's colours carried across the hole by Telea's inpainting, the ground's grain laid over them, and
-    /// the whole cloned seamlessly.
+    /// rim's colours carried across the hole by Telea's inpainting, the ground's grain laid over them (none
+    /// round a thing out of focus), and the whole cloned seamlessly.
     /// </summary>
     private Mat Inpainted(PhotoObject o, Mat hole, Rect box)
     {
@@ -95,7 +95,9 @@ internal sealed partial class PhotoEditor
         Cv2.Inpaint(_picture[o.Around], hole, ground, 5, InpaintTypes.Telea);
         using var grain = new Mat(o.Around.Size, MatType.CV_16SC3);
         Cv2.SetTheRNG((ulong)(o.Box.X * 31 + o.Box.Y + 1));
-        Cv2.Randn(grain, Scalar.All(0), new Scalar(sd.Val0, sd.Val1, sd.Val2));
+        // Ground out of focus has no grain: what spreads its rim's colours is the fall of light, carried across already.
+        double share = o.Sharpness < MinSharpness ? 0 : 1;
+        Cv2.Randn(grain, Scalar.All(0), new Scalar(share * sd.Val0, share * sd.Val1, share * sd.Val2));
         using var grained = new Mat();
         Cv2.Add(ground, grain, grained, null, (int)MatType.CV_8UC3.Depth);
         return Clone(grained, hole, o.Around.TopLeft, box);
