@@ -83,8 +83,8 @@ internal sealed partial class PhotoEditor
 
     /// <summary>
     /// The box of the photo with the hole (a mask of the thing's surroundings) filled from its rim: the
-    /// rim's colours carried across the hole by Telea's inpainting, the ground's grain laid over them (none
-    /// round a thing out of focus), and the whole cloned seamlessly.
+    /// rim's colours carried smoothly across the hole (see <see cref="Smoothed"/>), the ground's grain laid
+    /// over them (none round a thing out of focus), and the whole cloned seamlessly.
     /// </summary>
     private Mat Inpainted(PhotoObject o, Mat hole, Rect box)
     {
@@ -93,8 +93,7 @@ internal sealed partial class PhotoEditor
         // The ground's fall of light across the hole from its rim, then its grain over it.
         using var ground = new Mat();
         bool blurred = o.Sharpness < MinSharpness;
-        if (blurred) Smoothed(_picture[o.Around], hole, ground);
-        else Cv2.Inpaint(_picture[o.Around], hole, ground, 5, InpaintTypes.Telea);
+        Smoothed(_picture[o.Around], hole, ground);
         using var grain = new Mat(o.Around.Size, MatType.CV_16SC3);
         Cv2.SetTheRNG((ulong)(o.Box.X * 31 + o.Box.Y + 1));
         // Ground out of focus has no grain: what spreads its rim's colours is the fall of light, carried across already.
@@ -108,7 +107,8 @@ internal sealed partial class PhotoEditor
     /// <summary>
     /// Fills the hole of <paramref name="picture"/> with the mean of the ground round each of its pixels,
     /// nearer ground weighing more (a normalised blur over the ground alone): light that falls smoothly
-    /// across a ground out of focus goes on smoothly, where inpainting along lines leaves a cross of seams.
+    /// across the ground (a vignette, a ground out of focus) goes on smoothly, where inpainting along lines
+    /// leaves a cross of seams.
     /// </summary>
     private static void Smoothed(Mat picture, Mat hole, Mat filled)
     {
