@@ -106,6 +106,10 @@ internal sealed partial class RaylibHost
             else if (KeyNames.TryGetValue(key, out var name)) input.Key(name);
         }
 
+        // The characters typed since the last poll, as the keyboard's layout and input method give them.
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) input.Type(char.ConvertFromUtf32(c));
+
         // Minimised, or focus lost after having had it, is the pause notice; some X servers never give focus.
         bool focused = IsWindowFocused();
         if (focused) _everFocused = true;

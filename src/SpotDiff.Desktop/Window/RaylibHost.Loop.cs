@@ -23,7 +23,7 @@ internal sealed partial class RaylibHost
         _frameStarted = _frameClock.Elapsed.TotalMilliseconds;
         _session.Loop.Step(seconds);
         _audio?.Update();
-        Present(force: FontsChanged());
+        Present(force: FontsChanged() | _textures.InstallRepaints());
         LoadSoundsOnce();
     }
 
@@ -49,7 +49,7 @@ internal sealed partial class RaylibHost
             _session.Loop.Step(dt);
             _audio?.Update();
             ShowPointerShape();
-            Present(force: FontsChanged());
+            Present(force: FontsChanged() | _textures.InstallRepaints());
             LoadSoundsOnce();
             next += FrameSeconds;
             double wait = next - clock.Elapsed.TotalSeconds;
@@ -62,8 +62,13 @@ internal sealed partial class RaylibHost
     private void Present(bool force)
     {
         bool resized = IsWindowResized();
-        if (resized) KeepMinimumSize();
-        if (resized) _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+        if (resized)
+        {
+            KeepMinimumSize();
+            _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+            // Text is drawn at other sizes now: what was rasterised for the old ones goes.
+            _fonts.ForgetLargeSizes();
+        }
         // A write is only a change when it changed what is drawn; one that did not is not looked at again.
         long version = _session.World.Version;
         bool changed = version != _drawnVersion && _drawn.Differs(_session.World.DrawRoots());

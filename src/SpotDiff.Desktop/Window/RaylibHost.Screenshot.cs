@@ -11,6 +11,8 @@ internal sealed partial class RaylibHost
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         _renderer.Draw();
+        // What that drawing asked for at the window's size (large text, painted pictures) is waited for, and drawn with.
+        if (_fonts.FinishPending() | _textures.FinishRepaints()) _renderer.Draw();
         var image = LoadImageFromScreen();
         EndDrawing();
         _drawn.Differs(_session.World.DrawRoots());

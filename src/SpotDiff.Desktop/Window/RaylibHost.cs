@@ -105,6 +105,7 @@ internal sealed partial class RaylibHost : ProgramRunner.IWindowHost
         _fonts.Log = _session.Log;
         _session.Log.Write(_pointer.Description);
         _audio = _session.World.Audio as RaylibAudio;
+        _session.World.AddService<SpotDiff.Engine.Sharing.IClipboard>(new RaylibClipboard());
         _textures.Log = _session.Log;
         _shapes.UseForPlainShapes();
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
@@ -174,4 +175,10 @@ internal sealed partial class RaylibHost : ProgramRunner.IWindowHost
         _pointer.Dispose();
         CloseWindow();
     }
+}
+
+/// <summary>The window's clipboard, through raylib (on the main loop, as every raylib call).</summary>
+internal sealed class RaylibClipboard : SpotDiff.Engine.Sharing.IClipboard
+{
+    public void SetText(string text) => SetClipboardText(text);
 }

@@ -219,7 +219,7 @@ public sealed class OwnLevelTests : IDisposable
         Assert.Null(page.Making);
         Assert.False(kit.Element("Haciendo").ShownInHierarchy);
         Assert.True(kit.Element("FotosVacio").ShownInHierarchy);
-        var told = MisFotos.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain));
+        var told = OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain));
         Assert.Equal(told, SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown);
         Assert.Empty(new OwnLevelFolder(_save).Levels());
     }
@@ -231,12 +231,12 @@ public sealed class OwnLevelTests : IDisposable
         var (kit, wall) = PageWithTheRealMaker();
         using var _ = kit;
         kit.World.DropFiles([wall]);
-        var page = kit.World.FindComponents<MisFotos>().Single();
+        var page = kit.World.FindComponents<OwnLevelsPage>().Single();
         var first = page.Making;
         Assert.NotNull(first);
         kit.World.DropFiles([wall]);
         Assert.Same(first, page.Making);
-        var busy = MisFotos.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, MisFotos.BusyText));
+        var busy = OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, OwnLevelsPage.BusyText));
         Assert.Equal(busy, SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown);
         Assert.Single(Directory.GetDirectories(new OwnLevelFolder(_save).Root));
         WaitForTheMaking(kit);
@@ -258,9 +258,9 @@ public sealed class OwnLevelTests : IDisposable
         return (kit, wall);
     }
 
-    private static MisFotos WaitForTheMaking(GameTestKit kit)
+    private static OwnLevelsPage WaitForTheMaking(GameTestKit kit)
     {
-        var page = kit.World.FindComponents<MisFotos>().Single();
+        var page = kit.World.FindComponents<OwnLevelsPage>().Single();
         for (int i = 0; i < 600 && page.Making != null; i++)
         {
             Thread.Sleep(50);
