@@ -74,7 +74,7 @@ internal sealed partial class PhotoEditor
         var kept = new List<PhotoEdit>();
         foreach (var e in made)
         {
-            if (e.Plain && Untouched(e)) kept.Add(e);
+            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain) && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))) kept.Add(e);
             else e.Patch.Dispose();
         }
         return kept;
@@ -119,6 +119,9 @@ internal sealed partial class PhotoEditor
                 cancel.ThrowIfCancellationRequested();
                 all[m.Kind].AddRange(Kept(m.Fallback()).OrderByDescending(e => e.Sighting.Patch));
             }
+        foreach (var (kind, list) in all) GateCounts.Dies($"{kind}: kept", list.Count > 0);
+        foreach (var (kind, list) in all) for (int i = 1; i < list.Count; i++) GateCounts.Dies($"{kind}: kept");
+        GateCounts.Write();
         Forget();
         return all;
     }
