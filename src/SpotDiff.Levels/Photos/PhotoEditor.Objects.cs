@@ -103,7 +103,7 @@ internal sealed partial class PhotoEditor
                 // A thing on a face or on the main subject is left alone, with a margin.
                 using var near = MaskAround(o, 4);
                 Cv2.BitwiseAnd(protect[o.Around], near, guarded);
-                if (!GateCounts.Dies("thing: on face or subject", Cv2.CountNonZero(guarded) != 0)) continue;
+                if (!GateCounts.Dies("thing: on face or subject", Cv2.CountNonZero(guarded) != 0, o.Box)) continue;
                 o.Dispose();
                 found[i] = null;
             }
@@ -186,7 +186,7 @@ internal sealed partial class PhotoEditor
         if (GateCounts.Dies("outline: nothing cut", contours.Length == 0)) return null;
         var outline = contours.OrderByDescending(c => Cv2.ContourArea(c)).First();
         double area = Cv2.ContourArea(outline);
-        if (GateCounts.Dies("outline: too small", area < 250)) return null;
+        if (GateCounts.Dies("outline: too small", area < 250, seed)) return null;
         double hull = Cv2.ContourArea(Cv2.ConvexHull(outline));
         double solidity = hull > 0 ? area / hull : 0;
         if (GateCounts.Dies("outline: not solid", solidity < 0.6)) return null;
@@ -196,7 +196,7 @@ internal sealed partial class PhotoEditor
         Cv2.Threshold(shape, shape, 127, 255, ThresholdTypes.Binary);
         var local = Cv2.BoundingRect(shape);
         // A cut that reaches the band GrabCut was told is background belongs to something larger.
-        if (GateCounts.Dies("outline: runs out of its box", local.Width == 0 || local.X <= 4 || local.Y <= 4 || local.Right >= roi.Width - 4 || local.Bottom >= roi.Height - 4)) return null;
+        if (GateCounts.Dies("outline: runs out of its box", local.Width == 0 || local.X <= 4 || local.Y <= 4 || local.Right >= roi.Width - 4 || local.Bottom >= roi.Height - 4, seed)) return null;
         if (GateCounts.Dies("outline: too large", local.Width > maxSide || local.Height > maxSide)) return null;
         var box = new Rect(roi.X + local.X, roi.Y + local.Y, local.Width, local.Height);
         var around = Clip(new Rect(box.X - RingWidth - 2, box.Y - RingWidth - 2, box.Width + 2 * RingWidth + 4, box.Height + 2 * RingWidth + 4));
@@ -213,7 +213,7 @@ internal sealed partial class PhotoEditor
         double contrast = Math.Sqrt(Enumerable.Range(0, 3).Sum(c => (inside[c] - rimMean[c]) * (inside[c] - rimMean[c])));
         double busy = Math.Max(rimSd.Val0, Math.Max(rimSd.Val1, rimSd.Val2));
         // A thing lies on a background: the ring round it is of one stuff, and the thing stands well off it.
-        if (GateCounts.Dies("ring: too little contrast", contrast < MinContrast) | GateCounts.Dies("ring: too busy", busy > MaxBusy)) { ring.Dispose(); return null; }
+        if (GateCounts.Dies("ring: too little contrast", contrast < MinContrast, box, $"contrast {contrast:F0} busy {busy:F0}") | GateCounts.Dies("ring: too busy", busy > MaxBusy, box, $"contrast {contrast:F0} busy {busy:F0}")) { ring.Dispose(); return null; }
         return new PhotoObject
         {
             Box = box,

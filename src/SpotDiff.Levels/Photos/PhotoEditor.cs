@@ -18,14 +18,13 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
     /// what is there rather than its grain: its patch moves twice the rule's contrast on the mean (fur or
     /// grass laid anew moves about as far as the grain goes, and no one sees a thing changed).
     /// </summary>
-    public bool Plain => Whole
-        ? Sighting.Patch >= 3 * Visibility.Rule.MinPatch / 2 && Sighting.Contrast >= 5 * Visibility.Rule.MinContrast / 4
-        : Sighting.Patch >= Visibility.Rule.MinPatch && Sighting.Contrast >= 2 * Visibility.Rule.MinContrast;
+    public bool Plain => Sighting.Patch >= Visibility.Rule.MinPatch
+        && Sighting.Contrast >= (Whole ? 5 * Visibility.Rule.MinContrast / 4 : 2 * Visibility.Rule.MinContrast);
 
     /// <summary>
     /// Whether the change takes away or sets down a whole thing cut out along its outline: its shape comes
-    /// or goes, which is seen at a smaller step of colour than grain laid anew, so such a change needs a
-    /// larger patch and less contrast.
+    /// or goes, which is seen at a smaller step of colour than grain laid anew, so such a change needs
+    /// less contrast on the mean (a bird taken out of the sky is seen at the rule's own patch).
     /// </summary>
     public bool Whole { get; init; }
 }
@@ -74,7 +73,7 @@ internal sealed partial class PhotoEditor
         var kept = new List<PhotoEdit>();
         foreach (var e in made)
         {
-            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain) && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))) kept.Add(e);
+            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))) kept.Add(e);
             else e.Patch.Dispose();
         }
         return kept;
