@@ -16,10 +16,13 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
     /// <summary>
     /// Whether the change keeps the visibility rule, as the level's check will measure it, and changes
     /// what is there rather than its grain: its patch moves twice the rule's contrast on the mean (fur or
-    /// grass laid anew moves about as far as the grain goes, and no one sees a thing changed).
+    /// grass laid anew moves about as far as the grain goes, and no one sees a thing changed). A whole
+    /// thing seen at a patch under half as large again as the rule's (a bird taken out of the sky) also
+    /// changes the share of its area's pixels the built-in levels' check asks for, so it is not lost in its area.
     /// </summary>
-    public bool Plain => Sighting.Patch >= Visibility.Rule.MinPatch
-        && Sighting.Contrast >= (Whole ? 5 * Visibility.Rule.MinContrast / 4 : 2 * Visibility.Rule.MinContrast);
+    public bool Plain => Sighting.Patch >= Visibility.Rule.MinPatch && (Whole
+        ? (Sighting.Patch >= 3 * Visibility.Rule.MinPatch / 2 || Share >= LevelRules.VisibleShare) && Sighting.Contrast >= 5 * Visibility.Rule.MinContrast / 4
+        : Sighting.Contrast >= 2 * Visibility.Rule.MinContrast);
 
     /// <summary>
     /// Whether the change takes away or sets down a whole thing cut out along its outline: its shape comes
