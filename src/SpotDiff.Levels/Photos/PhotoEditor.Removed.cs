@@ -39,7 +39,7 @@ internal sealed partial class PhotoEditor
                 patch = Inpainted(o, hole, BoxOf(area));
                 fit = 0.5f;
             }
-            else continue;
+            else { GateCounts.Dies("remove: no clean place, ground not plain"); continue; }
             yield return Measure(area, patch) with { Fit = fit, Whole = true };
         }
     }
