@@ -15,14 +15,14 @@ namespace SpotDiff.Game;
 public sealed class SpotDiffGame : IGameModule, IContentCheck
 {
     private readonly Func<string, ILevelPictureMaker>? _pictureMaker;
-    private readonly Func<string, OwnLevels.IOwnLevelMaker>? _ownLevelMaker;
+    private readonly Func<string, IOwnLevelMaker>? _ownLevelMaker;
 
     /// <summary>
     /// The game; <paramref name="pictureMaker"/> gives the maker of generated levels' pictures for a content
     /// folder (none: only cached pictures show), <paramref name="ownLevelMaker"/> the maker of the player's
     /// own levels (none: they are played but not made).
     /// </summary>
-    public SpotDiffGame(Func<string, ILevelPictureMaker>? pictureMaker = null, Func<string, OwnLevels.IOwnLevelMaker>? ownLevelMaker = null)
+    public SpotDiffGame(Func<string, ILevelPictureMaker>? pictureMaker = null, Func<string, IOwnLevelMaker>? ownLevelMaker = null)
     {
         _pictureMaker = pictureMaker;
         _ownLevelMaker = ownLevelMaker;
@@ -103,11 +103,12 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
             faults.Add($"content/screens: no screen named '{Progress.NivelNoDisponible.ScreenName}', the card a level that cannot be loaded opens on");
         var pictures = session.World.Service<LevelPictures>();
         if (pictures == null) return (faults, _ => false);
-        faults.AddRange(pictures.Levels.Faults);
         var broken = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in faults)
-            if (line.StartsWith("level", StringComparison.Ordinal) && line.Length > 8 && int.TryParse(line.AsSpan(5, 3), out int n))
-                broken.Add(LevelScreen(n));
+        foreach (var fault in pictures.Levels.Faults)
+        {
+            faults.Add(fault.Line);
+            if (fault.Number is { } n) broken.Add(LevelScreen(n));
+        }
         foreach (var (levels, line) in pictures.ContentFaults())
         {
             faults.Add(line);

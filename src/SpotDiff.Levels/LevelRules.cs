@@ -1,4 +1,3 @@
-using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels;
@@ -31,22 +30,22 @@ public static class LevelRules
     public const int VisibleDistance = 60;
 
     /// <summary>The rules on a built-in level's file alone: size, five areas, kinds, margins, spacing and sizes.</summary>
-    public static List<string> CheckLayout(Level level) => CheckLayout(level, LayoutRule.BuiltIn);
+    public static List<RuleFault> CheckLayout(Level level) => CheckLayout(level, LayoutRule.BuiltIn);
 
     /// <summary>The rules on a level file alone, as <paramref name="rule"/> holds them.</summary>
-    public static List<string> CheckLayout(Level level, LayoutRule rule)
+    public static List<RuleFault> CheckLayout(Level level, LayoutRule rule)
     {
-        var problems = new List<string>();
+        var problems = new List<RuleFault>();
         if (rule.BuiltInSize ? level.Width != LevelGenerator.Width || level.Height != LevelGenerator.Height
                 : level.Width is < LevelFile.MinSide or > LevelGenerator.Width || level.Height is < LevelFile.MinSide or > LevelGenerator.Height)
-            problems.Add(rule.BuiltInSize ? $"picture is {level.Width}×{level.Height}, not {LevelGenerator.Width}×{LevelGenerator.Height}"
-                : $"picture is {level.Width}×{level.Height}, not within {LevelFile.MinSide}×{LevelFile.MinSide} to {LevelGenerator.Width}×{LevelGenerator.Height}");
+            problems.Add(new(LevelRule.Size, rule.BuiltInSize ? $"picture is {level.Width}×{level.Height}, not {LevelGenerator.Width}×{LevelGenerator.Height}"
+                : $"picture is {level.Width}×{level.Height}, not within {LevelFile.MinSide}×{LevelFile.MinSide} to {LevelGenerator.Width}×{LevelGenerator.Height}"));
         var diffs = level.Differences;
-        if (diffs.Count != DifferencePlanner.Count) problems.Add($"{diffs.Count} differences, not {DifferencePlanner.Count}");
+        if (diffs.Count != DifferencePlanner.Count) problems.Add(new(LevelRule.Count, $"{diffs.Count} differences, not {DifferencePlanner.Count}"));
         foreach (var d in diffs.Where(d => !DifferenceKinds.All.Contains(d.Kind)))
-            problems.Add($"unknown kind '{d.Kind}'");
+            problems.Add(new(LevelRule.Kind, $"unknown kind '{d.Kind}'"));
         int kinds = diffs.Select(d => d.Kind).Distinct().Count();
-        if (kinds < rule.MinKinds) problems.Add($"only {kinds} kinds of difference");
+        if (kinds < rule.MinKinds) problems.Add(new(LevelRule.Kinds, $"only {kinds} kinds of difference"));
         int e = rule.EdgeMargin;
         for (int i = 0; i < diffs.Count; i++)
         {
@@ -54,12 +53,12 @@ public static class LevelRules
             var at = $"difference {i + 1} ({d})";
             var b = d.Bounds;
             if (b.Left < e || b.Top < e || b.Right > level.Width - e || b.Bottom > level.Height - e)
-                problems.Add(e == 0 ? $"{at} reaches out of the picture" : $"{at} is nearer than {e} px to the edge");
-            if (d.HalfSpanMin < DifferencePlanner.MinHalfSpan) problems.Add($"{at} is smaller than allowed (radius or half-side under {DifferencePlanner.MinHalfSpan} px)");
-            if (d.HalfSpanMax > DifferencePlanner.MaxHalfSpan) problems.Add($"{at} is larger than allowed (radius or half-side over {DifferencePlanner.MaxHalfSpan} px)");
+                problems.Add(new(LevelRule.Edge, e == 0 ? $"{at} reaches out of the picture" : $"{at} is nearer than {e} px to the edge"));
+            if (d.HalfSpanMin < DifferencePlanner.MinHalfSpan) problems.Add(new(LevelRule.AreaSize, $"{at} is smaller than allowed (radius or half-side under {DifferencePlanner.MinHalfSpan} px)"));
+            if (d.HalfSpanMax > DifferencePlanner.MaxHalfSpan) problems.Add(new(LevelRule.AreaSize, $"{at} is larger than allowed (radius or half-side over {DifferencePlanner.MaxHalfSpan} px)"));
             for (int j = i + 1; j < diffs.Count; j++)
                 if (d.GapTo(diffs[j]) < DifferencePlanner.AreaGap)
-                    problems.Add($"{at} and difference {j + 1} are closer than {DifferencePlanner.AreaGap} px");
+                    problems.Add(new(LevelRule.Spacing, $"{at} and difference {j + 1} are closer than {DifferencePlanner.AreaGap} px"));
         }
         return problems;
     }
@@ -70,9 +69,9 @@ public static class LevelRules
     /// picture only inside the areas, so no change is cut off at an area's border. <paramref name="minShare"/>
     /// is the share of each area's pixels that must change visibly.
     /// </summary>
-    public static List<string> CheckPixels(Level level, LevelRender render, float minShare = VisibleShare)
+    public static List<RuleFault> CheckPixels(Level level, LevelRender render, float minShare = VisibleShare)
     {
-        var problems = new List<string>();
+        var problems = new List<RuleFault>();
         int w = level.Width, h = level.Height;
         var inside = new int[w * h];
         for (int k = 0; k < level.Differences.Count; k++)
@@ -100,32 +99,29 @@ public static class LevelRules
                 if (Distance2(render.Original, render.Edited, o) >= VisibleDistance * VisibleDistance) changed[area - 1]++;
             }
         }
-        if (outsideChanged > 0) problems.Add($"{outsideChanged} pixels change outside the areas");
-        if (cut > 0) problems.Add($"the edited scene differs in {cut} pixels outside the areas (a change is cut at an area's border)");
+        if (outsideChanged > 0) problems.Add(new(LevelRule.Outside, $"{outsideChanged} pixels change outside the areas"));
+        if (cut > 0) problems.Add(new(LevelRule.Cut, $"the edited scene differs in {cut} pixels outside the areas (a change is cut at an area's border)"));
         for (int k = 0; k < changed.Length; k++)
         {
             float share = total[k] == 0 ? 0 : changed[k] / (float)total[k];
             if (share < minShare || total[k] == 0)
-                problems.Add($"difference {k + 1} ({level.Differences[k]}) changes {share:P1} of its pixels visibly, under {minShare:P0}");
+                problems.Add(new(LevelRule.Faint, $"difference {k + 1} ({level.Differences[k]}) changes {share:P1} of its pixels visibly, under {minShare:P0}"));
         }
         // A generated scene's every change must be plain in greyscale too; a change made in a player's own photo keeps the photo's light.
         if (level.Source is LevelSource.Generated) problems.AddRange(CheckGreyscale(level, render));
         return problems;
     }
 
-    /// <summary>What starts each line of a difference that is not plain in greyscale.</summary>
-    public const string Greyscale = "in greyscale";
-
     /// <summary>Every difference must be plain on luminance alone too, so a player who cannot tell red from green finds it.</summary>
-    public static List<string> CheckGreyscale(Level level, LevelRender render)
+    public static List<RuleFault> CheckGreyscale(Level level, LevelRender render)
     {
         var rule = VisibilityFor(level);
-        var problems = new List<string>();
+        var problems = new List<RuleFault>();
         for (int k = 0; k < level.Differences.Count; k++)
         {
             var d = level.Differences[k];
             if (rule.Check(rule.MeasureGrey(render.Original, render.Edited, level.Width, level.Height, d)) is { } why)
-                problems.Add($"difference {k + 1} ({d}) {Greyscale}: {why}");
+                problems.Add(new(LevelRule.Greyscale, $"difference {k + 1} ({d}) in greyscale: {why}"));
         }
         return problems;
     }
@@ -162,17 +158,17 @@ public static class LevelRules
     /// The differences too faint to be found by eye at the size they are shown, and a level whose
     /// median difference is far off the difficulty curve.
     /// </summary>
-    public static List<string> CheckSightings(Level level, IReadOnlyList<Sighting> sightings)
+    public static List<RuleFault> CheckSightings(Level level, IReadOnlyList<Sighting> sightings)
     {
         var rule = VisibilityFor(level);
-        var problems = new List<string>();
+        var problems = new List<RuleFault>();
         for (int k = 0; k < sightings.Count; k++)
-            if (rule.Check(sightings[k]) is { } why) problems.Add($"difference {k + 1} ({level.Differences[k]}): {why}");
+            if (rule.Check(sightings[k]) is { } why) problems.Add(new(LevelRule.Unseen, $"difference {k + 1} ({level.Differences[k]}): {why}"));
         if (sightings.Count > 0)
         {
             float median = sightings.Select(s => s.Patch).Order().ElementAt(sightings.Count / 2), aim = MedianAim(level.Number);
             if (median > aim * MedianLeeway || median < aim / MedianLeeway)
-                problems.Add($"its median difference shows {median:F0} px, off the curve's {aim:F0} px (within ×{MedianLeeway})");
+                problems.Add(new(LevelRule.Curve, $"its median difference shows {median:F0} px, off the curve's {aim:F0} px (within ×{MedianLeeway})"));
         }
         return problems;
     }

@@ -17,13 +17,11 @@ namespace SpotDiff.Game.OwnLevels;
 public sealed class OwnLevelFolder
 {
     public const string Folder = "mine";
-    public const string LevelFileName = "level.json";
-    public const string OriginalFile = "original.png";
-    public const string EditedFile = "edited.png";
-    public const string PreviewFile = "preview.png";
-
-    /// <summary>The preview's size: the level's shape, small enough for a page of them.</summary>
-    public const int PreviewWidth = 320, PreviewHeight = 240;
+    public const string LevelFileName = OwnLevelFiles.LevelFileName;
+    public const string OriginalFile = OwnLevelFiles.OriginalFile;
+    public const string EditedFile = OwnLevelFiles.EditedFile;
+    public const string PreviewFile = OwnLevelFiles.PreviewFile;
+    public const int PreviewWidth = OwnLevelFiles.PreviewWidth, PreviewHeight = OwnLevelFiles.PreviewHeight;
 
     /// <summary>The lock the numbers are taken under, in <see cref="Root"/>.</summary>
     public const string LockFile = ".lock";

@@ -20,8 +20,11 @@ public sealed class LevelGenerator
 {
     public const int Width = 1200, Height = 900;
 
-    /// <summary>Changes whenever the same level would give other pixels; cached pictures of another version are made again.</summary>
-    public const string Version = "g3";
+    /// <summary>
+    /// Changes whenever the same level would give other pixels; cached pictures of another version are made
+    /// again. It is kept with the level format, where the game reads it without this generator.
+    /// </summary>
+    public const string Version = GeneratorVersion.Value;
 
     private readonly SceneRenderer _renderer;
 

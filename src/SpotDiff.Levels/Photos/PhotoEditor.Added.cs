@@ -1,6 +1,5 @@
 using OpenCvSharp;
 using SkiaSharp;
-using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Art;
 using SpotDiff.Levels.Generator;
 

@@ -1,8 +1,6 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 using SpotDiff.Engine.Store;
-using SpotDiff.Game.OwnLevels;
-using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels.Photos;
@@ -15,9 +13,9 @@ namespace SpotDiff.Levels.Photos;
 /// </summary>
 public sealed class PhotoLevelMaker : IOwnLevelMaker
 {
-    public const string LevelFileName = OwnLevelFolder.LevelFileName;
-    public const string OriginalFile = OwnLevelFolder.OriginalFile;
-    public const string EditedFile = OwnLevelFolder.EditedFile;
+    public const string LevelFileName = OwnLevelFiles.LevelFileName;
+    public const string OriginalFile = OwnLevelFiles.OriginalFile;
+    public const string EditedFile = OwnLevelFiles.EditedFile;
 
     private readonly string _contentRoot;
 
@@ -55,7 +53,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             if (preview)
             {
                 using var small = Preview(original);
-                WritePng(Path.Combine(folder, OwnLevelFolder.PreviewFile), small);
+                WritePng(Path.Combine(folder, OwnLevelFiles.PreviewFile), small);
             }
             PrivateFiles.Write(Path.Combine(folder, LevelFileName), System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(level)));
             progress?.Report(1);
@@ -72,23 +70,16 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     /// <summary>The page's small picture: the whole picture, its shape kept, on white where it does not fill (as the level screen shows it).</summary>
     private static Mat Preview(Mat original)
     {
-        double scale = Math.Min(OwnLevelFolder.PreviewWidth / (double)original.Cols, OwnLevelFolder.PreviewHeight / (double)original.Rows);
+        double scale = Math.Min(OwnLevelFiles.PreviewWidth / (double)original.Cols, OwnLevelFiles.PreviewHeight / (double)original.Rows);
         int w = Math.Max(1, (int)Math.Round(original.Cols * scale)), h = Math.Max(1, (int)Math.Round(original.Rows * scale));
         using var small = new Mat();
         Cv2.Resize(original, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
-        var preview = new Mat(OwnLevelFolder.PreviewHeight, OwnLevelFolder.PreviewWidth, MatType.CV_8UC3, PreviewGround);
+        var preview = new Mat(OwnLevelFiles.PreviewHeight, OwnLevelFiles.PreviewWidth, MatType.CV_8UC3, PreviewGround);
         small.CopyTo(preview[new Rect((preview.Cols - w) / 2, (preview.Rows - h) / 2, w, h)]);
         return preview;
     }
 
     private static readonly Scalar PreviewGround = Scalar.All(255);
-
-    /// <summary>What the command line prints of a made level: where it is, then its five areas.</summary>
-    public static IEnumerable<string> Report(Level level, string folder)
-    {
-        yield return $"level written to {Path.GetFullPath(folder)}";
-        for (int i = 0; i < level.Differences.Count; i++) yield return $"  {i + 1}: {level.Differences[i]}";
-    }
 
     internal (Mat Original, Mat Edited, List<DifferenceArea> Areas) FromPhoto(string path, IProgress<float>? progress, CancellationToken cancel)
     {
@@ -179,7 +170,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         var rule = Visibility.Rule;
         for (int k = 0; k < level.Differences.Count; k++)
             if (rule.Check(rule.Measure(o, e, level.Width, level.Height, level.Differences[k])) is { } why)
-                problems.Add($"difference {k + 1} ({level.Differences[k]}): {why}");
+                problems.Add(new(LevelRule.Unseen, $"difference {k + 1} ({level.Differences[k]}): {why}"));
         if (problems.Count > 0)
             throw new PhotoRefused($"These pictures cannot give five fair differences ({problems[0]}).", PhotoRefused.Texts.Unfair);
     }

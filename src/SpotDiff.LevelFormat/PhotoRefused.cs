@@ -1,6 +1,4 @@
-using SpotDiff.Game.OwnLevels;
-
-namespace SpotDiff.Levels.Photos;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>A picture (or pair) that cannot become a level; the message is one sentence for the player.</summary>
 public sealed class PhotoRefused : LevelRefused
