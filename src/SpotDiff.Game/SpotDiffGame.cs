@@ -59,8 +59,9 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
         // Before anything reads "Idioma": a first start takes the system's language, --lang the one asked for.
         FirstLanguage.Apply(session.World.Store, session.Options.Extra.GetValueOrDefault(FirstLanguage.Option), session.Options.SystemLocale);
         session.Assets.AddPictureSource("demo", DemoPictures.Make);
-        Pictures.LevelPictures.Register(session, _pictureMaker?.Invoke(session.Assets.ContentRoot));
+        var pictures = Pictures.LevelPictures.Register(session, _pictureMaker?.Invoke(session.Assets.ContentRoot));
         OwnLevels.OwnLevels.Register(session, _ownLevelMaker?.Invoke(session.Assets.ContentRoot));
+        Pictures.LevelData.Register(session, pictures);
         session.World.AddService(GameSettings.Load(session.Assets.ContentRoot));
         // The desktop opener reports a failure from its own thread; the log and the screen belong to the main loop.
         session.World.AddService<ILinkOpener>(session.Options.Headless

@@ -31,6 +31,12 @@ public sealed class LevelSet
 
     private readonly Dictionary<int, string> _faultsByNumber = new();
 
+    /// <summary>The level a file's name gives ("level037.json" is 37); null for a name that gives none.</summary>
+    public static int? NumberOf(string fileName) =>
+        fileName.StartsWith("level", StringComparison.Ordinal) && fileName.EndsWith(".json", StringComparison.Ordinal)
+        && int.TryParse(fileName.AsSpan(5, fileName.Length - 10), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n : null;
+
     /// <summary>
     /// Reads every levelNNN.json under the content folder's levels/. A malformed file is left out and named
     /// in <see cref="Faults"/>, so one broken file costs only its own level; a missing one is simply absent.
@@ -45,8 +51,7 @@ public sealed class LevelSet
             foreach (var path in Directory.GetFiles(folder, "level*.json").Order(StringComparer.Ordinal))
             {
                 var name = Path.GetFileName(path);
-                int? fileNumber = int.TryParse(name.AsSpan(5, Math.Max(0, name.Length - 10)), System.Globalization.NumberStyles.None,
-                    System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
+                int? fileNumber = NumberOf(name);
                 try
                 {
                     var level = LevelFile.Read(path);
