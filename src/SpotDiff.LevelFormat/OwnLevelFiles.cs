@@ -11,6 +11,16 @@ public static class OwnLevelFiles
     public const string EditedFile = "edited.png";
     public const string PreviewFile = "preview.png";
 
+    /// <summary>A level made from a pair keeps its second picture aligned on the first, and every difference found, for the area editor.</summary>
+    public const string AlignedFile = "aligned.png", FoundFile = "found.json";
+
+    /// <summary>In place of the level file while a pair the finder gave fewer than five differences waits in the area editor: the level as found.</summary>
+    public const string DraftFile = "draft.json";
+
+    /// <summary>The found differences as <see cref="FoundFile"/> holds them: a list of areas as a level file writes them.</summary>
+    public static byte[] FormatFound(IReadOnlyList<DifferenceArea> found) =>
+        System.Text.Encoding.UTF8.GetBytes("{ \"found\": [\n" + string.Join(",\n", found.Select(a => "    " + LevelFile.FormatArea(a))) + "\n  ] }\n");
+
     /// <summary>The preview's size: the level's shape, small enough for a page of them.</summary>
     public const int PreviewWidth = 320, PreviewHeight = 240;
 

@@ -1,7 +1,7 @@
 namespace SpotDiff.LevelFormat;
 
 /// <summary>A picture (or pair) that cannot become a level; the message is one sentence for the player.</summary>
-public sealed class PhotoRefused : LevelRefused
+public class PhotoRefused : LevelRefused
 {
     public PhotoRefused(string english, string spanish, params object[] args) : base(english, spanish, args) { }
 

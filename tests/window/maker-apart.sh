@@ -8,7 +8,7 @@ NAME=maker-apart
 source "$(dirname "$0")/x-session.bash"
 cat >"$data/drop.script" <<'SCRIPT'
 press Menu.Jugar
-press MisFotos.Abrir
+press OwnLevelsPage.Open
 wait 2
 # level 5's untouched picture, written by .ci/run (tools/LevelTool picture 5)
 drop out/photos/garden.png

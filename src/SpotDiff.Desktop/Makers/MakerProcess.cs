@@ -112,6 +112,8 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
     // Reading a file's header needs only the picture codec, which the game has anyway.
     public LevelRefused? Problem(string path) => PhotoHeader.Problem(path);
 
+    public LevelRefused? Problem(byte[] picture, string name) => PhotoHeader.Problem(picture, name);
+
     public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)
     {
         var answers = Run(MakerWire.OwnLevelCommand(_content, folder, number, preview, pictures), progress, cancel);

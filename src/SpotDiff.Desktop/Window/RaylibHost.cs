@@ -125,6 +125,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _fonts.Log = _session.Log;
         _session.Log.Write(_pointer.Description);
         _audio = _session.World.Audio as RaylibAudio;
+        _session.World.AddService<SpotDiff.Engine.Sharing.IClipboard>(new RaylibClipboard());
         _textures.Log = _session.Log;
         _shapes.UseForPlainShapes();
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
@@ -190,7 +191,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _frameStarted = _frameClock.Elapsed.TotalMilliseconds;
         _session.Loop.Step(seconds);
         _audio?.Update();
-        Present(force: FontsChanged());
+        Present(force: FontsChanged() | _textures.InstallRepaints());
         LoadSoundsOnce();
     }
 
@@ -200,6 +201,8 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         _renderer.Draw();
+        // What that drawing asked for at the window's size (large text, painted pictures) is waited for, and drawn with.
+        if (_fonts.FinishPending() | _textures.FinishRepaints()) _renderer.Draw();
         var image = LoadImageFromScreen();
         EndDrawing();
         _drawn.Differs(_session.World.DrawRoots());
@@ -234,7 +237,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             _session.Loop.Step(dt);
             _audio?.Update();
             ShowPointerShape();
-            Present(force: FontsChanged());
+            Present(force: FontsChanged() | _textures.InstallRepaints());
             LoadSoundsOnce();
             next += FrameSeconds;
             double wait = next - clock.Elapsed.TotalSeconds;
@@ -247,8 +250,13 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private void Present(bool force)
     {
         bool resized = IsWindowResized();
-        if (resized) KeepMinimumSize();
-        if (resized) _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+        if (resized)
+        {
+            KeepMinimumSize();
+            _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+            // Text is drawn at other sizes now: what was rasterised for the old ones goes.
+            _fonts.ForgetLargeSizes();
+        }
         // A write is only a change when it changed what is drawn; one that did not is not looked at again.
         long version = _session.World.Version;
         bool changed = version != _drawnVersion && _drawn.Differs(_session.World.DrawRoots());
@@ -466,6 +474,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             else if (KeyNames.TryGetValue(key, out var name)) input.Key(name);
         }
 
+        // The characters typed since the last poll, as the keyboard's layout and input method give them.
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) input.Type(char.ConvertFromUtf32(c));
+
         // Minimised, or focus lost after having had it, is the pause notice; some X servers never give focus.
         bool focused = IsWindowFocused();
         if (focused) _everFocused = true;
@@ -488,4 +500,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _pointer.Dispose();
         CloseWindow();
     }
+}
+
+/// <summary>The window's clipboard, through raylib (on the main loop, as every raylib call).</summary>
+internal sealed class RaylibClipboard : SpotDiff.Engine.Sharing.IClipboard
+{
+    public void SetText(string text) => SetClipboardText(text);
 }

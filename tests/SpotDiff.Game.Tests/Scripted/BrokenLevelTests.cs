@@ -116,8 +116,8 @@ public class BrokenLevelTests
             pref LastRewardTime "2026-12-23T09:00:00.0000000+01:00"
             pref LastReward 1
             press Menu.Jugar
-            press MisFotos.Abrir
-            press MisFotos.Jugar1
+            press OwnLevelsPage.Open
+            press OwnLevelsPage.Play1
             frames 3
             expect screen 
             """ + opens,

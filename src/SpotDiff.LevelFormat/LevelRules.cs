@@ -1,6 +1,4 @@
-using SpotDiff.Levels.Generator;
-
-namespace SpotDiff.Levels;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>
 /// The rules every level keeps, so that a player never loses a life on a change the game does not
@@ -8,13 +6,25 @@ namespace SpotDiff.Levels;
 /// </summary>
 public static class LevelRules
 {
+    /// <summary>The built-in levels' picture size, which a player's picture is scaled to fit.</summary>
+    public const int BuiltInWidth = 1200, BuiltInHeight = 900;
+
+    /// <summary>The differences of a level.</summary>
+    public const int Count = LevelSet.Differences;
+
+    /// <summary>The smallest and largest half-extent of an area, its nearest to a built-in picture's edge and to another area (px).</summary>
+    public const int MinHalfSpan = 45, MaxHalfSpan = 100, EdgeMargin = 30, AreaGap = 20;
+
+    /// <summary>The loosest rule a built-in level keeps (level 1's), which a player's level is held to.</summary>
+    public static readonly VisibilityRule OwnLevelVisibility = VisibilityRule.ForDifficulty(1);
+
     /// <summary>
     /// What a level's layout must keep: the built-in levels' size or any a player's picture gives (up to
     /// it), the margin from the edge, and how many kinds of change it mixes.
     /// </summary>
     public sealed record LayoutRule(bool BuiltInSize, int EdgeMargin, int MinKinds)
     {
-        public static readonly LayoutRule BuiltIn = new(true, DifferencePlanner.EdgeMargin, 3);
+        public static readonly LayoutRule BuiltIn = new(true, LevelRules.EdgeMargin, 3);
 
         /// <summary>A level made from one photo: its shape, areas up to the edge, three kinds.</summary>
         public static readonly LayoutRule OwnPhoto = new(false, 0, 3);
@@ -36,12 +46,12 @@ public static class LevelRules
     public static List<RuleFault> CheckLayout(Level level, LayoutRule rule)
     {
         var problems = new List<RuleFault>();
-        if (rule.BuiltInSize ? level.Width != LevelGenerator.Width || level.Height != LevelGenerator.Height
-                : level.Width is < LevelFile.MinSide or > LevelGenerator.Width || level.Height is < LevelFile.MinSide or > LevelGenerator.Height)
-            problems.Add(new(LevelRule.Size, rule.BuiltInSize ? $"picture is {level.Width}×{level.Height}, not {LevelGenerator.Width}×{LevelGenerator.Height}"
-                : $"picture is {level.Width}×{level.Height}, not within {LevelFile.MinSide}×{LevelFile.MinSide} to {LevelGenerator.Width}×{LevelGenerator.Height}"));
+        if (rule.BuiltInSize ? level.Width != BuiltInWidth || level.Height != BuiltInHeight
+                : level.Width is < LevelFile.MinSide or > BuiltInWidth || level.Height is < LevelFile.MinSide or > BuiltInHeight)
+            problems.Add(new(LevelRule.Size, rule.BuiltInSize ? $"picture is {level.Width}×{level.Height}, not {BuiltInWidth}×{BuiltInHeight}"
+                : $"picture is {level.Width}×{level.Height}, not within {LevelFile.MinSide}×{LevelFile.MinSide} to {BuiltInWidth}×{BuiltInHeight}"));
         var diffs = level.Differences;
-        if (diffs.Count != DifferencePlanner.Count) problems.Add(new(LevelRule.Count, $"{diffs.Count} differences, not {DifferencePlanner.Count}"));
+        if (diffs.Count != Count) problems.Add(new(LevelRule.Count, $"{diffs.Count} differences, not {Count}"));
         foreach (var d in diffs.Where(d => !DifferenceKinds.All.Contains(d.Kind)))
             problems.Add(new(LevelRule.Kind, $"unknown kind '{d.Kind}'"));
         int kinds = diffs.Select(d => d.Kind).Distinct().Count();
@@ -54,11 +64,11 @@ public static class LevelRules
             var b = d.Bounds;
             if (b.Left < e || b.Top < e || b.Right > level.Width - e || b.Bottom > level.Height - e)
                 problems.Add(new(LevelRule.Edge, e == 0 ? $"{at} reaches out of the picture" : $"{at} is nearer than {e} px to the edge"));
-            if (d.HalfSpanMin < DifferencePlanner.MinHalfSpan) problems.Add(new(LevelRule.AreaSize, $"{at} is smaller than allowed (radius or half-side under {DifferencePlanner.MinHalfSpan} px)"));
-            if (d.HalfSpanMax > DifferencePlanner.MaxHalfSpan) problems.Add(new(LevelRule.AreaSize, $"{at} is larger than allowed (radius or half-side over {DifferencePlanner.MaxHalfSpan} px)"));
+            if (d.HalfSpanMin < MinHalfSpan) problems.Add(new(LevelRule.AreaSize, $"{at} is smaller than allowed (radius or half-side under {MinHalfSpan} px)"));
+            if (d.HalfSpanMax > MaxHalfSpan) problems.Add(new(LevelRule.AreaSize, $"{at} is larger than allowed (radius or half-side over {MaxHalfSpan} px)"));
             for (int j = i + 1; j < diffs.Count; j++)
-                if (d.GapTo(diffs[j]) < DifferencePlanner.AreaGap)
-                    problems.Add(new(LevelRule.Spacing, $"{at} and difference {j + 1} are closer than {DifferencePlanner.AreaGap} px"));
+                if (d.GapTo(diffs[j]) < AreaGap)
+                    problems.Add(new(LevelRule.Spacing, $"{at} and difference {j + 1} are closer than {AreaGap} px"));
         }
         return problems;
     }
@@ -173,3 +183,6 @@ public static class LevelRules
         return problems;
     }
 }
+
+/// <summary>A level's pixels: the untouched picture, the edited one, and the edited scene drawn whole.</summary>
+public sealed record LevelRender(byte[] Original, byte[] Edited, byte[] EditedScene);
