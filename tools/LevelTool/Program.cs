@@ -270,7 +270,7 @@ int MakeablePicture(string output)
             {
                 new SpotDiff.Levels.Photos.PhotoLevelMaker(contentRoot).Make([output], Path.Combine(trial, n.ToString()), 1, preview: false, null, CancellationToken.None);
             }
-            catch (SpotDiff.Game.OwnLevels.LevelRefused)
+            catch (LevelRefused)
             {
                 continue;
             }
