@@ -65,7 +65,7 @@ public sealed class OwnLevels
         var path = Path.Combine(Folder.FolderOf(n), file);
         // The caps a picture from the web has: the file is read only when it is a regular one of a fair
         // size, and decoded only when its header declares a picture no larger than a level's (a preview's).
-        int most = file == OwnLevelFolder.PreviewFile ? MaxPreviewSide : Pictures.LevelFile.MaxSide;
+        int most = file == OwnLevelFolder.PreviewFile ? MaxPreviewSide : LevelFile.MaxSide;
         if (!OwnLevelFolder.IsRegularFile(path, MaxFileBytes) || !PngInfo.TryReadSize(path, out int w, out int h) || w > most || h > most) return null;
         return Picture.FromFile($"{Prefix}:{name}", path, w, h);
     }

@@ -232,7 +232,7 @@ public sealed class OwnLevelTests : IDisposable
         Assert.Null(page.Making);
         Assert.False(kit.Element("Haciendo").ShownInHierarchy);
         Assert.True(kit.Element("FotosVacio").ShownInHierarchy);
-        var told = OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain));
+        var told = OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.LevelFormat.PhotoRefused.Texts.TooPlain));
         Assert.Equal(told, SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown);
         Assert.Empty(new OwnLevelFolder(_save).Levels());
     }

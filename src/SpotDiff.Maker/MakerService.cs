@@ -1,37 +1,29 @@
-#if !SPOTDIFF_GAME_ONLY
-using System.Text.Json;
-using SpotDiff.Game.OwnLevels;
-using SpotDiff.Game.Pictures;
+using SpotDiff.LevelFormat;
 using SpotDiff.Levels;
 using SpotDiff.Levels.Photos;
 
-namespace SpotDiff.Desktop.Makers;
+namespace SpotDiff.Maker;
 
 /// <summary>
-/// The far side of <see cref="MakerProcess"/>: <c>--maker COMMAND ARGS…</c> makes one thing and exits.
-/// Lines on standard output say how it went (see <see cref="MakerProcess"/>); a line "cancel" on standard
-/// input, or its end (the game went away), stops an own level being made.
+/// The maker's side of <see cref="MakerWire"/>: one command made, its answers on standard output, and exit.
 /// <list type="bullet">
-/// <item><c>pictures CONTENT LEVEL_FILE OUT_DIR</c>: the generated level's two pictures as raw RGBA, original.rgba and edited.rgba.</item>
+/// <item><c>pictures CONTENT LEVEL_FILE OUT_DIR</c>: the generated level's two pictures as raw RGBA.</item>
 /// <item><c>own-level CONTENT FOLDER NUMBER PREVIEW PICTURE [PICTURE]</c>: one of the player's levels into FOLDER.</item>
 /// <item><c>content-faults CONTENT</c>: what the content's generated levels lack, a line each.</item>
 /// </list>
 /// </summary>
 internal static class MakerService
 {
-    public static bool Asked(string[] args) => args.Length > 0 && args[0] == MakerProcess.Option;
-
-    public static int Run(string[] args)
+    public static int Run(string[] rest)
     {
         DieWithTheGame();
-        var rest = args.Skip(1).ToArray();
         using var cancel = new CancellationTokenSource();
         Listen(cancel);
         try
         {
             switch (rest.FirstOrDefault())
             {
-                case "pictures" when rest.Length == 4:
+                case MakerWire.Pictures when rest.Length == 4:
                     // Nobody waits for these pictures any more: their folder goes, and so does this process.
                     cancel.Token.Register(() =>
                     {
@@ -42,25 +34,25 @@ internal static class MakerService
                         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                         {
                         }
-                        Environment.Exit(3);
+                        Environment.Exit(MakerWire.AbandonedStatus);
                     });
                     return Pictures(rest[1], rest[2], rest[3]);
-                case "own-level" when rest.Length is 6 or 7:
+                case MakerWire.OwnLevel when rest.Length is 6 or 7:
                     return OwnLevel(rest[1], rest[2], int.Parse(rest[3], System.Globalization.CultureInfo.InvariantCulture), rest[4] == "1", rest[5..], cancel.Token);
-                case "content-faults" when rest.Length == 2:
-                    cancel.Token.Register(() => Environment.Exit(3));
+                case MakerWire.ContentFaults when rest.Length == 2:
+                    cancel.Token.Register(() => Environment.Exit(MakerWire.AbandonedStatus));
                     foreach (var (levels, line) in new GeneratedPictures(rest[1]).ContentFaults(LevelSet.Load(rest[1]).Levels))
-                        Say("fault", string.Join(',', levels), line);
-                    Say("done");
+                        Say(new MakerWire.Answer.Fault(levels, line));
+                    Say(new MakerWire.Answer.Done());
                     return 0;
                 default:
-                    Console.Error.WriteLine("SpotDiff: --maker takes pictures, own-level or content-faults and their arguments");
+                    Console.Error.WriteLine($"{MakerWire.ProgramName}: the game's level maker, which the game starts itself; for a level of your own, spotdiff --make-level A [B]");
                     return 2;
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or KeyNotFoundException or ArgumentException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (MakerWire.KindOf(e) is { } kind)
         {
-            Say("failed", e.GetType().Name, e.Message);
+            Say(new MakerWire.Answer.Failed(kind, e.Message));
             return 2;
         }
     }
@@ -71,9 +63,9 @@ internal static class MakerService
         if (level.Source is not LevelSource.Generated source)
             throw new InvalidDataException($"level {level.Number} is not a generated level");
         var (original, edited) = new GeneratedPictures(content).Make(level, source);
-        File.WriteAllBytes(Path.Combine(outDir, "original.rgba"), original);
-        File.WriteAllBytes(Path.Combine(outDir, "edited.rgba"), edited);
-        Say("done");
+        File.WriteAllBytes(Path.Combine(outDir, MakerWire.OriginalPixels), original);
+        File.WriteAllBytes(Path.Combine(outDir, MakerWire.EditedPixels), edited);
+        Say(new MakerWire.Answer.Done());
         return 0;
     }
 
@@ -106,7 +98,7 @@ internal static class MakerService
             try
             {
                 while (Console.In.ReadLine() is { } line)
-                    if (line == "cancel") break;
+                    if (line == MakerWire.CancelLine) break;
             }
             catch (IOException)
             {
@@ -122,47 +114,29 @@ internal static class MakerService
         {
             // The game opens a pair with too few differences in its area editor: what was found is kept for it.
             new PhotoLevelMaker(content) { KeepsDrafts = true }.Make(pictures, folder, number, preview, new Progress(), cancel);
-            Say("done");
-            return 0;
+            Say(new MakerWire.Answer.Done());
         }
         catch (OperationCanceledException)
         {
-            Say("cancelled");
-            return 0;
+            Say(new MakerWire.Answer.Cancelled());
         }
         catch (LevelRefused e)
         {
-            var text = new MemoryStream();
-            using (var json = new Utf8JsonWriter(text))
-            {
-                json.WriteStartObject();
-                json.WriteString("english", e.Message);
-                json.WriteString("spanish", e.Spanish);
-                json.WriteStartArray("args");
-                foreach (var a in e.Args)
-                {
-                    if (a is int or long) json.WriteNumberValue(Convert.ToInt64(a, System.Globalization.CultureInfo.InvariantCulture));
-                    else json.WriteStringValue(Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture));
-                }
-                json.WriteEndArray();
-                json.WriteEndObject();
-            }
-            Say("refused", System.Text.Encoding.UTF8.GetString(text.ToArray()));
-            return 0;
+            Say(new MakerWire.Answer.Refused(e));
         }
+        return 0;
     }
 
     private sealed class Progress : IProgress<float>
     {
-        public void Report(float value) => Say("progress", value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        public void Report(float value) => Say(new MakerWire.Answer.Progress(value));
     }
 
     private static readonly object Out = new();
 
-    /// <summary>One line of fields separated by tabs; tabs and line ends inside a field become spaces.</summary>
-    private static void Say(params string[] fields)
+    private static void Say(MakerWire.Answer answer)
     {
-        var line = string.Join('\t', fields.Select(f => f.Replace('\t', ' ').Replace('\r', ' ').Replace('\n', ' ')));
+        var line = MakerWire.Line(answer);
         lock (Out)
         {
             Console.Out.WriteLine(line);
@@ -170,4 +144,3 @@ internal static class MakerService
         }
     }
 }
-#endif
