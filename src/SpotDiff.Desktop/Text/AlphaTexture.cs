@@ -16,7 +16,7 @@ internal static unsafe partial class AlphaTexture
     private const int GL_ONE = 1;
     private const int GL_RED = 0x1903;
 
-    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    [LibraryImport(SpotDiff.Desktop.Window.GlLibrary.Name, EntryPoint = "glTexParameteriv")]
     private static partial void TexParameteriv(int target, int name, int* values);
 
     /// <summary>Replaces a grey-and-alpha image's pixels by its alpha alone (any thread; no GL).</summary>

@@ -12,7 +12,7 @@ internal static partial class GlRenderer
 {
     private const int GlRendererName = 0x1F01;
 
-    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    [LibraryImport(GlLibrary.Name, EntryPoint = "glGetString")]
     private static partial nint GetString(int name);
 
     /// <summary>The renderer's name, or null when the GL library cannot be asked (the window's context must be current).</summary>
