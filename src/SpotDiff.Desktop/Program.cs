@@ -22,7 +22,7 @@ if (MakeLevelCommand.Asked(args)) return MakerProcess.Forward(args);
 if (MakerService.Asked(args)) return MakerService.Run(args);
 if (MakeLevelCommand.Asked(args)) return MakeLevelCommand.Run(args);
 #endif
-return ProgramRunner.Run(args, new SpotDiffGame(root => new MakerProcess(root), root => new MakerProcess(root)), new SystemDeviceClock(),
+return ProgramRunner.Run(args, new SpotDiffGame(root => new MakerProcess(root), MakeLevelCommand.Makes ? root => new MakerProcess(root) : null), new SystemDeviceClock(),
     _ => new RaylibAudio(),
     (options, building) => new RaylibHost(options, building),
     DesktopChecks.CannotOpenWindow,

@@ -42,6 +42,10 @@ public sealed class MisFotos : Component
     /// <summary>The progress bar's fill; its width at the start of the screen is the full bar.</summary>
     public SceneObject? BarraHaciendo;
 
+    /// <summary>The page's line on how a level is made, and the menu's line offering it: a build without a maker says so in their place.</summary>
+    public TextLabel? Ayuda;
+    public SceneObject? SueltaFoto;
+
     [Family("Foto{0}", 1, Slots)] public SceneObject?[] Foto = new SceneObject?[Slots];
     [Family("Vista{0}", 1, Slots)] public SceneObject?[] Vista = new SceneObject?[Slots];
     [Family("Nombre{0}", 1, Slots)] public TextLabel?[] Nombre = new TextLabel?[Slots];
@@ -68,6 +72,11 @@ public sealed class MisFotos : Component
         _audio = GetAudioSource();
         _own = World.Service<OwnLevels>();
         World.DropTarget = Soltar;
+        if (_own?.Maker == null)
+        {
+            if (Ayuda != null) Translations.Set(Ayuda, OwnLevels.NotInThisBuildText);
+            SueltaFoto?.Hide();
+        }
         var flags = World.Shared<Progress.LauncherFlags>();
         if (flags.OpenMisFotos)
         {
@@ -130,6 +139,7 @@ public sealed class MisFotos : Component
         if (_own == null || maker == null)
         {
             Log.Write("dropped files: this build makes no levels");
+            Tell(OwnLevels.NotInThisBuildText);
             return;
         }
         if (_making != null)

@@ -206,6 +206,7 @@ public class ShippedTextsTests
                 SpotDiff.Game.OwnLevels.MisFotos.ReadyText, SpotDiff.Game.OwnLevels.MisFotos.CancelledText,
                 SpotDiff.Game.OwnLevels.MisFotos.BusyText, SpotDiff.Game.OwnLevels.MisFotos.TooManyText,
                 SpotDiff.Game.OwnLevels.MisFotos.FullText, SpotDiff.Game.OwnLevels.MisFotos.DeleteFailedText,
+                SpotDiff.Game.OwnLevels.OwnLevels.NotInThisBuildText,
             })
                 data.Add(text, [], true);
             return data;
