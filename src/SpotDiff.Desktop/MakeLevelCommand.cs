@@ -50,7 +50,7 @@ internal static class MakeLevelCommand
         }
         try
         {
-            var options = new GameOptions { DataDir = dataDir, ContentDir = contentDir };
+            var options = new GameOptions { DataDir = dataDir, ContentDir = contentDir, System = Platform.Platforms.ThisSystem() };
             var maker = new PhotoLevelMaker(options.ResolveContent());
             // A picture that cannot be used is told before a number is taken.
             foreach (var picture in pictures)

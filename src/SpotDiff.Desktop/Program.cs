@@ -1,12 +1,14 @@
 using SpotDiff.Desktop;
+using SpotDiff.Desktop.Platform;
 using SpotDiff.Desktop.Sound;
 using SpotDiff.Desktop.Window;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Game;
 using SpotDiff.Desktop.Makers;
 
+var platform = Platforms.ThisSystem();
 // Before anything allocates: large blocks then go back to the system when freed.
-MallocSettings.Apply();
+platform.ApplyMemorySettings();
 StartupTrace.Mark("main");
 #if SPOTDIFF_MAKER_ONLY
 // spotdiff-maker: the level makers alone, started by the game (and by spotdiff --make-level).
@@ -22,9 +24,9 @@ if (MakeLevelCommand.Asked(args)) return MakerProcess.Forward(args);
 if (MakerService.Asked(args)) return MakerService.Run(args);
 if (MakeLevelCommand.Asked(args)) return MakeLevelCommand.Run(args);
 #endif
-return ProgramRunner.Run(args, new SpotDiffGame(root => new MakerProcess(root), MakeLevelCommand.Makes ? root => new MakerProcess(root) : null), new SystemDeviceClock(),
-    _ => new RaylibAudio(),
-    (options, building) => new RaylibHost(options, building),
-    DesktopChecks.CannotOpenWindow,
+return ProgramRunner.Run(args, new SpotDiffGame(root => new MakerProcess(root), MakeLevelCommand.Makes ? root => new MakerProcess(root) : null), new SystemDeviceClock(), platform,
+    _ => new RaylibAudio(platform.HasSoundOutput()),
+    (options, building) => new RaylibHost(platform, options, building),
+    _ => platform.CannotOpenWindow(),
     hostContentFaults: SpotDiff.Desktop.Text.FontFiles.Faults);
 #endif

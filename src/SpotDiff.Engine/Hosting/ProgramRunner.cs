@@ -26,15 +26,16 @@ public static class ProgramRunner
         void RunInteractive();
     }
 
-    public static int Run(string[] args, IGameModule game, IDeviceClock systemClock,
+    public static int Run(string[] args, IGameModule game, IDeviceClock systemClock, IHostSystem system,
         Func<GameOptions, IAudioDevice> audioFor, Func<GameOptions, Task<GameSession>, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow,
-        Func<string, string?>? environment = null, Func<string, IEnumerable<string>>? hostContentFaults = null)
+        Func<string, IEnumerable<string>>? hostContentFaults = null)
     {
         GameOptions options;
         try
         {
             options = GameOptions.Parse(args);
-            options.SystemLocale = GameOptions.ReadSystemLocale(environment ?? Environment.GetEnvironmentVariable);
+            options.System = system;
+            options.SystemLocale = system.MessageLocale;
         }
         catch (FormatException e)
         {
