@@ -16,17 +16,11 @@ internal static class MakeLevelCommand
 
     public static bool Asked(string[] args) => args.Contains(Option);
 
-    /// <summary>
-    /// Whether this program can make a level of the player's own where it runs: OpenCV's Windows library is
-    /// not shipped, so a Windows build plays such levels but makes none.
-    /// </summary>
-    public static bool Makes => !OperatingSystem.IsWindows();
-
     public static int Run(string[] args)
     {
-        if (!Makes)
+        if (!Platform.Platforms.ThisSystem().MakesOwnLevels)
         {
-            Console.Error.WriteLine("SpotDiff: this version of the game does not make levels from your pictures (OpenCV, which it needs, is not in the Windows build)");
+            Console.Error.WriteLine("SpotDiff: this version of the game does not make levels from your pictures (the image library they need is not in it)");
             return 2;
         }
         var rest = args.ToList();

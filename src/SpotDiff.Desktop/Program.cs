@@ -24,7 +24,7 @@ if (MakeLevelCommand.Asked(args)) return MakerProcess.Forward(args);
 if (MakerService.Asked(args)) return MakerService.Run(args);
 if (MakeLevelCommand.Asked(args)) return MakeLevelCommand.Run(args);
 #endif
-return ProgramRunner.Run(args, new SpotDiffGame(root => new MakerProcess(root), MakeLevelCommand.Makes ? root => new MakerProcess(root) : null), new SystemDeviceClock(), platform,
+return ProgramRunner.Run(args, new SpotDiffGame(root => new MakerProcess(root), platform.MakesOwnLevels ? root => new MakerProcess(root) : null), new SystemDeviceClock(), platform,
     _ => new RaylibAudio(platform.HasSoundOutput()),
     (options, building) => new RaylibHost(platform, options, building),
     _ => platform.CannotOpenWindow(),

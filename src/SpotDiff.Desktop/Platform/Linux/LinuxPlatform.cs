@@ -47,4 +47,6 @@ internal sealed class LinuxPlatform(Func<string, string?> environment) : IPlatfo
     }
 
     public string OpenGlLibrary => "libGL.so.1";
+
+    public bool MakesOwnLevels => true;
 }
