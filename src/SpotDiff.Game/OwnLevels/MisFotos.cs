@@ -67,16 +67,18 @@ public sealed class MisFotos : Component
     /// <summary>The level being made, for tests and scripts; null when none is.</summary>
     public OwnLevelMaking? Making => _making;
 
+    // Before the first frame is drawn, so a build without a maker never shows the menu's offer.
+    protected override void Awake()
+    {
+        if (World.Service<OwnLevels>() is { } own) SayWhetherMade(own);
+    }
+
     protected override void Start()
     {
         _audio = GetAudioSource();
         _own = World.Service<OwnLevels>();
         World.DropTarget = Soltar;
-        if (_own?.Maker == null)
-        {
-            if (Ayuda != null) Translations.Set(Ayuda, OwnLevels.NotInThisBuildText);
-            SueltaFoto?.Hide();
-        }
+        SayWhetherMade(_own);
         var flags = World.Shared<Progress.LauncherFlags>();
         if (flags.OpenMisFotos)
         {
@@ -186,6 +188,13 @@ public sealed class MisFotos : Component
         // The empty page's line would show through the progress track.
         Vacio?.Hide();
         Haciendo?.Show();
+    }
+
+    private void SayWhetherMade(OwnLevels? own)
+    {
+        if (own?.Maker != null) return;
+        if (Ayuda != null) Translations.Set(Ayuda, OwnLevels.NotInThisBuildText);
+        SueltaFoto?.Hide();
     }
 
     /// <summary>The overlay's cancel button.</summary>
