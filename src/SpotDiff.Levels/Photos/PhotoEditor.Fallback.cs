@@ -5,9 +5,9 @@ using SpotDiff.Levels.Generator;
 namespace SpotDiff.Levels.Photos;
 
 /// <summary>
-/// The changes for a photo with too few things of its own: a small detail inpainted away, a round patch
-/// mirrored or enlarged where its rim falls on what the patch keeps. They come after every change made
-/// on a thing, and none touches a face or the main subject.
+/// The change for a photo with too few things of its own: a small detail inpainted away. It comes after
+/// every change made on a thing and touches no face or main subject; nothing is turned or grown that is
+/// not a thing (turned grass or gravel looks the same, and a grown patch of it shows its rim).
 /// </summary>
 internal sealed partial class PhotoEditor
 {
@@ -83,67 +83,5 @@ internal sealed partial class PhotoEditor
     {
         using var plain = new Mat(patch.Size(), MatType.CV_8UC3, rim);
         return Pixels.FarApart(patch, plain, RimDistance);
-    }
-
-
-    private const float Feather = 14;
-    private const double PatchGrowth = 1.45;
-    /// <summary>How far (mean of the channels) a patch may differ from the photo under its feathered rim.</summary>
-    private const double MaxRimDifference = 10;
-
-    /// <summary>Busy round patches turned left to right, their edges feathered into the photo.</summary>
-    private IEnumerable<PhotoEdit> PatchMirrorings() => Patches(DifferenceKinds.Mirrored, (source, box) =>
-    {
-        var flipped = new Mat();
-        Cv2.Flip(source[box], flipped, FlipMode.Y);
-        return flipped;
-    });
-
-    /// <summary>Busy round patches enlarged about their centre, their edges feathered into the photo.</summary>
-    private IEnumerable<PhotoEdit> PatchEnlargements() => Patches(DifferenceKinds.Resized, (source, box) =>
-    {
-        var grown = new Mat();
-        double scale = PatchGrowth;
-        using var map = Cv2.GetRotationMatrix2D(new Point2f(box.Width / 2f, box.Height / 2f), 0, scale);
-        Cv2.WarpAffine(source[box], grown, map, box.Size, InterpolationFlags.Cubic, BorderTypes.Reflect);
-        return grown;
-    });
-
-    private IEnumerable<PhotoEdit> Patches(string kind, Func<Mat, Rect, Mat> change)
-    {
-        using var detail = DetailMap();
-        foreach (var spot in Spread(Grid(40, 80).OrderByDescending(p => detail.At<float>(p.Y, p.X)), 16, 100))
-        {
-            int r = 60 + _rng.Next(25);
-            var area = DifferenceArea.Circle(kind, spot.X, spot.Y, r);
-            var box = BoxOf(area);
-            if (Clip(box) != box) continue;
-            using var changed = change(_picture, box);
-            using var weight = Disc(box, area, r - 3, Feather);
-            // The feathered rim must fall where the changed patch is the photo's own, or the disc shows.
-            using var rim = new Mat();
-            Cv2.InRange(weight, Scalar.All(0.01), Scalar.All(0.99), rim);
-            using var d = new Mat();
-            Cv2.Absdiff(_picture[box], changed, d);
-            var seam = Cv2.Mean(d, rim);
-            if ((seam.Val0 + seam.Val1 + seam.Val2) / 3 > MaxRimDifference) continue;
-            yield return Measure(area, Blend(box, changed, weight));
-        }
-    }
-
-    /// <summary>A disc weight: 1 inside, falling to 0 over <paramref name="feather"/> pixels before radius <paramref name="r"/>.</summary>
-    private static Mat Disc(Rect box, DifferenceArea area, int r, float feather)
-    {
-        var w = new Mat(box.Height, box.Width, MatType.CV_32FC1);
-        var values = new float[box.Width * box.Height];
-        for (int y = 0; y < box.Height; y++)
-            for (int x = 0; x < box.Width; x++)
-            {
-                float dx = box.X + x + 0.5f - area.X, dy = box.Y + y + 0.5f - area.Y;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                values[y * box.Width + x] = Math.Clamp((r - d) / feather, 0f, 1f);
-            }
-        System.Runtime.InteropServices.Marshal.Copy(values, 0, w.Data, values.Length);
-        return w;
     }
 }

@@ -21,6 +21,8 @@ internal sealed class PhotoObject : IDisposable
     public required double Busy { get; init; }
     /// <summary>The share of its convex hull the outline fills.</summary>
     public required double Solidity { get; init; }
+    /// <summary>How sharp the outline is (see <see cref="PhotoEditor"/>'s measure): a thing in focus about a quarter, a blur a tenth.</summary>
+    public required double Sharpness { get; init; }
 
     public Point Centre => new(Box.X + Box.Width / 2, Box.Y + Box.Height / 2);
 
@@ -217,7 +219,29 @@ internal sealed partial class PhotoEditor
             Contrast = contrast,
             Busy = busy,
             Solidity = solidity,
+            Sharpness = Sharpness(around, inAround, contrast),
         };
+    }
+
+    /// <summary>
+    /// How sharp a thing's outline is: the mean step of lightness across its rim per pixel, as a share of
+    /// the thing's contrast with its ground. A thing in focus steps in a pixel or two (about a half and
+    /// more); a blur in the distance takes ten (a tenth).
+    /// </summary>
+    private double Sharpness(Rect around, Mat thing, double contrast)
+    {
+        using var grey = new Mat();
+        Cv2.CvtColor(_picture[around], grey, ColorConversionCodes.BGR2GRAY);
+        using var gx = new Mat();
+        using var gy = new Mat();
+        Cv2.Sobel(grey, gx, MatType.CV_32F, 1, 0);
+        Cv2.Sobel(grey, gy, MatType.CV_32F, 0, 1);
+        using var magnitude = new Mat();
+        Cv2.Magnitude(gx, gy, magnitude);
+        using var rim = new Mat();
+        Cv2.MorphologyEx(thing, rim, MorphTypes.Gradient, null, iterations: 2);
+        // The Sobel kernel weighs a step of one by about eight at its centre; the colour contrast is about a grey step times the root of three.
+        return Cv2.Mean(magnitude, rim).Val0 / 8 / Math.Max(1, contrast / Math.Sqrt(3));
     }
 
     private static int AreaOf(Rect r) => r.Width * r.Height;
@@ -250,3 +274,4 @@ internal sealed partial class PhotoEditor
         return blended[new Rect(box.X - context.X, box.Y - context.Y, box.Width, box.Height)].Clone();
     }
 }
+

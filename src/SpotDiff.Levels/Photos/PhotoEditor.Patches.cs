@@ -30,14 +30,20 @@ internal sealed partial class PhotoEditor
         }
     }
 
-    /// <summary>Things grown about their middle, where the background they grow over is plain enough to take them.</summary>
+    /// <summary>
+    /// Things grown about their middle over the ground round them: the grown thing is laid along its own
+    /// outline, softened by a pixel, on the photo as it is, so the only new edge is the thing's own rim, a
+    /// little further out. Only where what it grows over is the plain ring round it: never over a face,
+    /// the subject or another thing.
+    /// </summary>
     private IEnumerable<PhotoEdit> Enlargements()
     {
         foreach (var o in Objects)
         {
             var c = new Point2d(o.Box.X + o.Box.Width / 2.0, o.Box.Y + o.Box.Height / 2.0);
-            int w = (int)Math.Ceiling(o.Around.Width * Growth), h = (int)Math.Ceiling(o.Around.Height * Growth);
-            var box = new Rect((int)(c.X - w / 2.0), (int)(c.Y - h / 2.0), w, h);
+            int w = (int)Math.Ceiling(o.Box.Width * Growth) + 4, h = (int)Math.Ceiling(o.Box.Height * Growth) + 4;
+            if (PlaceAround(DifferenceKinds.Resized, new Rect((int)(c.X - w / 2.0), (int)(c.Y - h / 2.0), w, h)) is not { } area) continue;
+            var box = BoxOf(area);
             if (Clip(box) != box) continue;
             // Photo to box: x' = Growth (x − c) + c − box's corner.
             using var map = new Mat(2, 3, MatType.CV_64FC1);
@@ -48,13 +54,23 @@ internal sealed partial class PhotoEditor
             using var whole = new Mat(_picture.Size(), MatType.CV_8UC1, Scalar.All(0));
             o.Mask.CopyTo(whole[o.Box]);
             using var grownMask = new Mat();
-            Cv2.WarpAffine(whole, grownMask, map, box.Size, InterpolationFlags.Nearest);
-            // The grown thing must hide the thing it was.
-            using var region = new Mat(box.Size, MatType.CV_8UC1, Scalar.All(0));
-            whole[box].CopyTo(region);
-            Cv2.BitwiseOr(region, grownMask, region);
-            Cv2.Dilate(region, region, null, iterations: 6);
-            if (Laid(DifferenceKinds.Resized, o, grown, region, box) is { } edit) yield return edit;
+            Cv2.WarpAffine(whole, grownMask, map, box.Size, InterpolationFlags.Linear);
+            Cv2.Threshold(grownMask, grownMask, 127, 255, ThresholdTypes.Binary);
+            // What the grown thing covers beyond the thing must be ground as plain as the ring round it,
+            // never a face or the subject.
+            using var beyond = new Mat();
+            Cv2.Subtract(grownMask, whole[box], beyond);
+            using var guarded = new Mat();
+            Cv2.BitwiseAnd(Protected()[box], grownMask, guarded);
+            if (Cv2.CountNonZero(guarded) > 0 || Cv2.CountNonZero(beyond) == 0) continue;
+            Cv2.MeanStdDev(_picture[box], out _, out var sd, beyond);
+            if (Math.Max(sd.Val0, Math.Max(sd.Val1, sd.Val2)) > 1.25 * o.Busy + 6) continue;
+            using var soft = new Mat();
+            grownMask.ConvertTo(soft, MatType.CV_32FC1, 1 / 255.0);
+            Cv2.GaussianBlur(soft, soft, new Size(0, 0), 1);
+            var areaBox = box;
+            var laid = grown;
+            yield return Measure(area, Blend(areaBox, laid, soft)) with { Fit = (float)o.Solidity, Whole = true };
         }
     }
 
@@ -87,6 +103,7 @@ internal sealed partial class PhotoEditor
         double seam = (rms.Val0 + rms.Val1 + rms.Val2) / 3;
         if (seam > Math.Max(16, o.Busy)) return null;
         var patch = Clone(changed, region, box.TopLeft, BoxOf(area));
-        return Measure(area, patch) with { Fit = (float)(1 - seam / 30) };
+        // A thing grown moves its whole outline across the ground; a thing turned may look much as it did.
+        return Measure(area, patch) with { Fit = (float)(1 - seam / 30), Whole = kind == DifferenceKinds.Resized };
     }
 }

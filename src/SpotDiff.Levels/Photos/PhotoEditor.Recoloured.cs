@@ -12,6 +12,9 @@ internal sealed partial class PhotoEditor
     private const double VividSaturation = 120;
     private const double VividValue = 110;
 
+    /// <summary>The sharpness of outline a thing needs to be recoloured.</summary>
+    private const double MinSharpness = 0.16;
+
     /// <summary>
     /// Coloured things with a closed, smooth outline given another common colour: the hue of every pixel
     /// of the thing turns by the same step (its shading and highlights stay), its outline softened by a
@@ -19,19 +22,79 @@ internal sealed partial class PhotoEditor
     /// </summary>
     private IEnumerable<PhotoEdit> Recolourings()
     {
-        if (Grey) yield break;
         using var hsv = new Mat();
         Cv2.CvtColor(_picture, hsv, ColorConversionCodes.BGR2HSV_FULL);
         foreach (var o in Objects)
         {
             // Only a thing with a clean outline on a plain ground, large enough to be seen as a thing.
             if (o.Solidity < 0.85 || o.Busy > 22 || o.Pixels < 800) continue;
+            // A blur in the distance given a new colour looks like a smudge of paint: only a thing in focus.
+            if (o.Sharpness < MinSharpness) continue;
             var mean = Cv2.Mean(hsv[o.Box], o.Mask);
-            // Only a vivid thing (a sweet, a toy, a flower, a coat): a dull brown or grey one is fur, wood or
-            // stone, whose colour is its own.
-            if (mean.Val1 < VividSaturation || mean.Val2 < VividValue) continue;
-            if (Recoloured(hsv, o.Box, o.Mask) is { } edit) yield return edit with { Fit = (float)o.Solidity };
+            // A vivid thing (a sweet, a toy, a flower, a coat) takes another colour; a dull brown or grey one
+            // is fur, wood or stone, whose colour is its own, and a black-and-white photo has no colours:
+            // such a thing comes out lighter or darker, as a pebble or a leaf of another kind would.
+            // A thing of the colour of the ground round it is one of many of a kind (a petal of a flower, a
+            // leaf of a bush): in another colour it would stand out as paint, so it only changes its tone.
+            bool vivid = !Grey && mean.Val1 >= VividSaturation && mean.Val2 >= VividValue && !OfItsGround(hsv, o);
+            var edit = vivid ? Recoloured(hsv, o.Box, o.Mask) : Retoned(o);
+            // A new colour first, a new lightness after.
+            if (edit != null) yield return edit with { Fit = (float)o.Solidity * (vivid ? 1 : 0.8f), Whole = true };
         }
+    }
+
+    /// <summary>Whether the ring round the thing is coloured, and of about the thing's hue.</summary>
+    private static bool OfItsGround(Mat hsv, PhotoObject o)
+    {
+        using var around = hsv[o.Around];
+        var ring = Cv2.Mean(around, o.Ring);
+        if (ring.Val1 < VividSaturation / 2) return false;
+        using var thing = MaskAround(o);
+        return HueGap(CircularMeanHue(around, o.Ring) * 180 / 256, CircularMeanHue(around, thing) * 180 / 256) < 30;
+    }
+
+    /// <summary>How far a thing's lightness moves when it is made lighter or darker (Lab's L, 0–255).</summary>
+    private const int ToneStep = 75;
+
+    /// <summary>The least mean lightness (Lab's L, 0–255) and spread of it a thing needs to be made lighter or darker.</summary>
+    private const double MinToned = 60, MinShading = 7;
+
+    /// <summary>
+    /// The thing made lighter when it is darker than its ground and darker when it is lighter, so it stands
+    /// off the ground still: its lightness moves by one step, its shading, grain and colour stay. Null when
+    /// no area can hold it or the step would burn its highlights or shadows.
+    /// </summary>
+    private PhotoEdit? Retoned(PhotoObject o)
+    {
+        if (PlaceAround(DifferenceKinds.Recoloured, Inflate(o.Box, 3)) is not { } area) return null;
+        var box = BoxOf(area);
+        using var lab = new Mat();
+        Cv2.CvtColor(_picture[box], lab, ColorConversionCodes.BGR2Lab);
+        using var thing = new Mat(box.Size, MatType.CV_8UC1, Scalar.All(0));
+        o.Mask.CopyTo(thing[new Rect(o.Box.X - box.X, o.Box.Y - box.Y, o.Box.Width, o.Box.Height)]);
+        // Its light and shading measured inside its rim, where no ground is blended in.
+        using var core = new Mat();
+        Cv2.Erode(thing, core, null, iterations: 3);
+        if (Cv2.CountNonZero(core) == 0) return null;
+        Cv2.MeanStdDev(lab, out var l, out var lsd, core);
+        // A dark thing is mostly shadow, and a flat one has no shading to keep: made lighter, either looks
+        // painted on.
+        if (l.Val0 < MinToned || lsd.Val0 < MinShading) return null;
+        using var aroundLab = new Mat();
+        Cv2.CvtColor(_picture[o.Around], aroundLab, ColorConversionCodes.BGR2Lab);
+        int step = l.Val0 < Cv2.Mean(aroundLab, o.Ring).Val0 ? ToneStep : -ToneStep;
+        // The thing's own range of light must still fit after the step, or it turns flat white or black.
+        if (l.Val0 + step + 1.5 * lsd.Val0 > 250 || l.Val0 + step - 1.5 * lsd.Val0 < 5) step = -step;
+        if (l.Val0 + step + 1.5 * lsd.Val0 > 250 || l.Val0 + step - 1.5 * lsd.Val0 < 5) return null;
+        using var moved = new Mat();
+        Cv2.Add(lab, new Scalar(step > 0 ? step : 0, 0, 0), moved);
+        if (step < 0) Cv2.Subtract(moved, new Scalar(-step, 0, 0), moved);
+        using var toned = new Mat();
+        Cv2.CvtColor(moved, toned, ColorConversionCodes.Lab2BGR);
+        using var soft = new Mat();
+        thing.ConvertTo(soft, MatType.CV_32FC1, 1 / 255.0);
+        Cv2.GaussianBlur(soft, soft, new Size(0, 0), 1);
+        return Measure(area, Blend(box, toned, soft));
     }
 
     /// <summary>

@@ -27,8 +27,7 @@ internal sealed partial class PhotoEditor
             float fit;
             if (BestPlace(o, near, 1, hole) is { } found)
             {
-                using var source = _picture[new Rect(found.Place, o.Around.Size)].Clone();
-                patch = Clone(source, hole, o.Around.TopLeft, BoxOf(area));
+                patch = Covered(o, found.Place, hole, BoxOf(area));
                 fit = found.Fit;
             }
             else if (o.Busy <= PlainGround)
@@ -38,8 +37,42 @@ internal sealed partial class PhotoEditor
                 fit = 0.5f;
             }
             else continue;
-            yield return Measure(area, patch) with { Fit = fit };
+            yield return Measure(area, patch) with { Fit = fit, Whole = true };
         }
+    }
+
+    /// <summary>
+    /// The box of the photo with the hole laid over by the ground from <paramref name="place"/> as it is,
+    /// its light evened to the ring's by one step of colour and its rim feathered over a few pixels: the
+    /// grain and lines of the ground go on unchanged, with no tint spreading in from the rim.
+    /// </summary>
+    private Mat Covered(PhotoObject o, Point place, Mat hole, Rect box)
+    {
+        using var source = _picture[new Rect(place, o.Around.Size)];
+        // The light is compared just outside the hole, past the thing's shadow, which goes with the thing.
+        using var rim = RimOf(hole);
+        var here = Cv2.Mean(_picture[o.Around], rim);
+        var there = Cv2.Mean(source, rim);
+        using var ground = new Mat();
+        source.ConvertTo(ground, MatType.CV_32FC3);
+        Cv2.Add(ground, new Scalar(here.Val0 - there.Val0, here.Val1 - there.Val1, here.Val2 - there.Val2), ground);
+        // Laid into the box, with the photo itself outside the thing's surroundings.
+        using var laid = new Mat();
+        _picture[box].ConvertTo(laid, MatType.CV_32FC3);
+        var overlap = o.Around & box;
+        ground[new Rect(overlap.X - o.Around.X, overlap.Y - o.Around.Y, overlap.Width, overlap.Height)]
+            .CopyTo(laid[new Rect(overlap.X - box.X, overlap.Y - box.Y, overlap.Width, overlap.Height)]);
+        using var laid8 = new Mat();
+        laid.ConvertTo(laid8, MatType.CV_8UC3);
+        using var weight = new Mat(box.Size, MatType.CV_32FC1, Scalar.All(0));
+        using (var f = new Mat())
+        {
+            hole.ConvertTo(f, MatType.CV_32FC1, 1 / 255.0);
+            f[new Rect(overlap.X - o.Around.X, overlap.Y - o.Around.Y, overlap.Width, overlap.Height)]
+                .CopyTo(weight[new Rect(overlap.X - box.X, overlap.Y - box.Y, overlap.Width, overlap.Height)]);
+        }
+        Cv2.GaussianBlur(weight, weight, new Size(0, 0), 2.5);
+        return Blend(box, laid8, weight);
     }
 
     /// <summary>The ring's largest standard deviation below which the ground round a thing counts as plain.</summary>
@@ -47,18 +80,31 @@ internal sealed partial class PhotoEditor
 
     /// <summary>
     /// The box of the photo with the hole (a mask of the thing's surroundings) filled from its rim: the
-    /// ground's grain, cloned seamlessly, so the fill takes the rim's colours and their fall across the hole.
+    /// rim's colours carried across the hole by Telea's inpainting, the ground's grain laid over them, and
+    /// the whole cloned seamlessly.
     /// </summary>
     private Mat Inpainted(PhotoObject o, Mat hole, Rect box)
     {
-        Cv2.MeanStdDev(_picture[o.Around], out var mean, out var sd, o.Ring);
-        using var ground = new Mat(o.Around.Size, MatType.CV_8UC3, mean);
+        using var rim = RimOf(hole);
+        Cv2.MeanStdDev(_picture[o.Around], out _, out var sd, rim);
+        // The ground's fall of light across the hole from its rim, then its grain over it.
+        using var ground = new Mat();
+        Cv2.Inpaint(_picture[o.Around], hole, ground, 5, InpaintTypes.Telea);
         using var grain = new Mat(o.Around.Size, MatType.CV_16SC3);
         Cv2.SetTheRNG((ulong)(o.Box.X * 31 + o.Box.Y + 1));
         Cv2.Randn(grain, Scalar.All(0), new Scalar(sd.Val0, sd.Val1, sd.Val2));
         using var grained = new Mat();
         Cv2.Add(ground, grain, grained, null, (int)MatType.CV_8UC3.Depth);
         return Clone(grained, hole, o.Around.TopLeft, box);
+    }
+
+    /// <summary>The band of a few pixels just outside the hole (a mask of the same box).</summary>
+    private static Mat RimOf(Mat hole)
+    {
+        var rim = new Mat();
+        Cv2.Dilate(hole, rim, null, iterations: 3);
+        Cv2.Subtract(rim, hole, rim);
+        return rim;
     }
 
     private readonly Dictionary<int, (Mat Picture, Mat Taken)> _scaled = new();
@@ -69,7 +115,7 @@ internal sealed partial class PhotoEditor
     /// 1/<paramref name="step"/> size; none whose <paramref name="footprint"/> would cover a face, the main
     /// subject or anything that stands out, none that does not match well.
     /// </summary>
-    private (Point Place, float Fit)? BestPlace(PhotoObject o, IEnumerable<Point> places, int step, Mat footprint)
+    private (Point Place, float Fit)? BestPlace(PhotoObject o, IEnumerable<Point> places, int step, Mat footprint, double? most = null)
     {
         if (!_scaled.TryGetValue(step, out var scaled))
         {
@@ -92,7 +138,7 @@ internal sealed partial class PhotoEditor
             var m = Cv2.Mean(d, ring);
             ranked.Add((at, (m.Val0 + m.Val1 + m.Val2) / 3));
         }
-        double limit = Math.Max(20, o.Busy);
+        double limit = most ?? Math.Max(20, o.Busy);
         using var overlap = new Mat();
         foreach (var (at, score) in ranked.OrderBy(r => r.Score))
         {

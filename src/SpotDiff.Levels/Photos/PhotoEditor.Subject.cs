@@ -8,10 +8,11 @@ internal sealed partial class PhotoEditor
     /// <summary>Where OpenCV's trained face detectors are installed (Debian's opencv-data).</summary>
     public const string CascadeFolder = "/usr/share/opencv4/haarcascades";
 
-    /// <summary>People's faces and cats' faces, from the front.</summary>
-    private static readonly string[] Cascades =
+    /// <summary>People's faces from the front and from either side, and cats' faces from the front; each looked for as it is or mirrored.</summary>
+    private static readonly (string File, bool Mirrored)[] Cascades =
     {
-        "haarcascade_frontalface_alt2.xml", "haarcascade_frontalcatface_extended.xml",
+        ("haarcascade_frontalface_alt2.xml", false), ("haarcascade_frontalcatface_extended.xml", false),
+        ("haarcascade_profileface.xml", false), ("haarcascade_profileface.xml", true),
     };
 
     /// <summary>The width the photo is searched for faces and its subject at.</summary>
@@ -31,10 +32,12 @@ internal sealed partial class PhotoEditor
     private Mat Protected()
     {
         if (_protected != null) return _protected;
+        // The faces are looked for while the subject is.
+        var faces = Task.Run(() => Faces);
         var mask = MainSubject();
         using (var middle = MiddleSubject())
             Cv2.BitwiseOr(mask, middle, mask);
-        foreach (var f in Faces)
+        foreach (var f in faces.Result)
         {
             int mx = f.Width / 3, my = f.Height / 3;
             Cv2.Rectangle(mask, Clip(new Rect(f.X - mx, f.Y - my, f.Width + 2 * mx, f.Height + 2 * my)), Scalar.All(255), -1);
@@ -56,10 +59,18 @@ internal sealed partial class PhotoEditor
         var found = new Rect[Cascades.Length][];
         Parallel.For(0, Cascades.Length, i =>
         {
-            var path = Path.Combine(CascadeFolder, Cascades[i]);
+            var path = Path.Combine(CascadeFolder, Cascades[i].File);
             if (!File.Exists(path)) { found[i] = Array.Empty<Rect>(); return; }
             using var cascade = new CascadeClassifier(path);
-            found[i] = cascade.DetectMultiScale(small, 1.15, 5, HaarDetectionTypes.ScaleImage, new Size(20, 20));
+            if (!Cascades[i].Mirrored)
+            {
+                found[i] = cascade.DetectMultiScale(small, 1.15, 5, HaarDetectionTypes.ScaleImage, new Size(20, 20));
+                return;
+            }
+            using var turned = new Mat();
+            Cv2.Flip(small, turned, FlipMode.Y);
+            found[i] = cascade.DetectMultiScale(turned, 1.15, 5, HaarDetectionTypes.ScaleImage, new Size(20, 20))
+                .Select(r => new Rect(small.Cols - r.Right, r.Y, r.Width, r.Height)).ToArray();
         });
         foreach (var r in found.SelectMany(f => f))
             faces.Add(new Rect((int)(r.X / scale), (int)(r.Y / scale), (int)(r.Width / scale), (int)(r.Height / scale)));
@@ -67,7 +78,7 @@ internal sealed partial class PhotoEditor
     }
 
     /// <summary>The share of the picture the foreground in its middle may cover and still be one subject.</summary>
-    private const double MostSubject = 0.35;
+    private const double MostSubject = 0.7;
 
     /// <summary>The share of the middle's foreground its largest piece must hold for it to be one subject.</summary>
     private const double OneThing = 0.8;
@@ -105,7 +116,8 @@ internal sealed partial class PhotoEditor
         if (best == 0 || stats.At<int>(best, 4) < OneThing * pixels) return mask;
         using var subject = new Mat();
         Cv2.Compare(labels, Scalar.All(best), subject, CmpTypes.EQ);
-        Cv2.Dilate(subject, subject, null, iterations: 3);
+        // The subject may go on past the middle (a butterfly's wings, a car's bumpers): a wide margin round it.
+        Cv2.Dilate(subject, subject, null, iterations: Math.Max(3, small.Cols / 16));
         Cv2.Resize(subject, mask, _picture.Size(), 0, 0, InterpolationFlags.Nearest);
         return mask;
     }

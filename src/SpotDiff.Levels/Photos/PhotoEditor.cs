@@ -13,15 +13,21 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
     /// <summary>How well the change fits the photo, 0–1: the better the match of what it lays down with what was there.</summary>
     public float Fit { get; init; }
 
-    /// <summary>Whether the change lays one of our art objects on the photo rather than something of its own.</summary>
-    public bool Art { get; init; }
-
     /// <summary>
     /// Whether the change keeps the visibility rule, as the level's check will measure it, and changes
     /// what is there rather than its grain: its patch moves twice the rule's contrast on the mean (fur or
     /// grass laid anew moves about as far as the grain goes, and no one sees a thing changed).
     /// </summary>
-    public bool Plain => Sighting.Patch >= Visibility.Rule.MinPatch && Sighting.Contrast >= 2 * Visibility.Rule.MinContrast;
+    public bool Plain => Whole
+        ? Sighting.Patch >= 3 * Visibility.Rule.MinPatch / 2 && Sighting.Contrast >= 5 * Visibility.Rule.MinContrast / 4
+        : Sighting.Patch >= Visibility.Rule.MinPatch && Sighting.Contrast >= 2 * Visibility.Rule.MinContrast;
+
+    /// <summary>
+    /// Whether the change takes away or sets down a whole thing cut out along its outline: its shape comes
+    /// or goes, which is seen at a smaller step of colour than grain laid anew, so such a change needs a
+    /// larger patch and less contrast.
+    /// </summary>
+    public bool Whole { get; init; }
 }
 
 /// <summary>
@@ -30,7 +36,7 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
 /// background from beside them, recoloured, copied to another place where the ground is the same,
 /// turned or grown about their middle; never on a face or the photo's main subject. Every candidate
 /// is made and measured by the visibility rule, and five are chosen, at least three kinds, as many
-/// removals as the photo allows (up to three), at most two of another kind and one of our art objects,
+/// removals as the photo allows (up to three), at most two of another kind, never one of our art objects,
 /// kept apart as the built-in levels keep theirs. Every change is confined to its area by its mask.
 /// Works on a picture of any shape.
 /// </summary>
@@ -48,12 +54,10 @@ internal sealed partial class PhotoEditor
 
     private readonly Mat _picture;
     private readonly Random _rng;
-    private readonly string _contentRoot;
 
-    public PhotoEditor(Mat picture, string contentRoot, int seed)
+    public PhotoEditor(Mat picture, int seed)
     {
         _picture = picture;
-        _contentRoot = contentRoot;
         _rng = new Random(seed);
     }
 
@@ -82,12 +86,14 @@ internal sealed partial class PhotoEditor
         foreach (var o in _objects ?? new List<PhotoObject>()) o.Dispose();
         _standing?.Dispose();
         _protected?.Dispose();
+        _detail?.Dispose();
+        _detail = null;
         foreach (var (picture, taken) in _scaled.Values) { picture.Dispose(); taken.Dispose(); }
         _scaled.Clear();
         (_objects, _standing, _protected) = (null, null, null);
     }
 
-    /// <summary>The candidates of every kind, each list best first (our art objects last among the added).</summary>
+    /// <summary>The candidates of every kind, each list best first.</summary>
     public Dictionary<string, List<PhotoEdit>> Candidates(CancellationToken cancel, IProgress<float>? progress = null)
     {
         // The changes on things first, best fitting first; then, for a photo with too few things, the others.
@@ -96,8 +102,8 @@ internal sealed partial class PhotoEditor
             (DifferenceKinds.Removed, Removals, DetailRemovals),
             (DifferenceKinds.Recoloured, Recolourings, PieceRecolourings),
             (DifferenceKinds.Added, Additions, Enumerable.Empty<PhotoEdit>),
-            (DifferenceKinds.Mirrored, Mirrorings, PatchMirrorings),
-            (DifferenceKinds.Resized, Enlargements, PatchEnlargements),
+            (DifferenceKinds.Mirrored, Mirrorings, Enumerable.Empty<PhotoEdit>),
+            (DifferenceKinds.Resized, Enlargements, Enumerable.Empty<PhotoEdit>),
         };
         var all = new Dictionary<string, List<PhotoEdit>>();
         for (int i = 0; i < makers.Length; i++)
@@ -113,47 +119,50 @@ internal sealed partial class PhotoEditor
                 cancel.ThrowIfCancellationRequested();
                 all[m.Kind].AddRange(Kept(m.Fallback()).OrderByDescending(e => e.Sighting.Patch));
             }
-        // Our art is made only when nothing of the photo's own can give a level.
-        if (!Enough(Choose(all, Frame)))
-            all[DifferenceKinds.Added].AddRange(Kept(ArtAdditions()).OrderByDescending(e => e.Sighting.Patch));
         Forget();
         return all;
     }
 
     /// <summary>
     /// Five edits of at least three kinds, apart from each other; fewer when the photo has not enough to
-    /// change. One of each kind is taken first until there are three kinds, then removals, then the others;
-    /// our art only when the photo's own things are not enough, and once.
+    /// change. One of each kind is taken first until there are three kinds, then removals, then the others.
     /// </summary>
     public static List<PhotoEdit> Choose(Dictionary<string, List<PhotoEdit>> candidates, Size frame)
     {
+        // The most natural kinds are tried first; when the first pick of one kind crowds out another's, the
+        // kinds are tried in every other order, and the first order that gives a level is kept.
+        var first = Choose(candidates, frame, Preferred);
+        if (Enough(first)) return first;
+        foreach (var order in Orders(Preferred))
+            if (Choose(candidates, frame, order) is var other && Enough(other)) return other;
+        return first;
+    }
+
+    private static IEnumerable<string[]> Orders(string[] kinds) => kinds.Length <= 1
+        ? new[] { kinds }
+        : kinds.SelectMany((k, i) => Orders(kinds.Where((_, j) => j != i).ToArray()).Select(rest => rest.Prepend(k).ToArray()));
+
+    private static List<PhotoEdit> Choose(Dictionary<string, List<PhotoEdit>> candidates, Size frame, string[] order)
+    {
         var chosen = new List<PhotoEdit>();
-        bool Take(string kind, int most, bool art)
+        bool Take(string kind, int most)
         {
             if (chosen.Count >= DifferencePlanner.Count || !candidates.TryGetValue(kind, out var list)) return false;
             if (chosen.Count(c => c.Area.Kind == kind) >= most) return false;
-            if (art && chosen.Any(c => c.Art)) return false;
-            var pick = list.FirstOrDefault(e => e.Art == art && !chosen.Contains(e) && AreaPlacing.Fits(e.Area, chosen.Select(c => c.Area), frame));
+            var pick = list.FirstOrDefault(e => !chosen.Contains(e) && AreaPlacing.Fits(e.Area, chosen.Select(c => c.Area), frame));
             if (pick == null) return false;
             chosen.Add(pick);
             return true;
         }
         int Kinds() => chosen.Select(c => c.Area.Kind).Distinct().Count();
-        foreach (var kind in Preferred)
-            if (Kinds() < MinKinds) Take(kind, 1, art: false);
-        while (Take(DifferenceKinds.Removed, MaxRemoved, art: false)) { }
+        foreach (var kind in order)
+            if (Kinds() < MinKinds) Take(kind, 1);
+        while (Take(DifferenceKinds.Removed, MaxRemoved)) { }
         bool more = true;
         while (more)
         {
             more = false;
-            foreach (var kind in Preferred.Skip(1)) more |= Take(kind, MaxOfAKind, art: false);
-        }
-        if (chosen.Count < DifferencePlanner.Count || Kinds() < MinKinds)
-        {
-            // Our art fills in: it replaces a second change of a kind when a third kind is missing.
-            if (Kinds() < MinKinds && chosen.Count >= DifferencePlanner.Count && !chosen.Any(c => c.Area.Kind == DifferenceKinds.Added))
-                chosen.RemoveAt(chosen.FindLastIndex(c => chosen.Count(d => d.Area.Kind == c.Area.Kind) > 1));
-            Take(DifferenceKinds.Added, MaxOfAKind, art: true);
+            foreach (var kind in Preferred.Skip(1)) more |= Take(kind, MaxOfAKind);
         }
         return chosen;
     }
@@ -242,38 +251,19 @@ internal sealed partial class PhotoEditor
         return result;
     }
 
-    /// <summary>Each pixel's local detail: the mean size of the Laplacian over a window the size of an area.</summary>
+    private Mat? _detail;
+
+    /// <summary>Each pixel's detail: the size of the Laplacian of the photo's lightness there.</summary>
+    private Mat Detail => _detail ??= DetailMap();
+
     private Mat DetailMap()
     {
         using var grey = new Mat();
         Cv2.CvtColor(_picture, grey, ColorConversionCodes.BGR2GRAY);
         using var lap = new Mat();
         Cv2.Laplacian(grey, lap, MatType.CV_32F, 3);
-        using var abs = new Mat();
+        var abs = new Mat();
         Cv2.Absdiff(lap, Scalar.All(0), abs);
-        var detail = new Mat();
-        Cv2.BoxFilter(abs, detail, MatType.CV_32F, new Size(61, 61));
-        return detail;
-    }
-
-    /// <summary>Centres on a grid, inside the margins an area of radius <paramref name="r"/> needs.</summary>
-    private IEnumerable<Point> Grid(int step, int r)
-    {
-        int e = DifferencePlanner.EdgeMargin + r, rows = _picture.Rows, cols = _picture.Cols;
-        for (int y = e; y <= rows - e; y += step)
-            for (int x = e; x <= cols - e; x += step)
-                yield return new Point(x, y);
-    }
-
-    /// <summary>The first <paramref name="count"/> spots, in the order given, that stand at least <paramref name="apart"/> pixels from each other on both axes.</summary>
-    private static List<Point> Spread(IEnumerable<Point> spots, int count, int apart)
-    {
-        var taken = new List<Point>();
-        foreach (var spot in spots)
-        {
-            if (taken.Count >= count) break;
-            if (!taken.Any(t => Math.Abs(t.X - spot.X) < apart && Math.Abs(t.Y - spot.Y) < apart)) taken.Add(spot);
-        }
-        return taken;
+        return abs;
     }
 }

@@ -19,9 +19,8 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     public const string OriginalFile = OwnLevelFolder.OriginalFile;
     public const string EditedFile = OwnLevelFolder.EditedFile;
 
-    private readonly string _contentRoot;
-
-    public PhotoLevelMaker(string contentRoot) => _contentRoot = contentRoot;
+    /// <param name="contentRoot">The game's content folder, which every maker of levels is given; a level of the player's own pictures is made of them alone.</param>
+    public PhotoLevelMaker(string contentRoot) { }
 
     /// <summary>
     /// Makes the level from one or two picture files into <paramref name="folder"/> (made if needed) and
@@ -103,7 +102,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     /// <summary>The edited picture of <paramref name="original"/> (level size) and its five areas.</summary>
     internal (Mat Edited, List<DifferenceArea> Areas) Edit(Mat original, IProgress<float>? progress, CancellationToken cancel)
     {
-        var editor = new PhotoEditor(original, _contentRoot, SeedOf(original));
+        var editor = new PhotoEditor(original, SeedOf(original));
         var candidates = editor.Candidates(cancel, progress == null ? null : new Progress(p => progress.Report(0.1f + 0.8f * p)));
         var chosen = PhotoEditor.Choose(candidates, original.Size());
         try

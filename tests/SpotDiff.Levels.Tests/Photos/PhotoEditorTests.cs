@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using SpotDiff.Engine.Hosting;
 using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Photos;
 
@@ -7,8 +6,6 @@ namespace SpotDiff.Levels.Tests.Photos;
 
 public class PhotoEditorTests
 {
-    private static readonly string Content = new GameOptions().ResolveContent();
-
     /// <summary>Pebbles of a few colours lying apart on a grainy table top, large enough to be plain on a tall picture shown small.</summary>
     private static Mat Table(int width, int height, bool grey)
     {
@@ -51,25 +48,27 @@ public class PhotoEditorTests
         Assert.True(recoloured.Count >= 2, $"{recoloured.Count} pieces recoloured");
         foreach (var e in recoloured)
         {
-            var box = PhotoEditor.BoxOf(e.Area);
-            var disc = discs.Single(c => box.Contains(c));
-            using var far = Pixels.FarApart(e.Patch, wall[box], 30);
-            var changed = Pixels.Bytes(far);
-            int inside = 0, outside = 0;
-            for (int y = 0; y < box.Height; y++)
-                for (int x = 0; x < box.Width; x++)
-                {
-                    if (changed[y * box.Width + x] == 0) continue;
-                    double d = Math.Sqrt(Math.Pow(box.X + x - disc.X, 2) + Math.Pow(box.Y + y - disc.Y, 2));
-                    if (d <= 47) inside++; else outside++;
-                }
+            var changed = Changes(e, discs, wall, 30).Where(c => c.Changed).ToList();
+            int inside = changed.Count(c => c.Distance <= 47), outside = changed.Count - inside;
             Assert.Equal(0, outside);
             Assert.True(inside > 0.8 * Math.PI * 45 * 45, $"{e.Area}: {inside} pixels of the piece recoloured");
         }
     }
 
+    /// <summary>Each pixel of the edit's box: how far it lies from the middle of the disc the box holds, and whether its colour moved by <paramref name="distance"/>.</summary>
+    private static IEnumerable<(double Distance, bool Changed)> Changes(PhotoEdit e, IEnumerable<Point> discs, Mat original, int distance)
+    {
+        var box = PhotoEditor.BoxOf(e.Area);
+        var disc = discs.Single(c => box.Contains(c));
+        using var far = Pixels.FarApart(e.Patch, original[box], distance);
+        var changed = Pixels.Bytes(far);
+        for (int y = 0; y < box.Height; y++)
+            for (int x = 0; x < box.Width; x++)
+                yield return (Math.Sqrt(Math.Pow(box.X + x - disc.X, 2) + Math.Pow(box.Y + y - disc.Y, 2)), changed[y * box.Width + x] != 0);
+    }
+
     private static Dictionary<string, List<PhotoEdit>> Candidates(Mat picture) =>
-        new PhotoEditor(picture, Content, 3).Candidates(CancellationToken.None);
+        new PhotoEditor(picture, 3).Candidates(CancellationToken.None);
 
     [Theory]
     [InlineData(1200, 900)]
@@ -97,12 +96,11 @@ public class PhotoEditorTests
     }
 
     [Fact]
-    public void A_black_and_white_photo_gains_no_colour_and_none_of_our_art()
+    public void A_black_and_white_photo_gains_no_colour_and_its_flat_things_keep_their_tone()
     {
         using var table = Table(1200, 900, grey: true);
         var candidates = Candidates(table);
         Assert.Empty(candidates[DifferenceKinds.Recoloured]);
-        Assert.DoesNotContain(candidates[DifferenceKinds.Added], e => e.Art);
         foreach (var e in candidates.Values.SelectMany(l => l))
         {
             var channels = Cv2.Split(e.Patch);
@@ -115,13 +113,12 @@ public class PhotoEditorTests
     }
 
     [Fact]
-    public void A_level_takes_as_many_removals_as_it_can_and_at_most_one_art_object()
+    public void A_level_takes_as_many_removals_as_it_can()
     {
         using var table = Table(1200, 900, grey: false);
         var chosen = PhotoEditor.Choose(Candidates(table), table.Size());
         Assert.True(PhotoEditor.Enough(chosen));
         Assert.InRange(chosen.Count(c => c.Area.Kind == DifferenceKinds.Removed), 2, 3);
-        Assert.True(chosen.Count(c => c.Art) <= 1);
     }
 
     [Fact]
@@ -131,5 +128,98 @@ public class PhotoEditorTests
         var first = Candidates(table).SelectMany(c => c.Value).Select(e => e.Area).ToList();
         for (int run = 0; run < 3; run++)
             Assert.Equal(first, Candidates(table).SelectMany(c => c.Value).Select(e => e.Area).ToList());
+    }
+
+    /// <summary>Discs of radius 30 lying apart on a grainy table; shaded ones are lighter in the middle, as a lit pebble is.</summary>
+    private static (Mat Picture, List<Point> Centres) Discs(bool grey, bool shaded)
+    {
+        var m = new Mat(900, 1200, MatType.CV_8UC3, grey ? Scalar.All(170) : new Scalar(120, 160, 190));
+        using (var grain = new Mat(900, 1200, MatType.CV_8UC1))
+        {
+            Cv2.Randn(grain, Scalar.All(0), Scalar.All(5));
+            using var grain3 = new Mat();
+            Cv2.CvtColor(grain, grain3, ColorConversionCodes.GRAY2BGR);
+            Cv2.Add(m, grain3, m);
+        }
+        var centres = new List<Point>();
+        for (int y = 150; y < 800; y += 200)
+            for (int x = 150; x < 1100; x += 220)
+            {
+                var c = new Point(x, y);
+                centres.Add(c);
+                for (int r = 30; r > 0; r -= 2)
+                {
+                    double v = shaded ? 60 + 40.0 * (30 - r) / 30 : 70;
+                    Cv2.Circle(m, c, r, grey ? Scalar.All(v) : new Scalar(v * 0.4, v * 0.6, v * 2.5), -1, LineTypes.AntiAlias);
+                }
+            }
+        return (m, centres);
+    }
+
+    [Fact]
+    public void A_shaded_thing_on_a_black_and_white_photo_is_made_lighter_whole_its_shading_kept()
+    {
+        var (picture, centres) = Discs(grey: true, shaded: true);
+        using var _ = picture;
+        var toned = Candidates(picture)[DifferenceKinds.Recoloured];
+        Assert.NotEmpty(toned);
+        using var greyPicture = new Mat();
+        Cv2.CvtColor(picture, greyPicture, ColorConversionCodes.BGR2GRAY);
+        foreach (var e in toned)
+        {
+            var box = PhotoEditor.BoxOf(e.Area);
+            var disc = centres.Single(c => box.Contains(c));
+            using var after = new Mat();
+            Cv2.CvtColor(e.Patch, after, ColorConversionCodes.BGR2GRAY);
+            var before = Pixels.Bytes(greyPicture[box]);
+            var now = Pixels.Bytes(after);
+            var steps = new List<int>();
+            for (int y = 0; y < box.Height; y++)
+                for (int x = 0; x < box.Width; x++)
+                {
+                    double d = Math.Sqrt(Math.Pow(box.X + x - disc.X, 2) + Math.Pow(box.Y + y - disc.Y, 2));
+                    int step = now[y * box.Width + x] - before[y * box.Width + x];
+                    if (d <= 26) steps.Add(step);
+                    else if (d >= 36) Assert.True(Math.Abs(step) <= 3, $"{e.Area}: the table moved by {step} at {d:F0} px from the disc's middle");
+                }
+            // Darker than the table, so lighter now, and by the same step all over: the shading is still there.
+            double mean = steps.Average(), spread = Math.Sqrt(steps.Average(t => (t - mean) * (t - mean)));
+            Assert.True(mean >= 40, $"{e.Area}: lighter by only {mean:F0}");
+            Assert.True(spread <= 8, $"{e.Area}: the step spreads by {spread:F0}, the shading is lost");
+        }
+    }
+
+    [Fact]
+    public void A_grown_thing_covers_a_ring_of_ground_round_it_and_changes_nothing_beyond()
+    {
+        var (picture, centres) = Discs(grey: false, shaded: false);
+        using var _ = picture;
+        var grown = Candidates(picture)[DifferenceKinds.Resized];
+        Assert.True(grown.Count >= 3, $"{grown.Count} things grown");
+        foreach (var e in grown)
+        {
+            var changes = Changes(e, centres, picture, 40).ToList();
+            Assert.DoesNotContain(changes, c => c.Changed && c.Distance >= 44);
+            var ring = changes.Where(c => c.Distance is >= 33 and <= 38).ToList();
+            Assert.True(ring.Count(c => c.Changed) > 0.9 * ring.Count, $"{e.Area}: {ring.Count(c => c.Changed)} of {ring.Count} pixels of the ring covered");
+        }
+    }
+
+    [Fact]
+    public void The_choice_finds_three_kinds_when_the_first_removal_would_crowd_out_the_only_recolouring()
+    {
+        using var patch = new Mat(1, 1, MatType.CV_8UC3);
+        PhotoEdit At(string kind, int x, int y) => new(DifferenceArea.Circle(kind, x, y, 40), patch, 1, new Sighting(500, 120, 500));
+        var candidates = new Dictionary<string, List<PhotoEdit>>
+        {
+            [DifferenceKinds.Removed] = new() { At(DifferenceKinds.Removed, 150, 150), At(DifferenceKinds.Removed, 500, 150), At(DifferenceKinds.Removed, 850, 150) },
+            [DifferenceKinds.Recoloured] = new() { At(DifferenceKinds.Recoloured, 160, 160) },
+            [DifferenceKinds.Added] = new() { At(DifferenceKinds.Added, 1000, 700), At(DifferenceKinds.Added, 500, 700) },
+            [DifferenceKinds.Mirrored] = new(),
+            [DifferenceKinds.Resized] = new(),
+        };
+        var chosen = PhotoEditor.Choose(candidates, new Size(1200, 900));
+        Assert.True(PhotoEditor.Enough(chosen), string.Join(", ", chosen.Select(c => c.Area)));
+        Assert.Contains(chosen, c => c.Area.Kind == DifferenceKinds.Recoloured);
     }
 }
