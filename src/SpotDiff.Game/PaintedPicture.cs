@@ -10,8 +10,16 @@ namespace SpotDiff.Game;
 /// </summary>
 internal static class PaintedPicture
 {
+    /// <summary>
+    /// A picture of <paramref name="w"/>×<paramref name="h"/> that <paramref name="paint"/> draws in those
+    /// units; painted at another size, the canvas is scaled to it.
+    /// </summary>
     public static Picture Draw(string name, int w, int h, Action<SKCanvas> paint) =>
-        Picture.Painted(name, w, h, () => Pixels(w, h, paint));
+        Picture.Painted(name, w, h, (pw, ph) => Pixels(pw, ph, canvas =>
+        {
+            if (pw != w || ph != h) canvas.Scale(pw / (float)w, ph / (float)h);
+            paint(canvas);
+        }));
 
     public static byte[] Pixels(int w, int h, Action<SKCanvas> paint)
     {

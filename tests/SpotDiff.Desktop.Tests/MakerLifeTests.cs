@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using SpotDiff.Desktop.Makers;
 
 namespace SpotDiff.Desktop.Tests;
 
@@ -156,6 +157,19 @@ public sealed class MakerLifeTests : IDisposable
         {
         }
         return found;
+    }
+
+    /// <summary>Whether the process runs as a maker (its command line carries the maker's option).</summary>
+    internal static bool IsMaker(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/cmdline").Split('\0').Contains(MakerProcess.Option);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     internal static bool Working(int pid)

@@ -190,10 +190,12 @@ public sealed class MakerProcessTests : IDisposable
         var making = Task.Run(() => _maker.Make([OwnPhoto.Path], folder, 1, preview: true, null, cancel.Token));
         int maker = 0;
         var waited = System.Diagnostics.Stopwatch.StartNew();
+        // tests in other classes start processes of their own meanwhile: the maker is the new child that runs as one
         while (maker == 0 || !MakerLifeTests.Working(maker))
         {
             Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the maker never set to work");
-            maker = MakerLifeTests.Children(Environment.ProcessId).FirstOrDefault(p => !before.Contains(p));
+            Assert.False(making.IsCompleted, $"the making ended before its maker was seen at work: {making.Exception?.InnerException?.Message ?? making.Status.ToString()}");
+            maker = MakerLifeTests.Children(Environment.ProcessId).FirstOrDefault(p => !before.Contains(p) && MakerLifeTests.IsMaker(p));
             await Task.Delay(1);
         }
         MakerLifeTests.Signal("STOP", maker);

@@ -139,6 +139,13 @@ public class GeneratorTests
                 + SceneRules.Check(plan.Edited, plan.Theme, level.Number, _f.Generator.Measures, resized, why);
 
             Assert.True(faults.Total == 0, $"level {level.Number}: {faults}: {string.Join("; ", why)}");
+            // Shelves and stalls are stocked, not stamped: a pair at most of a kind, and on one of them only.
+            var zones = plan.Theme.Zones(plan.Original.Backdrop);
+            foreach (var kind in plan.Original.Props.Where(p => zones[p.Zone].Place == Place.Surface).GroupBy(p => p.Art))
+            {
+                Assert.True(kind.Select(p => p.Zone).Distinct().Count() == 1, $"level {level.Number}: {kind.Key} on two shelves");
+                Assert.True(kind.Count() <= ScenePlanner.SurfaceGroup, $"level {level.Number}: {kind.Count()} of {kind.Key} on a shelf");
+            }
         }
     }
 
@@ -158,7 +165,7 @@ public class GeneratorTests
         var (first, last) = (rows[0], rows[1]);
         Assert.True(first.MedianPatch > 2.5f * last.MedianPatch, $"median patch {first.MedianPatch:F0} then {last.MedianPatch:F0}");
         Assert.True(first.WeakestPatch > 2 * last.WeakestPatch, $"weakest patch {first.WeakestPatch:F0} then {last.WeakestPatch:F0}");
-        Assert.True(first.Props + 15 < last.Props, $"{first.Props:F0} things then {last.Props:F0}");
+        Assert.True(first.Props + 10 < last.Props, $"{first.Props:F0} things then {last.Props:F0}");
         Assert.True(first.Hardness + 0.25f < last.Hardness);
     }
 

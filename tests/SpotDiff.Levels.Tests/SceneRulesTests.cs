@@ -29,6 +29,9 @@ public class SceneRulesTests
             new Zone(ZoneKind.Ground, 500, 800, 100, 200, Lawn, 0.6f),
             new Zone(ZoneKind.Float, 60, 300, 100, 100, Overhead, 0.2f) { Shadow = false },
             new Zone(ZoneKind.Float, 820, 880, 80, 80, Pond, 0.2f) { Place = Place.Water, Shadow = false, Left = 0, Right = 600 },
+            // A shelf with room above it, and a slot under a board too low for anything.
+            new Zone(ZoneKind.Ground, 440, 440, 100, 100, Lawn, 0.1f) { Place = Place.Surface, Left = 700, Right = 1000, Ceiling = 300 },
+            new Zone(ZoneKind.Ground, 440, 440, 100, 100, Lawn, 0.1f) { Place = Place.Surface, Left = 1050, Right = 1200, Ceiling = 420 },
         };
 
         public override SKColor Air(BackdropPlan b) => SKColors.White;
@@ -44,7 +47,7 @@ public class SceneRulesTests
     private static Prop At(int id, string art, int zone, float x, float baseY, float sizeBy = 1)
     {
         var z = Zones[zone];
-        float u = z.Kind == ZoneKind.Ground ? Math.Clamp((baseY - z.Top) / (z.Bottom - z.Top), 0, 1) : 0.5f;
+        float u = z.Kind != ZoneKind.Ground ? 0.5f : z.Bottom > z.Top ? Math.Clamp((baseY - z.Top) / (z.Bottom - z.Top), 0, 1) : 0;
         float size = Placing.SizeAt(z, art, u, Scale, Measures) * sizeBy;
         float y = z.Kind == ZoneKind.Ground ? baseY : baseY + Measures.Get(art).Height * size / 2;
         return new Prop { Id = id, Art = art, X = x, BaseY = y, Size = size, Depth = z.Kind == ZoneKind.Ground ? y / 1000 : Difficulty.Lerp(z.DepthLo, z.DepthHi, u), Zone = zone };
@@ -71,6 +74,8 @@ public class SceneRulesTests
         { "a full moon beside the crescent", Sound.Append(At(9, "1f315", 1, 500, 200)).ToArray(), new(0, 0, 0, 1, 0) },
         { "a bed of tulips", Sound.Concat(new[] { At(10, "1f337", 0, 400, 700), At(11, "1f337", 0, 450, 702), At(12, "1f337", 0, 500, 698) }).ToArray(), default },
         { "a bed of tulips and one far off", Sound.Concat(new[] { At(10, "1f337", 0, 400, 700), At(11, "1f337", 0, 450, 702), At(12, "1f337", 0, 1000, 520) }).ToArray(), new(0, 0, 0, 1, 0) },
+        { "a cat on the shelf, under the board above", Sound.Where(p => p.Id != 0).Append(At(0, "1f408", 3, 850, 440)).ToArray(), default },
+        { "a cat reaching through the board above its shelf", Sound.Where(p => p.Id != 0).Append(At(0, "1f408", 4, 1120, 440)).ToArray(), new(0, 1, 0, 0, 0) },
         { "a rocket the yard does not list", Sound.Append(At(9, "1f680", 0, 1000, 700)).ToArray(), new(0, 0, 0, 0, 1) },
     };
 
@@ -93,6 +98,37 @@ public class SceneRulesTests
 
         Assert.Equal(1, SceneRules.Check(scene, Theme, Level, Measures).OutOfScale);
         Assert.Equal(0, SceneRules.Check(scene, Theme, Level, Measures, new HashSet<int> { 0 }).OutOfScale);
+    }
+
+    [Fact]
+    public void A_toy_is_drawn_the_size_its_theme_gives_it_and_kept_in_scale_at_that_size()
+    {
+        Zone Shelf(Item train) => new(ZoneKind.Ground, 440, 440, 100, 100, new[] { new Item("1f9f8", 0.8f), train }, 1) { Place = Place.Surface };
+        var real = Shelf(new Item("1f682", 0.8f));
+        var toy = Shelf(new Item("1f682", 0.8f) { Size = SizeClass.Medium });
+
+        // A real locomotive dwarfs the teddy; a toy one on the shelf is the teddy's size.
+        Assert.True(Placing.SizeAt(real, "1f682", 0, Scale, Measures) > 1.3f * Placing.SizeAt(real, "1f9f8", 0, Scale, Measures));
+        Assert.Equal(Placing.SizeAt(toy, "1f9f8", 0, Scale, Measures), Placing.SizeAt(toy, "1f682", 0, Scale, Measures), 3);
+        var train = new Prop { Id = 0, Art = "1f682", X = 500, BaseY = 440, Size = Placing.SizeAt(toy, "1f682", 0, Scale, Measures), Depth = 0.44f };
+        Assert.True(SceneRules.InScale(train, toy, Scale, Measures));
+        Assert.False(SceneRules.InScale(train, real, Scale, Measures));
+    }
+
+    [Theory]
+    [InlineData(60, 60, true)]
+    [InlineData(20, 60, false)]
+    [InlineData(60, 20, false)]
+    public void A_thing_in_front_may_cover_a_little_of_one_behind_but_never_a_tall_thin_one(float backWidth, float frontWidth, bool allowed)
+    {
+        // The one behind stands 40 px farther back; their boxes share a tenth of the smaller one.
+        var back = new Prop { Id = 0, Art = "1f6a6", X = 0, BaseY = 500, Size = 80, Depth = 0.5f, Shadow = true };
+        var front = back with { Id = 1, Art = "1f415", BaseY = 540, Depth = 0.54f };
+        var backBox = new Box(0, 400, backWidth, 500);
+        float reach = 0.1f * Math.Min(backWidth, frontWidth) * 100 / 60;
+        var frontBox = new Box(backWidth - reach, 440, backWidth - reach + frontWidth, 540);
+
+        Assert.Equal(allowed, ScenePlanner.MayOverlap(front, frontBox, back, backBox));
     }
 
     [Theory]
@@ -126,8 +162,9 @@ public class SceneRulesTests
             // The cat listed for the sky and the fish listed for the lawn are never put there.
             Assert.DoesNotContain(scene.Props, p => p.Zone == 1 && p.Art == "1f408");
             Assert.DoesNotContain(scene.Props, p => p.Zone == 0 && p.Art == "1f41f");
-            Assert.All(scene.Props.Where(p => p.Zone == 0), p => Assert.True(p.Shadow));
-            Assert.All(scene.Props.Where(p => p.Zone != 0), p => Assert.False(p.Shadow));
+            Assert.All(scene.Props.Where(p => Zones[p.Zone].Kind == ZoneKind.Ground), p => Assert.True(p.Shadow));
+            Assert.All(scene.Props.Where(p => Zones[p.Zone].Kind != ZoneKind.Ground), p => Assert.False(p.Shadow));
+            Assert.DoesNotContain(scene.Props, p => p.Zone == 4);
         }
     }
 

@@ -50,7 +50,7 @@ try
             return Usage();
     }
 }
-catch (Exception e) when (e is FormatException or IOException or KeyNotFoundException or ArgumentException)
+catch (Exception e) when (e is FormatException or IOException or KeyNotFoundException or ArgumentException or InvalidDataException)
 {
     Console.Error.WriteLine($"level tool: {e.Message}");
     return 2;

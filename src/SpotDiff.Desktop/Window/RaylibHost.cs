@@ -194,7 +194,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _frameStarted = _frameClock.Elapsed.TotalMilliseconds;
         _session.Loop.Step(seconds);
         _audio?.Update();
-        Present(force: FontsChanged());
+        Present(force: FontsChanged() | _textures.InstallRepaints());
         LoadSoundsOnce();
     }
 
@@ -204,6 +204,8 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _renderer.Fit(GetScreenWidth(), GetScreenHeight());
         BeginDrawing();
         _renderer.Draw();
+        // What that drawing asked for at the window's size (large text, painted pictures) is waited for, and drawn with.
+        if (_fonts.FinishPending() | _textures.FinishRepaints()) _renderer.Draw();
         var image = LoadImageFromScreen();
         EndDrawing();
         _drawn.Differs(_session.World.DrawRoots());
@@ -238,7 +240,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             _session.Loop.Step(dt);
             _audio?.Update();
             ShowPointerShape();
-            Present(force: FontsChanged());
+            Present(force: FontsChanged() | _textures.InstallRepaints());
             LoadSoundsOnce();
             next += FrameSeconds;
             double wait = next - clock.Elapsed.TotalSeconds;
@@ -251,8 +253,13 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private void Present(bool force)
     {
         bool resized = IsWindowResized();
-        if (resized) KeepMinimumSize();
-        if (resized) _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+        if (resized)
+        {
+            KeepMinimumSize();
+            _renderer.Fit(GetScreenWidth(), GetScreenHeight());
+            // Text is drawn at other sizes now: what was rasterised for the old ones goes.
+            _fonts.ForgetLargeSizes();
+        }
         // A write is only a change when it changed what is drawn; one that did not is not looked at again.
         long version = _session.World.Version;
         bool changed = version != _drawnVersion && _drawn.Differs(_session.World.DrawRoots());

@@ -233,9 +233,11 @@ internal sealed class SceneRenderer
         var tint = Shaded(pic.Tint, opacity);
         if (pic.Picture != null)
         {
-            // The size on screen decides whether the texture needs its mipmaps (only when shown below half size).
+            // The size on screen decides whether the texture needs its mipmaps (only when shown below half
+            // size), and the size a painted picture is painted at: as laid out, not as a hover grows it.
             float shown = pic.Picture.Width > 0 && pic.Picture.Height > 0
                 ? MathF.Min(r.Width / pic.Picture.Width, r.Height / pic.Picture.Height) : 1;
+            if (pic.Picture.IsPainted) shown /= _lift.K;
             var tex = _textures.Get(pic.Picture, shown);
             if (tex.Id == 0) return;
             var dest = r;
@@ -350,12 +352,31 @@ internal sealed class SceneRenderer
         {
             var o = ToColor(oc, opacity);
             float d = MathF.Max(1, px / 16);
-            for (int i = 0; i < 8; i++)
+            // A thin outline's eight copies go on whole pixels, as the text does; a thick one's many
+            // keep their places on the circle.
+            int copies = OutlineCopies(d);
+            for (int i = 0; i < copies; i++)
             {
-                float a = i * MathF.PI / 4;
-                _fonts.Draw(text, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), px, o, t.Bold);
+                float a = i * MathF.Tau / copies;
+                _fonts.Draw(text, pos + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), px, o, t.Bold, wholePixels: copies == 8);
             }
         }
         _fonts.Draw(text, pos, px, ToColor(t.Colour, opacity), t.Bold);
     }
+
+    /// <summary>
+    /// How many copies of a text, round a circle of <paramref name="radius"/> pixels, make its outline:
+    /// 8 for a thin one; for a thick one, one every pixel and a half round the circle, so that its corners
+    /// stay round (fewer leave an octagon, and a notch between the copies of each sharp corner). In eights,
+    /// and <see cref="MostOutlineCopies"/> at most: each copy is the whole text drawn again, which a GL
+    /// without a GPU pays for pixel by pixel.
+    /// </summary>
+    public static int OutlineCopies(float radius)
+    {
+        const float Spacing = 1.5f;
+        int n = (int)MathF.Ceiling(MathF.Tau * radius / Spacing);
+        return Math.Clamp((n + 7) / 8 * 8, 8, MostOutlineCopies);
+    }
+
+    public const int MostOutlineCopies = 32;
 }

@@ -5,14 +5,16 @@ namespace SpotDiff.Engine.Assets;
 /// rows from the top). The host turns it into a texture once and keeps it. A picture drawn in code
 /// (<see cref="Painted"/>) makes its pixels the first time they are asked for, on whichever thread
 /// asks, and may drop them once the host has them on the GPU; they are made again if asked for again.
+/// Being drawn, not stored, it can also be painted at another size (<see cref="PaintAt"/>): a host
+/// shows it sharp however large the window makes it.
 /// </summary>
 public sealed class Picture
 {
-    private readonly Func<byte[]>? _paint;
+    private readonly Func<int, int, byte[]>? _paint;
     private readonly object _making = new();
     private byte[]? _rgba;
 
-    private Picture(string name, int width, int height, string? file, byte[]? rgba, Func<byte[]>? paint)
+    private Picture(string name, int width, int height, string? file, byte[]? rgba, Func<int, int, byte[]>? paint)
     {
         Name = name;
         Width = width;
@@ -36,12 +38,21 @@ public sealed class Picture
             lock (_making)
             {
                 if (_rgba != null) return _rgba;
-                var rgba = _paint();
-                if (rgba.Length != Width * Height * 4)
-                    throw new InvalidOperationException($"picture {Name}: {rgba.Length} bytes for {Width}×{Height}");
-                return _rgba = rgba;
+                return _rgba = PaintAt(Width, Height);
             }
         }
+    }
+
+    /// <summary>A painted picture's pixels at <paramref name="width"/>×<paramref name="height"/>, made now and not kept (any thread).</summary>
+    public byte[] PaintAt(int width, int height)
+    {
+        if (_paint == null) throw new InvalidOperationException($"picture {Name} is not painted in code");
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        var rgba = _paint(width, height);
+        if (rgba.Length != width * height * 4)
+            throw new InvalidOperationException($"picture {Name}: {rgba.Length} bytes for {width}×{height}");
+        return rgba;
     }
 
     /// <summary>Pixels made in code when first needed.</summary>
@@ -63,8 +74,11 @@ public sealed class Picture
         return new Picture(name, width, height, null, rgba, null);
     }
 
-    /// <summary>A picture whose pixels <paramref name="paint"/> makes when they are first needed.</summary>
-    public static Picture Painted(string name, int width, int height, Func<byte[]> paint) => new(name, width, height, null, null, paint);
+    /// <summary>
+    /// A picture of <paramref name="width"/>×<paramref name="height"/> whose pixels <paramref name="paint"/>
+    /// makes, at the size it is given, when they are first needed.
+    /// </summary>
+    public static Picture Painted(string name, int width, int height, Func<int, int, byte[]> paint) => new(name, width, height, null, null, paint);
 
     public override string ToString() => Name;
 }

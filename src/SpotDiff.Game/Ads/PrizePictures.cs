@@ -21,16 +21,16 @@ public static class PrizePictures
     {
         if (!int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int amount) || amount < 1) return null;
         int coins = Math.Clamp((amount + 4) / 5, 1, 7);
-        return Picture.Painted(Prefix + ":" + name, Size, Size, () => Draw(coins));
+        return PaintedPicture.Draw(Prefix + ":" + name, Size, Size, canvas => Draw(canvas, coins));
     }
 
-    private static byte[] Draw(int coins) => PaintedPicture.Pixels(Size, Size, canvas =>
+    private static void Draw(SKCanvas canvas, int coins)
     {
         if (coins == 1) FaceCoin(canvas, Size / 2f, Size / 2f + 4, 62);
         else Piles(canvas, coins);
         if (coins >= 4) Sparkle(canvas, 38, 40, 14);
         if (coins >= 6) Sparkle(canvas, 160, 58, 10);
-    });
+    }
 
     /// <summary>Stacks side by side, the middle one in front and tallest; the top coin of each shows its face.</summary>
     private static void Piles(SKCanvas canvas, int coins)

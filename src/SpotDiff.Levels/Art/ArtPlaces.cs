@@ -44,7 +44,7 @@ public sealed record ArtPlace(string Code, string Name, IReadOnlyList<Habit> Hab
     public float SizeFactor => SizeFactors[(int)Size];
 
     /// <summary>The drawn size of each size class, relative to one another.</summary>
-    public static readonly float[] SizeFactors = { 0.5f, 0.7f, 0.95f, 1.25f, 1.6f };
+    public static readonly float[] SizeFactors = { 0.45f, 0.66f, 0.95f, 1.32f, 1.75f };
 
     public bool Has(Habit h) => Habits.Contains(h);
 

@@ -16,18 +16,18 @@ internal sealed class Beach : Theme
 
     private static readonly Item[] Sand =
     {
-        new("1f980", 0.72f), new("1f41a", 0.59f), new("1f99e", 0.78f), new("1f349", 0.72f), new("1f366", 0.65f),
+        new("1f980", 0.72f), new("1f41a", 0.59f), new("1f99e", 0.78f), new("1f349", 0.72f),
         new("1f379", 0.65f), new("1f965", 0.59f), new("1f34d", 0.78f), new("1f3d0", 0.59f), new("1faa3", 0.65f),
         new("1f9a9", 1.30f), new("1f422", 0.78f), new("1f9ad", 1.04f), new("1f576", 0.52f),
         new("1f452", 0.65f), new("1fa71", 0.65f), new("1f459", 0.59f), new("1f6df", 0.78f), new("1f9f4", 0.59f),
-        new("1fa74", 0.52f), new("1fab8", 0.78f), new("1f964", 0.65f),
+        new("1fa74", 0.52f), new("1f964", 0.65f),
     };
 
-    private static readonly Item[] Sky = { new("1fa81", 0.8f), new("1f54a", 0.6f), new("1f388", 0.6f, AnyColour: true), new("1f99c", 0.6f) };
+    private static readonly Item[] Sky = { new("1fa81", 0.8f), new("1f99c", 0.6f), new("1f426", 0.4f) };
 
     private const int ShoreLayout = 0, PierLayout = 1, PoolsLayout = 2;
 
-    private static readonly Item[] Pier = { new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f9fa", 0.55f), new("1f54a", 0.45f), new("2693", 0.65f), new("1f426", 0.4f), new("1f964", 0.45f) };
+    private static readonly Item[] Pier = { new("1f6df", 0.6f), new("1faa3", 0.5f), new("2693", 0.65f), new("1f426", 0.4f), new("1f964", 0.45f) };
 
     private static readonly Item[] Pool = { new("1f41f", 0.5f), new("1f990", 0.45f), new("1f420", 0.5f) };
 

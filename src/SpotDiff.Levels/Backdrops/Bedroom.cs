@@ -1,4 +1,5 @@
 using SkiaSharp;
+using SpotDiff.Levels.Art;
 using SpotDiff.Levels.Generator;
 using static SpotDiff.Levels.Backdrops.Paint;
 
@@ -22,7 +23,7 @@ internal sealed class Bedroom : Theme
     private static readonly Item[] Floor =
     {
         new("1f3b8", 1.0f), new("26bd", 0.45f), new("1f6fc", 0.55f), new("1f6f9", 0.7f), new("1f5d1", 0.55f),
-        new("1f415", 0.8f), new("1f408", 0.65f), new("1f682", 0.7f), new("1f697", 0.55f, AnyColour: true), 
+        new("1f415", 0.8f), new("1f408", 0.65f), new("1f682", 0.7f) { Size = SizeClass.Medium }, new("1f697", 0.55f, AnyColour: true) { Size = SizeClass.Medium }, 
         new("1f941", 0.7f), new("1f3c0", 0.5f),
     };
 

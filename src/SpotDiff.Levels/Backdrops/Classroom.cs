@@ -52,8 +52,8 @@ internal sealed class Classroom : Theme
             new Zone(ZoneKind.Ground, 835, 880, 150, 160, Floor, 0.1f) { FarHaze = 0, Cluster = 0.2f, MaxRepeats = 1 },
         };
         if (b.Layout == BookcaseLayout)
-            foreach (var y in new[] { b.Lines[2], b.Lines[3] })
-                zones.Add(new Zone(ZoneKind.Ground, y, y, 130, 130, Shelf, 0.22f) { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 }.Across(b, 60, 760));
+            foreach (var (y, above) in new[] { (b.Lines[2], b.Lines[2] - 190 + 20), (b.Lines[3], b.Lines[2] + 22) })
+                zones.Add(new Zone(ZoneKind.Ground, y, y, 130, 130, Shelf, 0.22f) { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1, Ceiling = above }.Across(b, 60, 760));
         else if (b.Layout != BoardLayout)
             zones.Add(new Zone(ZoneKind.Ground, 400, 400, 130, 130, Sill, 0.2f) { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.4f, MaxRepeats = 1 }.Across(b, 80, W - 80));
         return zones;

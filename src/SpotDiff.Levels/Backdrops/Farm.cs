@@ -15,11 +15,11 @@ internal sealed class Farm : Theme
         new("1f424", 0.45f), new("1f425", 0.45f), new("1f986", 0.6f), new("1f40e", 1.1f), new("1f415", 0.7f),
         new("1f408", 0.6f), new("1f407", 0.55f), new("1f983", 0.75f), new("1f402", 1.1f), new("1fabf", 0.7f),
         new("1facf", 0.95f), new("1f40f", 0.85f), new("1f99a", 0.9f), new("1f69c", 1.1f), new("1f6fb", 1.1f, AnyColour: true),
-        new("1f33d", 0.55f), new("1f33e", 0.7f), new("1f33b", 0.8f), new("1f955", 0.45f), new("1f9fa", 0.55f),
+        new("1f33d", 0.55f), new("1f33e", 0.7f), new("1f33b", 0.8f), new("1f955", 0.45f), 
         new("1faa3", 0.5f), new("1f383", 0.55f), new("1f424", 0.4f),
     };
 
-    private static readonly Item[] Flying = { new("1f426", 0.45f), new("1f54a", 0.5f), new("1f41d", 0.35f), new("1f98b", 0.4f) };
+    private static readonly Item[] Flying = { new("1f426", 0.45f), new("1f41d", 0.35f), new("1f98b", 0.4f) };
 
     private const int YardLayout = 0, PondLayout = 1;
 
@@ -44,19 +44,19 @@ internal sealed class Farm : Theme
         var pond = PondBox(b);
         return b.Layout switch
         {
-            YardLayout => new[] { back, new Zone(ZoneKind.Ground, hy + 110, 878, 85, 190, Yard, 0.78f) { FarHaze = 0.15f }, flying },
+            YardLayout => new[] { back, new Zone(ZoneKind.Ground, hy + 110, 878, 85, 165, Yard, 0.78f) { FarHaze = 0.15f }, flying },
             PondLayout => new[]
             {
                 back, flying,
                 new Zone(ZoneKind.Ground, pond.Top + 40, pond.Bottom - 25, 100, 115, Pond, 0.08f) { Place = Place.Water, Shadow = false, FarHaze = 0.1f, Cluster = 0.6f, MaxRepeats = 3 }.Across(b, pond.Left + 60, pond.Right - 60),
                 new Zone(ZoneKind.Ground, hy + 110, pond.Bottom, 85, 140, Yard, 0.3f) { FarHaze = 0.15f }.Across(b, pond.Left < 300 ? pond.Right + 40 : 0, pond.Left < 300 ? W : pond.Left - 40),
-                new Zone(ZoneKind.Ground, pond.Bottom + 60, 878, 150, 190, Yard, 0.4f) { FarHaze = 0.05f },
+                new Zone(ZoneKind.Ground, pond.Bottom + 60, 878, 125, 150, Yard, 0.4f) { FarHaze = 0.05f },
             },
             _ => new[]
             {
                 back, flying,
                 new Zone(ZoneKind.Ground, hy + 190, 860, 90, 190, Crops, 0.3f) { FarHaze = 0.12f, Cluster = 0.7f, MaxRepeats = 4 }.Across(b, 40, 520),
-                new Zone(ZoneKind.Ground, hy + 110, 878, 85, 190, Yard, 0.48f) { FarHaze = 0.15f }.Across(b, 620, W),
+                new Zone(ZoneKind.Ground, hy + 110, 878, 85, 165, Yard, 0.48f) { FarHaze = 0.15f }.Across(b, 620, W),
             },
         };
     }
@@ -65,7 +65,7 @@ internal sealed class Farm : Theme
     private static SKRect PondBox(BackdropPlan b)
     {
         float cx = b.Lines[0] < 0.45f ? 820 : 360;
-        return new SKRect(cx - 300, b.Horizon + 190, cx + 300, b.Horizon + 370);
+        return new SKRect(cx - 300, b.Horizon + 160, cx + 300, b.Horizon + 320);
     }
 
     private static readonly (uint skyTop, uint skyLow, uint grass)[] Palettes =

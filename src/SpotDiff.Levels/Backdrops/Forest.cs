@@ -14,7 +14,7 @@ internal sealed class Forest : Theme
         new("1f344", 0.6f), new("1f989", 0.7f), new("1f43f", 0.65f), new("1f994", 0.6f),
         new("1f9a1", 0.75f), new("1fab5", 0.7f), new("1f341", 0.45f), new("1f342", 0.5f), new("1f330", 0.4f),
         new("1f407", 0.65f), new("1f9ab", 0.7f), new("1fab6", 0.45f), new("1f40d", 0.6f),
-        new("1f98e", 0.6f), new("1fab9", 0.55f), new("1f41e", 0.35f), new("1f9fa", 0.55f), new("1f40c", 0.45f),
+        new("1f98e", 0.6f), new("1fab9", 0.55f), new("1f41e", 0.35f), new("1f40c", 0.45f),
         new("1faa8", 0.55f), new("1f426-200d-2b1b", 0.5f),
         new("1f333", 1.1f), new("1f332", 1.2f),
     };

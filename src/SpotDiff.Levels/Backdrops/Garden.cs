@@ -18,11 +18,11 @@ internal sealed class Garden : Theme
         new("1f33a", 0.65f), new("1f344", 0.6f), new("1f40c", 0.5f), new("1f41e", 0.4f), new("1f41b", 0.5f),
         new("1fab4", 0.75f), new("1f407", 0.7f), new("1f43f", 0.6f), new("1faba", 0.55f), new("1faa3", 0.55f),
         new("1faa8", 0.55f), new("1f994", 0.6f), new("1f424", 0.5f),
-        new("1f408", 0.75f), new("1f415", 0.8f), new("1fabb", 0.65f), new("1f9fa", 0.6f),
+        new("1f408", 0.75f), new("1f415", 0.8f), new("1fabb", 0.65f), 
         new("1f426", 0.5f),
     };
 
-    private static readonly Item[] Flying = { new("1f98b", 0.45f), new("1f41d", 0.4f), new("1f54a", 0.55f), new("1f426", 0.45f) };
+    private static readonly Item[] Flying = { new("1f98b", 0.45f), new("1f41d", 0.4f), new("1f426", 0.45f) };
 
     private const int PathLayout = 0, PondLayout = 1;
 

@@ -13,16 +13,16 @@ internal sealed class Harbour : Theme
 
     private static readonly Item[] Quay =
     {
-        new("2693", 0.75f), new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f980", 0.45f), new("1f99e", 0.55f),
-        new("1f9fa", 0.55f), new("1f6b6", 1.0f), new("1f408", 0.6f), new("1f415", 0.75f), new("1f6b2", 0.9f),
-        new("1fab5", 0.6f), new("1f4ee", 0.7f), new("1f54a", 0.45f), new("1f6d2", 0.7f),
+        new("2693", 0.75f), new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f980", 0.45f),
+        new("1f6b6", 1.0f), new("1f408", 0.6f), new("1f415", 0.75f), new("1f6b2", 0.9f),
+        new("1fab5", 0.6f), new("1f4ee", 0.7f),
     };
 
-    private static readonly Item[] Pier = { new("1f6b6", 1.0f), new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f9fa", 0.55f), new("1f408", 0.6f), new("1f415", 0.7f), new("1f980", 0.45f), new("2693", 0.7f), new("1fab5", 0.6f) };
+    private static readonly Item[] Pier = { new("1f6b6", 1.0f), new("1f6df", 0.6f), new("1faa3", 0.5f), new("1f408", 0.6f), new("1f415", 0.7f), new("1f980", 0.45f), new("2693", 0.7f), new("1fab5", 0.6f) };
 
     private static readonly Item[] Rocks = { new("1f980", 0.45f), new("1f41a", 0.35f), new("1faa8", 0.6f), new("1f9ad", 0.8f), new("2693", 0.7f), new("1faa3", 0.5f), new("1f99e", 0.55f) };
 
-    private static readonly Item[] Sky = { new("1f54a", 0.5f), new("1f426", 0.45f), new("2708", 0.8f), new("1fa81", 0.75f) };
+    private static readonly Item[] Sky = { new("1f426", 0.45f), new("2708", 0.8f) };
 
     public override string Name => "harbour";
 

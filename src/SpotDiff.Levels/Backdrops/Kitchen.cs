@@ -70,8 +70,8 @@ internal sealed class Kitchen : Theme
         {
             ShelvesLayout => new[]
             {
-                shelf(shelf1, Jars, 0.24f), shelf(shelf2, Fruit, 0.26f), hanging,
-                new Zone(ZoneKind.Ground, counter + 8, counter + 70, 150, 175, Counter, 0.42f) { Place = Place.Surface, MaxOverlap = 0.22f, FarHaze = 0.04f, Cluster = 0.45f, MaxRepeats = 1 },
+                shelf(shelf1, Jars, 0.24f), shelf(shelf2, Fruit, 0.26f) with { Ceiling = shelf1 + 22 }, hanging,
+                new Zone(ZoneKind.Ground, counter + 8, counter + 70, 150, 175, Counter, 0.42f) { Place = Place.Surface, MaxOverlap = 0.22f, FarHaze = 0.04f, Cluster = 0.45f, MaxRepeats = 1, Ceiling = shelf2 + 22 },
             },
             WindowLayout => new[]
             {

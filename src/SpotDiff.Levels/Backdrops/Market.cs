@@ -26,8 +26,8 @@ internal sealed class Market : Theme
 
     private static readonly Item[] Square =
     {
-        new("1f6b6", 1.0f), new("1f6d2", 0.75f), new("1f415", 0.75f), new("1f54a", 0.45f), new("1f6b2", 0.9f),
-        new("1f9fa", 0.55f), new("1fab4", 0.7f), new("1f337", 0.55f), new("1f33b", 0.7f), new("1f6f4", 0.8f),
+        new("1f6b6", 1.0f), new("1f6d2", 0.75f), new("1f415", 0.75f), new("1f6b2", 0.9f),
+        new("1f9fa", 0.55f), new("1fab4", 0.7f), new("1f6f4", 0.8f),
         new("1f408", 0.6f),
     };
 

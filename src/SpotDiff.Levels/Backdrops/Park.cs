@@ -14,7 +14,7 @@ internal sealed class Park : Theme
     private static readonly Item[] Lawn =
     {
         new("1f415", 0.8f), new("1f43f", 0.6f), new("1f407", 0.6f), new("1f994", 0.55f), new("1f6b6", 1.0f),
-        new("1f6b2", 0.85f), new("1f6f4", 0.75f), new("26bd", 0.45f), new("1f9fa", 0.55f), new("1f366", 0.5f),
+        new("1f6b2", 0.85f), new("1f6f4", 0.75f), new("26bd", 0.45f), new("1f366", 0.5f),
         new("1f337", 0.6f), new("1f33c", 0.55f), new("1f339", 0.6f), new("1f426", 0.45f), new("1f54a", 0.5f),
     };
 
@@ -27,7 +27,7 @@ internal sealed class Park : Theme
 
     private static readonly Item[] Fountain = { new("26f2", 1.5f) };
 
-    private static readonly Item[] Sky = { new("1fa81", 0.8f), new("1f54a", 0.5f), new("1f426", 0.45f), new("1f98b", 0.4f), new("1f388", 0.7f, AnyColour: true) };
+    private static readonly Item[] Sky = { new("1f54a", 0.5f), new("1f426", 0.45f), new("1f98b", 0.4f) };
 
     public override string Name => "park";
 
@@ -135,17 +135,6 @@ internal sealed class Park : Theme
                 Speckle(c, rng, new SKRect(0, hy + 30, W, H), 500, Shade(paving, -0.2f).WithAlpha(150), 1, 4);
                 c.Restore();
                 Stroke(c, path, Shade(paving, -0.3f), 2.5f);
-                // Lamp posts along the avenue, smaller with distance.
-                for (int i = 0; i < 4; i++)
-                {
-                    float t = i / 3f, y = hy + 60 + t * t * 420, half = 35 + t * 230 + 30, h = 60 + t * 190;
-                    foreach (float side in new[] { -1f, 1f })
-                    {
-                        float x = mid + side * half;
-                        Line(c, x, y, x, y - h, Hex(0x3A3F46), 3 + 4 * t);
-                        Disc(c, x, y - h, 6 + 9 * t, Hex(0xFFF3C0));
-                    }
-                }
                 Bench(c, mid - 340, hy + 250, 130, wood);
                 break;
             }

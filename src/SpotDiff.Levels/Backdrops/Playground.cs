@@ -23,14 +23,14 @@ internal sealed class Playground : Theme
 
     private static readonly Item[] Lawn =
     {
-        new("1f415", 0.75f), new("1f408", 0.6f), new("1f6b6", 1.0f), new("1f9fa", 0.55f), new("1f366", 0.45f),
+        new("1f415", 0.75f), new("1f408", 0.6f), new("1f6b6", 1.0f),
         new("1f964", 0.45f), new("26bd", 0.45f), new("1f6f4", 0.85f), new("1f6b2", 0.9f), new("1f426", 0.4f),
         new("1faa3", 0.5f), new("1f33c", 0.45f), new("1f337", 0.5f), new("1f3c8", 0.45f), new("1f9f8", 0.55f),
     };
 
     private static readonly Item[] Trees = { new("1f333", 1.5f), new("1f332", 1.45f) };
 
-    private static readonly Item[] Sky = { new("1fa81", 0.85f), new("1f388", 0.75f, AnyColour: true), new("1f426", 0.45f), new("1f54a", 0.5f) };
+    private static readonly Item[] Sky = { new("1fa81", 0.85f), new("1f388", 0.75f, AnyColour: true), new("1f426", 0.45f) };
 
     public override string Name => "playground";
 

@@ -29,12 +29,12 @@ internal sealed class Street : Theme
 
     private static readonly Item[] FrontWalk =
     {
-        new("1f415", 0.6f), new("1f408", 0.55f), new("1f54a", 0.45f), new("1f6b6", 0.8f), new("1f6a7", 0.7f),
+        new("1f415", 0.6f), new("1f408", 0.55f), new("1f6b6", 0.8f), new("1f6a7", 0.7f),
         new("1f5d1", 0.55f), new("1f6d2", 0.65f), new("1fab4", 0.55f), new("1f6f4", 0.65f), new("1f6b2", 0.75f),
-        new("1f6d1", 0.6f), new("1f4ee", 0.65f), new("1f6a5", 0.7f),
+        new("1f6d1", 0.6f), new("1f4ee", 0.65f),
     };
 
-    private static readonly Item[] Sky = { new("1f54a", 0.6f), new("1f681", 1.0f), new("2708", 1.0f), new("1f388", 0.7f, AnyColour: true) };
+    private static readonly Item[] Sky = { new("1f681", 1.0f), new("2708", 1.0f), };
 
     private const int ShopsLayout = 1, AvenueLayout = 2;
 
@@ -205,7 +205,8 @@ internal sealed class Street : Theme
             dash.Close();
             FillPath(c, dash, Hex(0xF2F2F2, 230));
         }
-        for (int i = 0; i < 5; i++)
+        // Lamp posts only far down the road, where nothing on the pavements stands behind them.
+        for (int i = 0; i < 2; i++)
         {
             float t = i / 4f, y = hy + 20 + t * t * 470, half = 80 + (y - hy) / (H - hy) * 560 + 30, h = 40 + t * 220;
             foreach (float side in new[] { -1f, 1f })

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using SpotDiff.Levels.Art;
 using SpotDiff.Levels.Generator;
 using static SpotDiff.Levels.Backdrops.Paint;
 
@@ -19,14 +20,14 @@ internal sealed class ToyShelf : Theme
 
     private static readonly Item[] Big =
     {
-        new("1f9f8", 0.9f), new("1f916", 0.85f), new("1f682", 0.9f), new("1f681", 0.9f), new("1f680", 0.9f),
+        new("1f9f8", 0.9f), new("1f916", 0.85f), new("1f682", 0.9f) { Size = SizeClass.Medium }, new("1f681", 0.9f) { Size = SizeClass.Medium }, new("1f680", 0.9f) { Size = SizeClass.Medium },
         new("1f941", 0.85f), new("1f3ba", 0.8f), new("1f3b8", 0.95f), new("1f3b7", 0.9f), new("1fa97", 0.85f),
         new("1f4da", 0.85f), new("1f996", 0.95f), new("1f995", 0.95f), new("1f409", 0.9f), new("1fa85", 0.85f),
-        new("1f3a0", 0.95f), new("1f3aa", 0.9f), new("1f6f9", 0.85f), new("1f697", 0.85f, AnyColour: true), new("1f692", 0.9f),
-        new("1f9ee", 0.8f), new("1f6f8", 0.85f), new("2708", 0.85f),
+        new("1f3a0", 0.95f), new("1f3aa", 0.9f), new("1f6f9", 0.85f), new("1f697", 0.85f, AnyColour: true) { Size = SizeClass.Medium }, new("1f692", 0.9f) { Size = SizeClass.Medium },
+        new("1f9ee", 0.8f), new("1f6f8", 0.85f) { Size = SizeClass.Medium }, new("2708", 0.85f) { Size = SizeClass.Medium },
     };
 
-    private static readonly Item[] Hanging = { new("1f388", 0.9f, AnyColour: true), new("1fa81", 0.9f), new("2b50", 0.5f), new("1fa81", 0.8f) };
+    private static readonly Item[] Hanging = { new("1f388", 0.9f, AnyColour: true), new("2b50", 0.5f) };
 
     public override bool Outdoors => false;
 
@@ -55,8 +56,9 @@ internal sealed class ToyShelf : Theme
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
         var all = Small.Concat(Big).ToArray();
-        var zones = b.Lines.Select(y => new Zone(ZoneKind.Ground, y, y, 150, 150, all, 0.72f / b.Lines.Count * (b.Layout == ShelvesLayout ? 1 : 0.75f))
-            { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1 }).ToList();
+        // Each shelf's toys stand under the board above it: the unit's top, or the shelf before.
+        var zones = b.Lines.Select((y, i) => new Zone(ZoneKind.Ground, y, y, 150, 150, all, 0.72f / b.Lines.Count * (b.Layout == ShelvesLayout ? 1 : 0.75f))
+            { Place = Place.Surface, MaxOverlap = 0.12f, FarHaze = 0, Cluster = 0.55f, MaxRepeats = 1, Ceiling = i == 0 ? y - 210 + 22 : b.Lines[i - 1] + 24 }).ToList();
         zones.Add(new Zone(ZoneKind.Float, 40, b.Lines[0] - 160, 80, 95, Hanging, 0.1f) { Shadow = false, DepthLo = 0, DepthHi = 0.1f, FarHaze = 0, Cluster = 0.2f, MaxRepeats = 1 });
         if (b.Layout == ShelvesLayout)
             zones.Add(new Zone(ZoneKind.Ground, b.Horizon + 30, 880, 150, 175, Big, 0.18f) { MaxOverlap = 0.2f, FarHaze = 0, Cluster = 0.4f, MaxRepeats = 1 });

@@ -14,11 +14,11 @@ internal sealed class Winter : Theme
     private static readonly Item[] Snow =
     {
         new("26c4", 1.0f), new("1f427", 0.75f), new("1f6f7", 0.8f), new("1f3e0", 1.1f), new("1f3d2", 0.7f),
-        new("1f94c", 0.5f), new("1f9ad", 0.8f), new("1f384", 1.1f), new("1f332", 1.1f), new("1f385", 0.6f),
+        new("1f94c", 0.5f), new("1f9ad", 0.8f), new("1f384", 1.1f), new("1f332", 1.1f),
         new("1f407", 0.5f), new("1f43f", 0.4f), new("1f415", 0.7f), new("1f6b6", 0.85f), new("1fab5", 0.55f),
     };
 
-    private static readonly Item[] Flying = { new("1f426", 0.7f), new("1fa81", 0.9f), new("1f426-200d-2b1b", 0.65f), new("1f989", 0.6f) };
+    private static readonly Item[] Flying = { new("1f426", 0.7f), new("1f426-200d-2b1b", 0.65f), new("1f989", 0.6f) };
 
     private const int SlopeLayout = 0, LakeLayout = 1;
 

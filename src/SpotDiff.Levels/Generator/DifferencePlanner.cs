@@ -164,7 +164,7 @@ public static class DifferencePlanner
                 var prop = ScenePlanner.Place(zones[z], z, item, nextId, scale, rng, measures);
                 var group = sceneRule.Props.Where(p => p.Art == item.Art && p.Zone == z).ToList();
                 if (group.Count > 0) prop = ScenePlanner.Beside(prop, rng.Pick(group), zones[z], scale, rng, measures);
-                if (Busy(prop, scene, measures) || Crowds(prop, null, scene, measures) || Foreseen(kind, null, prop, measures) < rule.MinPatch * Foresight(t)) continue;
+                if (Busy(prop, scene, measures) || Crowds(prop, null, scene, measures) || !ScenePlanner.UnderCeiling(PropShape.Of(prop, measures.Get(prop.Art)).Content, zones[z]) || Foreseen(kind, null, prop, measures) < rule.MinPatch * Foresight(t)) continue;
                 if (!Stands(prop, zones[z], air, ground, measures)) continue;
                 var d = Check(kind, null, prop, scene, chosen, measures, sceneRule);
                 if (d != null) found.Add(d);
@@ -192,7 +192,8 @@ public static class DifferencePlanner
                 if (kind != DifferenceKinds.Recoloured && kind != DifferenceKinds.Mirrored && !Stands(after ?? before, zones[before.Zone], air, ground, measures)) continue;
                 if (Foreseen(kind, before, after, measures) < rule.MinPatch * Foresight(t)) continue;
                 if (kind == DifferenceKinds.Moved && Lands(after!, before, scene, measures)) continue;
-                if (kind is DifferenceKinds.Replaced or DifferenceKinds.Resized or DifferenceKinds.Moved && Crowds(after!, before, scene, measures)) continue;
+                if (kind is DifferenceKinds.Replaced or DifferenceKinds.Resized or DifferenceKinds.Moved
+                    && (Crowds(after!, before, scene, measures) || !ScenePlanner.UnderCeiling(PropShape.Of(after!, measures.Get(after!.Art)).Content, zones[after!.Zone]))) continue;
                 var d = Check(kind, before, after, scene, chosen, measures, sceneRule);
                 if (d != null) found.Add(d);
             }
@@ -224,14 +225,14 @@ public static class DifferencePlanner
                 var others = scene.Props.Where(p => p.Id != before.Id).ToList();
                 // Something of about the same size that belongs there and is not in the picture yet.
                 var options = Placing.ItemsFor(zone, scene.Theme, measures).Where(i => i.Art != before.Art
-                    && measures.Place(i.Art).SizeFactor / art.SizeFactor is > 0.7f and < 1.45f
+                    && Placing.Factor(i, measures) / Placing.Factor(zone, before.Art, measures) is > 0.7f and < 1.45f
                     && ScenePlanner.MayStart(measures.Place(i.Art), before.Zone, others, measures)).ToList();
                 if (options.Count == 0) return null;
                 var item = rng.Pick(options);
                 var mi = measures.Get(item.Art);
                 float? u = Placing.DepthShare(zone, before);
                 float size = u is { } share ? Placing.SizeAt(zone, item.Art, share, ScenePlanner.ScaleFor(t), measures)
-                    : before.Size * measures.Place(item.Art).SizeFactor / art.SizeFactor;
+                    : before.Size * Placing.Factor(item, measures) / Placing.Factor(zone, before.Art, measures);
                 // A floating thing keeps its middle, a standing one its feet.
                 float baseY = zone.Kind == ZoneKind.Float ? before.BaseY - h / 2 + mi.Height * size / 2 : before.BaseY;
                 return before with { Art = item.Art, Size = size, BaseY = baseY, Hue = 0, Shade = 0, Flip = rng.Chance(0.5f) && !item.NoFlip };

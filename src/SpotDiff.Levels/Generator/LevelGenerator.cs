@@ -21,7 +21,7 @@ public sealed class LevelGenerator
     public const int Width = 1200, Height = 900;
 
     /// <summary>Changes whenever the same level would give other pixels; cached pictures of another version are made again.</summary>
-    public const string Version = "g3";
+    public const string Version = "g4";
 
     private readonly SceneRenderer _renderer;
 

@@ -6,7 +6,7 @@ namespace SpotDiff.Levels.Generator;
 public static class LevelSetBuilder
 {
     /// <summary>How many seeds a level may try before the planner gives up on it.</summary>
-    public const int MaxAttempts = 150;
+    public const int MaxAttempts = 250;
 
     /// <summary>The seed of a level's attempt: a fixed mix of the two numbers, below 2^31 so any JSON reader keeps it exact.</summary>
     public static long SeedFor(int level, int attempt)

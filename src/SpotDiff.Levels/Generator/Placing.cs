@@ -39,9 +39,17 @@ public static class Placing
     public static float ZoneScale(Zone zone, ArtMeasures measures)
     {
         if (zone.Items.Count == 0) return 1;
-        float given = zone.Items.Average(i => i.Scale), classes = zone.Items.Average(i => measures.Place(i.Art).SizeFactor);
+        float given = zone.Items.Average(i => i.Scale), classes = zone.Items.Average(i => Factor(i, measures));
         return given / classes;
     }
+
+    /// <summary>How much bigger than a medium thing the item is drawn: by its class, or the size the theme gives it (a toy).</summary>
+    public static float Factor(Item item, ArtMeasures measures) =>
+        item.Size is { } size ? ArtPlace.SizeFactors[(int)size] : measures.Place(item.Art).SizeFactor;
+
+    /// <summary>The size factor of the art in the zone, as the zone lists it.</summary>
+    public static float Factor(Zone zone, string art, ArtMeasures measures) =>
+        zone.Items.FirstOrDefault(i => i.Art == art) is { } item ? Factor(item, measures) : measures.Place(art).SizeFactor;
 
     /// <summary>Where in the zone's depth a prop is, 0 far to 1 near; null when the zone has one depth.</summary>
     public static float? DepthShare(Zone zone, Prop p)
@@ -53,5 +61,5 @@ public static class Placing
 
     /// <summary>The size of a view box of the art at depth share <paramref name="u"/> of the zone, for a level of the given scale.</summary>
     public static float SizeAt(Zone zone, string art, float u, float scale, ArtMeasures measures) =>
-        Math.Max(ScenePlanner.MinSize, Difficulty.Lerp(zone.FarSize, zone.NearSize, u) * measures.Place(art).SizeFactor * ZoneScale(zone, measures) * scale);
+        Math.Max(ScenePlanner.MinSize, Difficulty.Lerp(zone.FarSize, zone.NearSize, u) * Factor(zone, art, measures) * ZoneScale(zone, measures) * scale);
 }

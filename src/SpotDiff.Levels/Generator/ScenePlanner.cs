@@ -25,16 +25,25 @@ public static class ScenePlanner
     public const float RowGap = 0.22f;
 
     /// <summary>How big the props of a level are drawn: larger early, smaller later.</summary>
-    public static float ScaleFor(float difficulty) => Difficulty.Lerp(1.25f, 0.62f, difficulty);
+    public static float ScaleFor(float difficulty) => Difficulty.Lerp(1.3f, 0.74f, difficulty);
 
-    /// <summary>How many things a scene holds before the theme's density: few for the first levels, many for the last.</summary>
-    public static float CountFor(float difficulty) => Difficulty.Lerp(22, 54, difficulty);
+    /// <summary>
+    /// How many things a scene holds before the theme's density: a handful of larger ones for the first levels,
+    /// more for the last, never a crowd: a scene is one place with the things that belong to it.
+    /// </summary>
+    public static float CountFor(float difficulty) => Difficulty.Lerp(14, 30, difficulty);
 
     /// <summary>The most things one group (a bed, a bunch, a flock) holds, one that a difference adds among them.</summary>
     public const int MaxGroup = 4;
 
     /// <summary>The most things a group is composed with: a few, not a row of stamps.</summary>
     public const int ComposedGroup = 3;
+
+    /// <summary>On a shelf, a stall or a counter, two of a kind at most: three alike in a row read as stamped.</summary>
+    public const int SurfaceGroup = 2;
+
+    /// <summary>A thing this many times taller than wide (a lamp, a traffic light, a flower on its stem) is never overlapped.</summary>
+    public const float Tall = 1.7f;
 
     /// <summary>How much the members of a group differ in size, either way: less than the scene's leeway for scale.</summary>
     public const float GroupSpread = 0.09f;
@@ -73,6 +82,8 @@ public static class ScenePlanner
                 var art = measures.Place(item.Art);
                 // An art comes once in a picture, or as one group in a zone; a sky has one sun and one moon.
                 if (!MayStart(art, z, props, measures)) continue;
+                // Apples on the shelf and apples on the counter read as one stamp used twice.
+                if (zone.Place == Generator.Place.Surface && props.Any(p => p.Art == item.Art && zones[p.Zone].Place == Generator.Place.Surface)) continue;
                 var prop = Place(zone, z, item, props.Count, scale, rng, measures);
                 var mates = props.Where(p => p.Zone == z).ToList();
                 if (mates.Count > 0 && rng.Chance(zone.Cluster))
@@ -82,7 +93,8 @@ public static class ScenePlanner
                 placed++;
                 if (!art.Groups) continue;
                 var group = new List<Prop> { prop };
-                int size = rng.Int(2, ComposedGroup + 1);
+                // On a shelf or a stall a thing that comes in groups stands alone or with one more, not always in pairs.
+                int size = zone.Place == Generator.Place.Surface ? rng.Int(1, SurfaceGroup + 1) : rng.Int(2, ComposedGroup + 1);
                 for (int k = 0; k < size * 4 && group.Count < size; k++)
                 {
                     var member = Beside(Place(zone, z, item, props.Count, scale, rng, measures), rng.Pick(group), zone, scale, rng, measures, together: true);
@@ -178,7 +190,7 @@ public static class ScenePlanner
         if (p.X < zone.Left - half || p.X > zone.Right + half) return false;
         if (zone.Kind == ZoneKind.Float && (s.CentreY < zone.Top || s.CentreY > zone.Bottom)) return false;
         if (s.Left < -0.25f * s.Width || s.Right > Width + 0.25f * s.Width) return false;
-        if (s.Top < 4 || s.Bottom > Height + 0.05f * s.Height) return false;
+        if (s.Top < 4 || s.Bottom > Height + 0.05f * s.Height || !UnderCeiling(s, zone)) return false;
         foreach (var o in placed)
         {
             var os = PropShape.Of(o, measures.Get(o.Art)).Content;
@@ -189,6 +201,9 @@ public static class ScenePlanner
         return true;
     }
 
+    /// <summary>Whether a thing of the zone stays below the shelf above it, rather than poking through the board.</summary>
+    public static bool UnderCeiling(Box content, Zone zone) => content.Top >= zone.Ceiling;
+
     /// <summary>The overlap rule between two props' boxes (two of a group tuck in, others barely touch in a row); <paramref name="limit"/> is the most a zone allows of another row.</summary>
     public static bool MayOverlap(Prop a, Box sa, Prop b, Box sb, float limit = MaxCover)
     {
@@ -198,6 +213,8 @@ public static class ScenePlanner
         // Two of one group (an art comes as one group in a zone) may tuck in behind or in front of each other,
         // as in a bunch or a heap on a stall, never hide one another.
         if (a.Art == b.Art && a.Zone == b.Zone) return overlap <= GroupOverlap * smaller;
+        // Nothing stands across a tall thin thing: a pole half hidden by a dog in front reads as a pasted sticker.
+        if (sa.Height > Tall * sa.Width || sb.Height > Tall * sb.Width) return overlap <= RowTouch * smaller;
         bool rows = a.Shadow && b.Shadow && Math.Abs(a.BaseY - b.BaseY) >= RowGap * Math.Min(sa.Height, sb.Height);
         return overlap <= (rows ? Math.Min(limit, MaxCover) : RowTouch) * smaller;
     }

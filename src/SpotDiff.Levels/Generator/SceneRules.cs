@@ -68,6 +68,11 @@ public static class SceneRules
                     why?.Add($"{at} has left its {zone.Place.ToString().ToLowerInvariant()} ({zone.Top:F0} to {zone.Bottom:F0})");
                 }
             }
+            if (!ScenePlanner.UnderCeiling(PropShape.Of(p, m).Content, zone))
+            {
+                wrong++;
+                why?.Add($"{at} reaches through the shelf above it (at {zone.Ceiling:F0})");
+            }
             if (p.X < zone.Left - w / 2 || p.X > zone.Right + w / 2)
             {
                 wrong++;

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using SpotDiff.Levels.Art;
 
 namespace SpotDiff.Levels.Generator;
 
@@ -7,6 +8,9 @@ public sealed record Item(string Art, float Scale, bool AnyColour = false)
 {
     /// <summary>Never shown mirrored in the untouched picture (the art has writing on it).</summary>
     public bool NoFlip { get; init; }
+
+    /// <summary>How big the thing is in this theme when it is not its real size: a toy train on a shelf is a small thing.</summary>
+    public SizeClass? Size { get; init; }
 }
 
 public enum ZoneKind
@@ -71,6 +75,9 @@ public sealed record Zone(ZoneKind Kind, float Top, float Bottom, float FarSize,
 
     /// <summary>At most this many props of one art in the zone.</summary>
     public int MaxRepeats { get; init; } = 2;
+
+    /// <summary>How high a thing standing in the zone may reach: the underside of the shelf above it; 0 for open air.</summary>
+    public float Ceiling { get; init; }
 
     /// <summary>The chance that a prop is put beside one already in the zone, so that things stand in groups.</summary>
     public float Cluster { get; init; } = 0.4f;

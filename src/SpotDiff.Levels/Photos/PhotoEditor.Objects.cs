@@ -88,9 +88,11 @@ internal sealed partial class PhotoEditor
         using var labels = new Mat();
         using var strictLabels = new Mat();
         using var largeLabels = new Mat();
+        using var segmentLabels = Segments();
         var seeds = Seeds(StandingOut, labels, maxSide).Select(s => (s.Box, Labels: labels, s.Label))
             .Concat(Seeds(strict, strictLabels, maxSide).Select(s => (s.Box, Labels: strictLabels, s.Label)))
-            .Concat(Seeds(large, largeLabels, maxSide).Select(s => (s.Box, Labels: largeLabels, s.Label))).ToList();
+            .Concat(Seeds(large, largeLabels, maxSide).Select(s => (s.Box, Labels: largeLabels, s.Label)))
+            .Concat(SegmentSeeds(segmentLabels, maxSide).Select(s => (s.Box, Labels: segmentLabels, s.Label))).ToList();
         var found = new PhotoObject?[seeds.Count];
         Parallel.For(0, seeds.Count, i => found[i] = Outline(seeds[i].Box, seeds[i].Labels, seeds[i].Label, maxSide));
         var protect = protecting.Result;

@@ -25,14 +25,17 @@ internal sealed partial class PhotoEditor
                 }
             Mat patch;
             float fit;
-            if (BestPlace(o, near, 1, hole) is { } found)
+            // A thing out of focus lies on ground out of focus, whose light falls smoothly: a patch laid over it
+            // shows its rim, so it is filled from all round, or left alone where that ground is not plain.
+            bool blurred = o.Sharpness < MinSharpness;
+            if (!blurred && BestPlace(o, near, 1, hole) is { } found)
             {
                 patch = Covered(o, found.Place, hole, BoxOf(area));
                 fit = found.Fit;
             }
-            else if (o.Busy <= PlainGround)
+            else if (o.Busy <= (blurred ? 2 * PlainGround : PlainGround))
             {
-                // No place nearby is free of other things, but the ground is plain: it is filled from all round.
+                // No place nearby is free of other things (or the thing is blurred), but the ground is plain: it is filled from all round.
                 patch = Inpainted(o, hole, BoxOf(area));
                 fit = 0.5f;
             }
@@ -80,8 +83,8 @@ internal sealed partial class PhotoEditor
 
     /// <summary>
     /// The box of the photo with the hole (a mask of the thing's surroundings) filled from its rim: the
-    /// rim's colours carried across the hole by Telea's inpainting, the ground's grain laid over them, and
-    /// the whole cloned seamlessly.
+    /// rim's colours carried smoothly across the hole (see <see cref="Smoothed"/>), the ground's grain laid
+    /// over them (none round a thing out of focus), and the whole cloned seamlessly.
     /// </summary>
     private Mat Inpainted(PhotoObject o, Mat hole, Rect box)
     {
@@ -89,13 +92,44 @@ internal sealed partial class PhotoEditor
         Cv2.MeanStdDev(_picture[o.Around], out _, out var sd, rim);
         // The ground's fall of light across the hole from its rim, then its grain over it.
         using var ground = new Mat();
-        Cv2.Inpaint(_picture[o.Around], hole, ground, 5, InpaintTypes.Telea);
+        bool blurred = o.Sharpness < MinSharpness;
+        Smoothed(_picture[o.Around], hole, ground);
         using var grain = new Mat(o.Around.Size, MatType.CV_16SC3);
         Cv2.SetTheRNG((ulong)(o.Box.X * 31 + o.Box.Y + 1));
-        Cv2.Randn(grain, Scalar.All(0), new Scalar(sd.Val0, sd.Val1, sd.Val2));
+        // Ground out of focus has no grain: what spreads its rim's colours is the fall of light, carried across already.
+        double share = blurred ? 0 : 1;
+        Cv2.Randn(grain, Scalar.All(0), new Scalar(share * sd.Val0, share * sd.Val1, share * sd.Val2));
         using var grained = new Mat();
         Cv2.Add(ground, grain, grained, null, (int)MatType.CV_8UC3.Depth);
         return Clone(grained, hole, o.Around.TopLeft, box);
+    }
+
+    /// <summary>
+    /// Fills the hole of <paramref name="picture"/> with the mean of the ground round each of its pixels,
+    /// nearer ground weighing more (a normalised blur over the ground alone): light that falls smoothly
+    /// across the ground (a vignette, a ground out of focus) goes on smoothly, where inpainting along lines
+    /// leaves a cross of seams.
+    /// </summary>
+    private static void Smoothed(Mat picture, Mat hole, Mat filled)
+    {
+        using var keep = new Mat();
+        Cv2.BitwiseNot(hole, keep);
+        using var weight = new Mat();
+        keep.ConvertTo(weight, MatType.CV_32FC1, 1 / 255.0);
+        using var ground = new Mat();
+        picture.ConvertTo(ground, MatType.CV_32FC3);
+        using var weight3 = new Mat();
+        Cv2.Merge(new[] { weight, weight, weight }, weight3);
+        Cv2.Multiply(ground, weight3, ground);
+        double sigma = Math.Max(picture.Cols, picture.Rows) / 4.0;
+        Cv2.GaussianBlur(ground, ground, new Size(0, 0), sigma);
+        Cv2.GaussianBlur(weight3, weight3, new Size(0, 0), sigma);
+        Cv2.Max(weight3, Scalar.All(1e-4), weight3);
+        Cv2.Divide(ground, weight3, ground);
+        picture.CopyTo(filled);
+        using var smooth = new Mat();
+        ground.ConvertTo(smooth, MatType.CV_8UC3);
+        smooth.CopyTo(filled, hole);
     }
 
     /// <summary>The band of a few pixels just outside the hole (a mask of the same box).</summary>

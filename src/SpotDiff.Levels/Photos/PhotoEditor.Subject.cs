@@ -37,6 +37,8 @@ internal sealed partial class PhotoEditor
         var mask = MainSubject();
         using (var middle = MiddleSubject())
             Cv2.BitwiseOr(mask, middle, mask);
+        using (var focused = InFocus())
+            Cv2.BitwiseOr(mask, focused, mask);
         foreach (var f in faces.Result)
         {
             int mx = f.Width / 3, my = f.Height / 3;
@@ -77,15 +79,13 @@ internal sealed partial class PhotoEditor
         return faces;
     }
 
-    /// <summary>The share of the picture the foreground in its middle may cover and still be one subject.</summary>
-    private const double MostSubject = 0.7;
 
     /// <summary>The share of the middle's foreground its largest piece must hold for it to be one subject.</summary>
     private const double OneThing = 0.8;
 
     /// <summary>
     /// What a photographer puts in the middle: the foreground GrabCut cuts from the middle of the picture
-    /// (seen small), when it is one thing of a reasonable size rather than the whole picture or a scatter.
+    /// (seen small), when it is one thing rather than a scatter; a close-up whose one thing fills most of the picture keeps all of it.
     /// </summary>
     private Mat MiddleSubject()
     {
@@ -106,7 +106,7 @@ internal sealed partial class PhotoEditor
         Cv2.BitwiseOr(sure, likely, likely);
         Cv2.MorphologyEx(likely, likely, MorphTypes.Open, null, iterations: 2);
         int pixels = Cv2.CountNonZero(likely);
-        if (pixels == 0 || pixels > MostSubject * small.Rows * small.Cols) return mask;
+        if (pixels == 0) return mask;
         // One thing, not a scatter of things: the largest piece holds nearly all of the foreground.
         using var labels = new Mat();
         using var stats = new Mat();
@@ -160,6 +160,58 @@ internal sealed partial class PhotoEditor
         int grow = Math.Max(3, small.Cols / 40);
         Cv2.Dilate(subject, subject, null, iterations: grow);
         Cv2.Resize(subject, mask, _picture.Size(), 0, 0, InterpolationFlags.Nearest);
+        return mask;
+    }
+
+    /// <summary>The share of the picture that must lie out of focus for what is in focus to be the subject.</summary>
+    private const double MostlyBlurred = 0.3;
+
+    /// <summary>The share of its outline a thing in focus fills: a head, a flower or a bug in focus has no holes.</summary>
+    private const double Solid = 0.98;
+
+    /// <summary>
+    /// What the photographer focused on, when the photo is a close-up against a blurred background (a cat's
+    /// head, a ladybird on a stem, a flower): where the fine detail is, with a margin, when it is one solid
+    /// thing and at least a third of the picture has none; nothing for a photo sharp all over (a street, a table of things).
+    /// </summary>
+    private Mat InFocus()
+    {
+        var mask = new Mat(_picture.Size(), MatType.CV_8UC1, Scalar.All(0));
+        double scale = Math.Min(1, LookWidth / (double)_picture.Cols);
+        using var grey = new Mat();
+        Cv2.CvtColor(_picture, grey, ColorConversionCodes.BGR2GRAY);
+        using var small = new Mat();
+        Cv2.Resize(grey, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
+        using var detail = new Mat();
+        Cv2.Laplacian(small, detail, MatType.CV_32F);
+        Cv2.Multiply(detail, detail, detail);
+        Cv2.GaussianBlur(detail, detail, new Size(0, 0), small.Cols / 50.0);
+        Cv2.Sqrt(detail, detail);
+        Cv2.MinMaxLoc(detail, out _, out double most);
+        // Fine detail: a quarter of the sharpest part's, and a step of a few grey levels at least.
+        using var sharp = new Mat();
+        Cv2.Threshold(detail, sharp, Math.Max(4, 0.25 * most), 255, ThresholdTypes.Binary);
+        using var sharp8 = new Mat();
+        sharp.ConvertTo(sharp8, MatType.CV_8UC1);
+        int pixels = Cv2.CountNonZero(sharp8);
+        if (pixels == 0 || pixels > (1 - MostlyBlurred) * small.Rows * small.Cols) return mask;
+        // One thing in focus, not a scatter of sharp things on plain ground (sweets on a table).
+        using var labels = new Mat();
+        using var stats = new Mat();
+        using var centroids = new Mat();
+        int n = Cv2.ConnectedComponentsWithStats(sharp8, labels, stats, centroids);
+        int best = Enumerable.Range(1, n - 1).OrderByDescending(l => stats.At<int>(l, 4)).FirstOrDefault();
+        if (best == 0 || stats.At<int>(best, 4) < OneThing * pixels) return mask;
+        Cv2.Compare(labels, Scalar.All(best), sharp8, CmpTypes.EQ);
+        // One solid thing: sharp things round a plain middle (sweets round a bare spot of the table) enclose holes.
+        using (var filled = sharp8.Clone())
+        {
+            Cv2.FindContours(sharp8, out var outline, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
+            Cv2.DrawContours(filled, outline, -1, Scalar.All(255), -1);
+            if (Cv2.CountNonZero(sharp8) < Solid * Cv2.CountNonZero(filled)) return mask;
+        }
+        Cv2.Dilate(sharp8, sharp8, null, iterations: Math.Max(3, small.Cols / 40));
+        Cv2.Resize(sharp8, mask, _picture.Size(), 0, 0, InterpolationFlags.Nearest);
         return mask;
     }
 }

@@ -222,4 +222,61 @@ public class PhotoEditorTests
         Assert.True(PhotoEditor.Enough(chosen), string.Join(", ", chosen.Select(c => c.Area)));
         Assert.Contains(chosen, c => c.Area.Kind == DifferenceKinds.Recoloured);
     }
+
+    /// <summary>
+    /// A close-up: one furry head in focus filling the middle, with dark spots on its fur, before a ground
+    /// out of focus whose soft blobs of light are things of their own.
+    /// </summary>
+    private static (Mat Picture, Rect Head) CloseUp()
+    {
+        var m = new Mat(900, 1200, MatType.CV_8UC3, new Scalar(150, 170, 190));
+        var rng = new Random(4);
+        for (int i = 0; i < 40; i++)
+            Cv2.Circle(m, new Point(rng.Next(1200), rng.Next(900)), 30 + rng.Next(40), new Scalar(rng.Next(90, 250), rng.Next(90, 250), rng.Next(90, 250)), -1);
+        Cv2.GaussianBlur(m, m, new Size(0, 0), 12);
+        // The head fills most of the picture, off to one side, in the ground's own colours, as a cat's head in a close-up does.
+        var head = new Rect(-100, -60, 900, 1020);
+        using var fur = new Mat(900, 1200, MatType.CV_8UC3);
+        Cv2.Randu(fur, new Scalar(60, 90, 110), new Scalar(200, 220, 250));
+        Cv2.GaussianBlur(fur, fur, new Size(0, 0), 1);
+        using var shape = new Mat(900, 1200, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Ellipse(shape, new RotatedRect(new Point2f(head.X + head.Width / 2f, head.Y + head.Height / 2f), new Size2f(head.Width, head.Height), 0), Scalar.All(255), -1);
+        fur.CopyTo(m, shape);
+        foreach (var (x, y) in new[] { (300, 250), (560, 250), (440, 600), (250, 480), (620, 480) })
+            Cv2.Circle(m, new Point(x, y), 24, new Scalar(20, 20, 30), -1, LineTypes.AntiAlias);
+        return (m, head);
+    }
+
+    private static bool Inside(Rect box, Rect head)
+    {
+        // Within the head's ellipse, at any corner or the middle of the box.
+        double cx = head.X + head.Width / 2.0, cy = head.Y + head.Height / 2.0;
+        return new[] { box.TopLeft, box.BottomRight, new Point(box.Right, box.Y), new Point(box.X, box.Bottom), new Point(box.X + box.Width / 2, box.Y + box.Height / 2) }
+            .Any(p => Math.Pow((p.X - cx) / (head.Width / 2.0), 2) + Math.Pow((p.Y - cy) / (head.Height / 2.0), 2) <= 1);
+    }
+
+    [Fact]
+    public void A_close_up_keeps_its_one_thing_in_focus_whole_and_finds_its_changes_in_the_blurred_ground()
+    {
+        var (picture, head) = CloseUp();
+        using var photo = picture;
+        var all = Candidates(picture).SelectMany(c => c.Value).ToList();
+        Assert.True(all.Count > 0 && all.All(e => !Inside(PhotoEditor.BoxOf(e.Area), head)), string.Join(", ", all.Select(e => e.Area)));
+        // A thing out of focus taken away is filled smoothly: no step of colour is left round the hole.
+        foreach (var e in all.Where(e => e.Area.Kind == DifferenceKinds.Removed))
+        {
+            using var grey = new Mat();
+            Cv2.CvtColor(e.Patch, grey, ColorConversionCodes.BGR2GRAY);
+            using var edges = new Mat();
+            Cv2.Laplacian(grey, edges, MatType.CV_16S);
+            Cv2.ConvertScaleAbs(edges, edges);
+            Cv2.MinMaxLoc(edges, out _, out double most);
+            using var before = new Mat();
+            Cv2.CvtColor(picture[PhotoEditor.BoxOf(e.Area)], before, ColorConversionCodes.BGR2GRAY);
+            Cv2.Laplacian(before, edges, MatType.CV_16S);
+            Cv2.ConvertScaleAbs(edges, edges);
+            Cv2.MinMaxLoc(edges, out _, out double was);
+            Assert.True(most <= 2 * was + 4, $"{e.Area}: a step of {most} left where a blurred thing was, the ground's own steps {was}");
+        }
+    }
 }
