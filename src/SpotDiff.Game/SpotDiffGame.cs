@@ -16,16 +16,20 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
 {
     private readonly Func<string, ILevelPictureMaker>? _pictureMaker;
     private readonly Func<string, OwnLevels.IOwnLevelMaker>? _ownLevelMaker;
+    private readonly OwnLevels.IAreaJudge? _areaJudge;
 
     /// <summary>
     /// The game; <paramref name="pictureMaker"/> gives the maker of generated levels' pictures for a content
     /// folder (none: only cached pictures show), <paramref name="ownLevelMaker"/> the maker of the player's
-    /// own levels (none: they are played but not made).
+    /// own levels (none: they are played but not made), <paramref name="areaJudge"/> the rule their area editor
+    /// measures by (none: they are not edited).
     /// </summary>
-    public SpotDiffGame(Func<string, ILevelPictureMaker>? pictureMaker = null, Func<string, OwnLevels.IOwnLevelMaker>? ownLevelMaker = null)
+    public SpotDiffGame(Func<string, ILevelPictureMaker>? pictureMaker = null, Func<string, OwnLevels.IOwnLevelMaker>? ownLevelMaker = null,
+        OwnLevels.IAreaJudge? areaJudge = null)
     {
         _pictureMaker = pictureMaker;
         _ownLevelMaker = ownLevelMaker;
+        _areaJudge = areaJudge;
     }
 
     public IEnumerable<ComponentKind> ComponentKinds => Components;
@@ -60,7 +64,9 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
         FirstLanguage.Apply(session.World.Store, session.Options.Extra.GetValueOrDefault(FirstLanguage.Option), session.Options.SystemLocale);
         session.Assets.AddPictureSource("demo", DemoPictures.Make);
         Pictures.LevelPictures.Register(session, _pictureMaker?.Invoke(session.Assets.ContentRoot));
-        OwnLevels.OwnLevels.Register(session, _ownLevelMaker?.Invoke(session.Assets.ContentRoot));
+        OwnLevels.OwnLevels.Register(session, _ownLevelMaker?.Invoke(session.Assets.ContentRoot), _areaJudge);
+        // A window puts its own clipboard in place; a headless run keeps the text.
+        session.World.AddService<Engine.Sharing.IClipboard>(new Engine.Sharing.RecordingClipboard());
         session.World.AddService(GameSettings.Load(session.Assets.ContentRoot));
         // The system's opener reports a failure from its own thread; the log and the screen belong to the main loop.
         session.World.AddService<ILinkOpener>(session.Options.Headless || session.Options.System is not { } system

@@ -100,7 +100,7 @@ public static class LevelRules
                 if (Distance2(render.Original, render.Edited, o) >= VisibleDistance * VisibleDistance) changed[area - 1]++;
             }
         }
-        if (outsideChanged > 0) problems.Add($"{outsideChanged} pixels change outside the areas");
+        if (outsideChanged > 0) problems.Add($"{outsideChanged} {ChangedOutside}");
         if (cut > 0) problems.Add($"the edited scene differs in {cut} pixels outside the areas (a change is cut at an area's border)");
         for (int k = 0; k < changed.Length; k++)
         {
@@ -112,6 +112,9 @@ public static class LevelRules
         if (level.Source is LevelSource.Generated) problems.AddRange(CheckGreyscale(level, render));
         return problems;
     }
+
+    /// <summary>What ends the line of the pixels that change where no area is.</summary>
+    public const string ChangedOutside = "pixels change outside the areas";
 
     /// <summary>What starts each line of a difference that is not plain in greyscale.</summary>
     public const string Greyscale = "in greyscale";

@@ -71,7 +71,7 @@ public sealed class MakerLifeTests : IDisposable
         pref LastRewardTime "2026-12-23T09:00:00.0000000+01:00"
         pref LastReward 1
         press Menu.Jugar
-        press MisFotos.Abrir
+        press OwnLevelsPage.Open
         drop {Photo}
         wait-shown Foto1 120
         """;

@@ -44,8 +44,8 @@ PY
 play() {
   cat <<SCRIPT
 press Menu.Jugar
-press MisFotos.Abrir
-press MisFotos.Jugar$1
+press OwnLevelsPage.Open
+press OwnLevelsPage.Play$1
 wait 0.5
 expect screen $2
 tap 400 185

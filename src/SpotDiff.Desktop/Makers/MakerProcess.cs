@@ -122,6 +122,8 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
     // Reading a file's header needs only the picture codec, which the game has anyway.
     public LevelRefused? Problem(string path) => PhotoHeader.Problem(path);
 
+    public LevelRefused? Problem(byte[] picture, string name) => PhotoHeader.Problem(picture, name);
+
     public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)
     {
         var lines = Run(["own-level", _content, folder, number.ToString(System.Globalization.CultureInfo.InvariantCulture), preview ? "1" : "0", .. pictures], progress, cancel);

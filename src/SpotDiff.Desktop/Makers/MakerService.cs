@@ -120,7 +120,8 @@ internal static class MakerService
     {
         try
         {
-            new PhotoLevelMaker(content).Make(pictures, folder, number, preview, new Progress(), cancel);
+            // The game opens a pair with too few differences in its area editor: what was found is kept for it.
+            new PhotoLevelMaker(content) { KeepsDrafts = true }.Make(pictures, folder, number, preview, new Progress(), cancel);
             Say("done");
             return 0;
         }

@@ -129,6 +129,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _fonts.Log = _session.Log;
         _session.Log.Write(_pointer.Description);
         _audio = _session.World.Audio as RaylibAudio;
+        _session.World.AddService<SpotDiff.Engine.Sharing.IClipboard>(new RaylibClipboard());
         _textures.Log = _session.Log;
         _shapes.UseForPlainShapes();
         _renderer = new SceneRenderer(_session.World, _fonts, _textures, _shapes);
@@ -477,6 +478,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
             else if (KeyNames.TryGetValue(key, out var name)) input.Key(name);
         }
 
+        // The characters typed since the last poll, as the keyboard's layout and input method give them.
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) input.Type(char.ConvertFromUtf32(c));
+
         // Minimised, or focus lost after having had it, is the pause notice; some X servers never give focus.
         bool focused = IsWindowFocused();
         if (focused) _everFocused = true;
@@ -499,4 +504,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         _pointer.Dispose();
         CloseWindow();
     }
+}
+
+/// <summary>The window's clipboard, through raylib (on the main loop, as every raylib call).</summary>
+internal sealed class RaylibClipboard : SpotDiff.Engine.Sharing.IClipboard
+{
+    public void SetText(string text) => SetClipboardText(text);
 }

@@ -264,6 +264,16 @@ internal sealed class SceneRenderer
         var edge = pic.Outline is { } oc ? Shaded(oc, opacity) : default;
         switch (pic.Shape)
         {
+            // A shape without a fill is its outline alone: a frame drawn over a picture (an area being edited).
+            case ShapeKind.Rect when outlined && tint.A == 0:
+                DrawRectangleLinesEx(r, outline, edge);
+                break;
+            case ShapeKind.Ellipse when outlined && tint.A == 0:
+            {
+                float outer = MathF.Min(r.Width, r.Height) / 2;
+                _shapes.Ring(r, MathF.Max(0, outer - outline) / outer, edge);
+                break;
+            }
             case ShapeKind.Rect:
                 if (outlined)
                 {

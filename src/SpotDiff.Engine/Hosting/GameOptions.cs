@@ -40,9 +40,9 @@ public sealed class GameOptions
     public const string Usage =
         "usage: SpotDiff [--headless] [--script FILE] [--data-dir DIR] [--log FILE|-] [--screen NAME] " +
         "[--frame-time SECONDS] [--clock ISO-8601-TIME] [--content DIR] [--cache-dir DIR] [--check-content] " +
-        "[--ads load=SECONDS,fill=SHARE,video=SECONDS] [--lang CODE] | --make-level PHOTO [SECOND] [--data-dir DIR] | --help | --version";
+        "[--ads load=SECONDS,fill=SHARE,video=SECONDS] [--lang CODE] [--pictures-dir DIR] | --make-level PHOTO [SECOND] [--data-dir DIR] | --export-level N [N…] FILE [--data-dir DIR] | --import-level FILE [--data-dir DIR] | --help | --version";
 
-    private static readonly HashSet<string> ExtraOptions = new(StringComparer.Ordinal) { "--ads", "--lang" };
+    private static readonly HashSet<string> ExtraOptions = new(StringComparer.Ordinal) { "--ads", "--lang", Sharing.SharedFolder.Option };
 
     /// <summary>The years --clock may start in.</summary>
     public const int MinClockYear = 1900, MaxClockYear = 9000;

@@ -25,7 +25,7 @@ public sealed partial class InputRouter
 
     internal InputRouter(World world) => _world = world;
 
-    private enum Kind { Down, Move, Up, Key, Hover, Wheel }
+    private enum Kind { Down, Move, Up, Key, Hover, Wheel, Text }
     private readonly record struct InputEvent(Kind Kind, Vector2 Point, string? Key, float Amount = 0);
 
     public bool HasQueued => _queue.Count > 0;
@@ -46,6 +46,16 @@ public sealed partial class InputRouter
     }
 
     public void Key(string name) => _queue.Enqueue(new(Kind.Key, default, name));
+
+    /// <summary>Characters typed (the window's character queue, a script's "type"): they go to <see cref="TextEntry"/>, or nowhere.</summary>
+    public void Type(string text) => _queue.Enqueue(new(Kind.Text, default, text));
+
+    /// <summary>
+    /// Where typed characters go while a text is being written (a level's title); null when none is. While one is,
+    /// it is offered each key first: the keys that are also characters (Space, H, Plus, Minus) and Backspace are the
+    /// text's, not the buttons'; Enter, Escape and Tab still reach the buttons.
+    /// </summary>
+    public ITextEntry? TextEntry { get; set; }
 
     /// <summary>
     /// The names of the keys a host reports (the window's keyboard, a script's "key"): a layout's keys and a
@@ -105,6 +115,7 @@ public sealed partial class InputRouter
                 case Kind.Key: PressKey(e.Key!); break;
                 case Kind.Hover: break;
                 case Kind.Wheel: TurnWheel(e.Point, e.Amount); break;
+                case Kind.Text: TextEntry?.Typed(e.Key!); break;
             }
             if (e.Kind is Kind.Down or Kind.Move or Kind.Up or Kind.Hover)
             {
@@ -168,6 +179,7 @@ public sealed partial class InputRouter
 
     private void PressKey(string key)
     {
+        if (TextEntry != null && TextEntry.Key(key)) return;
         if (FocusKey(key)) return;
         if (!BoundKey(key)) KeyPressed?.Invoke(key);
     }

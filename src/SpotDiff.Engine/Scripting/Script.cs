@@ -17,7 +17,7 @@ public static class Script
         ["wait"] = (1, false), ["frames"] = (1, false), ["screenshot"] = (1, false),
         ["pause"] = (0, false), ["resume"] = (0, false), ["clock"] = (1, false),
         ["pref"] = (1, true), ["expect"] = (1, true), ["quit"] = (0, false),
-        ["drop"] = (0, true), ["wait-shown"] = (2, false),
+        ["drop"] = (0, true), ["wait-shown"] = (2, false), ["type"] = (0, true),
     };
 
     public static IReadOnlyList<ScriptCommand> Parse(string text, string file)
@@ -101,6 +101,9 @@ public static class Script
                     throw new FormatException($"{file}:{c.Line}: key takes one of {string.Join(", ", Input.InputRouter.KeyNames)}, not '{c.Args[0]}'");
                 break;
             case "wait-shown": Num(c.Args[1], 0, MaxSeconds, "seconds"); break;
+            case "type":
+                if (c.Rest.Length == 0) throw new FormatException($"{file}:{c.Line}: type needs a text");
+                break;
             case "drop":
                 if (c.Rest.Length == 0) throw new FormatException($"{file}:{c.Line}: drop needs one file or more");
                 break;

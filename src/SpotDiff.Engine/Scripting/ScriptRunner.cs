@@ -103,6 +103,11 @@ public sealed class ScriptRunner
                 input.Key(c.Args[0]);
                 _host.RunFrame(_frame);
                 break;
+            case "type":
+                // As the window's character queue hands them in: each character in turn, in one frame.
+                foreach (var rune in c.Rest.EnumerateRunes()) input.Type(rune.ToString());
+                _host.RunFrame(_frame);
+                break;
             case "wait":
             {
                 double want = double.Parse(c.Args[0], CultureInfo.InvariantCulture), ran = 0;

@@ -11,6 +11,9 @@ public interface IOwnLevelMaker
     /// <summary>Null when the file can be one of a level's pictures (its header is read, no pixel); else why not.</summary>
     LevelRefused? Problem(string path);
 
+    /// <summary>As <see cref="Problem(string)"/>, for a picture in memory named <paramref name="name"/> (one of a puzzle file's): the same header rules and caps.</summary>
+    LevelRefused? Problem(byte[] picture, string name);
+
     /// <summary>
     /// Makes the level from one picture or a pair into <paramref name="folder"/>: the level file, both
     /// pictures and, when asked, the small preview. A picture that cannot make a fair level throws

@@ -22,6 +22,51 @@ public sealed class OwnLevelFolder
     public const string EditedFile = "edited.png";
     public const string PreviewFile = "preview.png";
 
+    /// <summary>A level made from a pair keeps its second picture aligned on the first, and every difference found, for the area editor.</summary>
+    public const string AlignedFile = "aligned.png", FoundFile = "found.json";
+
+    /// <summary>
+    /// In place of the level file while a pair the finder gave fewer than five differences waits in the area editor:
+    /// the level as found. A draft is no level; the editor holds its folder's <see cref="MakingFile"/> while it is open.
+    /// </summary>
+    public const string DraftFile = "draft.json";
+
+    /// <summary>The draft of own level <paramref name="n"/>, or null when it has none.</summary>
+    public Level? ReadDraft(int n)
+    {
+        var path = Path.Combine(FolderOf(n), DraftFile);
+        if (!IsRegularFile(path, MaxLevelFileBytes)) return null;
+        try
+        {
+            return LevelFile.Read(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The found differences as <see cref="FoundFile"/> holds them: a list of areas as a level file writes them.</summary>
+    public static byte[] FormatFound(IReadOnlyList<DifferenceArea> found) =>
+        System.Text.Encoding.UTF8.GetBytes("{ \"found\": [\n" + string.Join(",\n", found.Select(a => "    " + LevelFile.FormatArea(a))) + "\n  ] }\n");
+
+    /// <summary>The found differences of own level <paramref name="n"/> on its <paramref name="level"/>'s picture; none when there is no such file or it cannot be read.</summary>
+    public IReadOnlyList<DifferenceArea> Found(int n, Level level)
+    {
+        var path = Path.Combine(FolderOf(n), FoundFile);
+        if (!IsRegularFile(path, MaxLevelFileBytes)) return [];
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+            if (!doc.RootElement.TryGetProperty("found", out var list) || list.ValueKind != System.Text.Json.JsonValueKind.Array) return [];
+            return list.EnumerateArray().Select((a, i) => LevelFile.ParseArea(a, level.Width, level.Height, $"found {i + 1}")).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException)
+        {
+            return [];
+        }
+    }
+
     /// <summary>The preview's size: the level's shape, small enough for a page of them.</summary>
     public const int PreviewWidth = 320, PreviewHeight = 240;
 

@@ -18,7 +18,11 @@ public sealed class OwnLevelMaking
     private Thread? _thread;
 
     /// <summary>How it ended: the level, or the refusal, or neither when cancelled.</summary>
-    public sealed record Result(Level? Level, LevelRefused? Refused, bool Cancelled);
+    public sealed record Result(Level? Level, LevelRefused? Refused, bool Cancelled)
+    {
+        /// <summary>Refused, but what the maker found was kept as a draft for the area editor (a pair with too few differences).</summary>
+        public bool DraftKept { get; init; }
+    }
 
     private OwnLevelMaking() { }
 
@@ -83,8 +87,10 @@ public sealed class OwnLevelMaking
             // take the game down with it: the player is told, the log has the reason.
             result = new Result(null, new LevelRefused($"The level could not be made: {e.GetType().Name}: {e.Message}", MakeFailedText), false);
         }
-        // Nothing half made is left, and the number is free again.
-        if (result.Level == null && Directory.Exists(folder))
+        // A draft stays for the area editor, which opens on it at once; otherwise nothing half made is left, and the number is free again.
+        if (result.Refused != null && File.Exists(Path.Combine(folder, OwnLevelFolder.DraftFile)) && !File.Exists(Path.Combine(folder, OwnLevelFolder.LevelFileName)))
+            result = result with { DraftKept = true };
+        else if (result.Level == null && Directory.Exists(folder))
         {
             try { Directory.Delete(folder, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

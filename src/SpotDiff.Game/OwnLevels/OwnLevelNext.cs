@@ -13,16 +13,16 @@ public sealed class OwnLevelNext : Component
     /// <summary>The button's label when there is no own level after this one.</summary>
     public const string BackText = "Mis fotos";
 
-    /// <summary>The label of the button bound to <see cref="Siguiente"/>.</summary>
-    public TextLabel? Etiqueta;
+    /// <summary>The label of the button bound to <see cref="Go"/>.</summary>
+    public TextLabel? Label;
 
     protected override void Start()
     {
-        if (Etiqueta != null && Next() == 0) I18n.Translations.Set(Etiqueta, BackText);
+        if (Label != null && Next() == 0) I18n.Translations.Set(Label, BackText);
     }
 
     /// <summary>The button's tap: the next own level, or the menu's "Mis fotos" page.</summary>
-    public void Siguiente()
+    public void Go()
     {
         var launcher = World.FindComponents<GameOver>().FirstOrDefault();
         if (launcher == null) return;
@@ -32,7 +32,7 @@ public sealed class OwnLevelNext : Component
             launcher.Mio(next);
             return;
         }
-        World.Shared<LauncherFlags>().OpenMisFotos = true;
+        World.Shared<LauncherFlags>().OpenOwnLevels = true;
         launcher.iMenu();
     }
 

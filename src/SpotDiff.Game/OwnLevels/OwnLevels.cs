@@ -22,16 +22,28 @@ public sealed class OwnLevels
     public OwnLevelFolder Folder { get; }
     public IOwnLevelMaker? Maker { get; }
 
+    /// <summary>The rule the area editor measures by; none: levels are not edited.</summary>
+    public IAreaJudge? Judge { get; init; }
+
+    /// <summary>The folder a shared puzzle file is written into; asked each time, as the desktop may change it.</summary>
+    public Func<string> ShareFolder { get; init; } = () => Engine.Sharing.SharedFolder.Find(null, Environment.GetEnvironmentVariable);
+
+    /// <summary>Adds the service and its picture source to the session.</summary>
     public const string DropOnMenuText = "Suelta tus fotos en el menú principal para hacer un nivel";
 
     /// <summary>What a build without a maker (one whose image processing is not available where it runs) tells wherever a level of one's own is offered.</summary>
     public const string NotInThisBuildText = "Esta versión del juego no hace niveles con tus fotos.";
 
-    /// <summary>Adds the service and its picture source to the session.</summary>
-
-    public static OwnLevels Register(GameSession session, IOwnLevelMaker? maker)
+    public static OwnLevels Register(GameSession session, IOwnLevelMaker? maker, IAreaJudge? judge = null)
     {
-        var own = new OwnLevels(new OwnLevelFolder(session.Options.ResolveData()), maker);
+        // A headless run (a script, the soak) shares into its save folder, never into the player's pictures.
+        var given = session.Options.Extra.GetValueOrDefault(Engine.Sharing.SharedFolder.Option)
+            ?? (session.Options.Headless ? Path.Combine(session.Options.ResolveData(), "shared") : null);
+        var own = new OwnLevels(new OwnLevelFolder(session.Options.ResolveData()), maker)
+        {
+            ShareFolder = () => Engine.Sharing.SharedFolder.Find(given, Environment.GetEnvironmentVariable),
+            Judge = judge,
+        };
         session.World.AddService(own);
         session.Assets.AddPictureSource(Prefix, own.Resolve);
         // A photo dropped on a level or any other screen is not lost in silence: the player is told where it goes.

@@ -46,26 +46,29 @@ public static class LevelFile
                 throw new FormatException($"{where}: no \"differences\" list");
             var list = new List<DifferenceArea>();
             foreach (var d in diffs.EnumerateArray())
-            {
-                var at = $"{where} difference {list.Count + 1}";
-                string kind = Str(d, "kind", at);
-                var area = Str(d, "shape", at) switch
-                {
-                    "circle" => DifferenceArea.Circle(kind, Int(d, "x", at), Int(d, "y", at), Int(d, "r", at)),
-                    "rect" => DifferenceArea.Rect(kind, Int(d, "x", at), Int(d, "y", at), Int(d, "w", at), Int(d, "h", at)),
-                    var s => throw new FormatException($"{at}: unknown shape '{s}'"),
-                };
-                // A tap area off the picture or of no size (or of a size no picture has) cannot be found.
-                if (area.X < 0 || area.X > width || area.Y < 0 || area.Y > height)
-                    throw new FormatException($"{at}: its centre ({area.X}, {area.Y}) is outside the {width}×{height} picture");
-                int span = Math.Max(width, height);
-                bool sized = area.Shape == AreaShape.Circle ? area.R is > 0 and <= MaxSide : area.W > 0 && area.H > 0 && area.W <= 2 * span && area.H <= 2 * span;
-                if (!sized)
-                    throw new FormatException($"{at}: its size ({(area.Shape == AreaShape.Circle ? $"r {area.R}" : $"{area.W}×{area.H}")}) is none or larger than the picture");
-                list.Add(area);
-            }
+                list.Add(ParseArea(d, width, height, $"{where} difference {list.Count + 1}"));
             return new Level(number, width, height, source, list);
         }
+    }
+
+    /// <summary>One difference's area as the level file writes it, on a picture of <paramref name="width"/>×<paramref name="height"/>; <see cref="FormatException"/> naming <paramref name="at"/> when it is malformed.</summary>
+    public static DifferenceArea ParseArea(JsonElement d, int width, int height, string at)
+    {
+        string kind = Str(d, "kind", at);
+        var area = Str(d, "shape", at) switch
+        {
+            "circle" => DifferenceArea.Circle(kind, Int(d, "x", at), Int(d, "y", at), Int(d, "r", at)),
+            "rect" => DifferenceArea.Rect(kind, Int(d, "x", at), Int(d, "y", at), Int(d, "w", at), Int(d, "h", at)),
+            var s => throw new FormatException($"{at}: unknown shape '{s}'"),
+        };
+        // A tap area off the picture or of no size (or of a size no picture has) cannot be found.
+        if (area.X < 0 || area.X > width || area.Y < 0 || area.Y > height)
+            throw new FormatException($"{at}: its centre ({area.X}, {area.Y}) is outside the {width}×{height} picture");
+        int span = Math.Max(width, height);
+        bool sized = area.Shape == AreaShape.Circle ? area.R is > 0 and <= MaxSide : area.W > 0 && area.H > 0 && area.W <= 2 * span && area.H <= 2 * span;
+        if (!sized)
+            throw new FormatException($"{at}: its size ({(area.Shape == AreaShape.Circle ? $"r {area.R}" : $"{area.W}×{area.H}")}) is none or larger than the picture");
+        return area;
     }
 
     public static Level Read(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
@@ -87,15 +90,20 @@ public static class LevelFile
         sb.Append(",\n  \"differences\": [\n");
         for (int i = 0; i < level.Differences.Count; i++)
         {
-            var d = level.Differences[i];
-            sb.Append(c, $"    {{ \"kind\": {Quote(d.Kind)}, ");
-            sb.Append(d.Shape == AreaShape.Circle
-                ? string.Create(c, $"\"shape\": \"circle\", \"x\": {d.X}, \"y\": {d.Y}, \"r\": {d.R} }}")
-                : string.Create(c, $"\"shape\": \"rect\", \"x\": {d.X}, \"y\": {d.Y}, \"w\": {d.W}, \"h\": {d.H} }}"));
+            sb.Append("    ").Append(FormatArea(level.Differences[i]));
             sb.Append(i + 1 < level.Differences.Count ? ",\n" : "\n");
         }
         sb.Append("  ] }\n");
         return sb.ToString();
+    }
+
+    /// <summary>One area as a JSON object on one line, as the level file holds it.</summary>
+    public static string FormatArea(DifferenceArea d)
+    {
+        var c = CultureInfo.InvariantCulture;
+        return $"{{ \"kind\": {Quote(d.Kind)}, " + (d.Shape == AreaShape.Circle
+            ? string.Create(c, $"\"shape\": \"circle\", \"x\": {d.X}, \"y\": {d.Y}, \"r\": {d.R} }}")
+            : string.Create(c, $"\"shape\": \"rect\", \"x\": {d.X}, \"y\": {d.Y}, \"w\": {d.W}, \"h\": {d.H} }}"));
     }
 
     private static string Quote(string s) => JsonSerializer.Serialize(s, LevelJson.Default.String);

@@ -17,5 +17,5 @@ public sealed class LauncherFlags
     public int MiNivel;
 
     /// <summary>The menu opens on its "Mis fotos" page: an own level's win panel went back to it.</summary>
-    public bool OpenMisFotos;
+    public bool OpenOwnLevels;
 }

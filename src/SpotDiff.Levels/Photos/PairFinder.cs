@@ -7,8 +7,13 @@ namespace SpotDiff.Levels.Photos;
 /// <summary>
 /// What the finder saw in a pair: the areas it keeps (most visible first), how many it found, the
 /// second picture aligned on the first, and the kept areas that hold only part of their change.
+/// <see cref="All"/> is every change placed.
 /// </summary>
-internal sealed record PairFindings(IReadOnlyList<DifferenceArea> Areas, int Found, Mat Aligned, IReadOnlyList<DifferenceArea> Cut);
+internal sealed record PairFindings(IReadOnlyList<DifferenceArea> Areas, int Found, Mat Aligned, IReadOnlyList<DifferenceArea> Cut)
+{
+    /// <summary>Every change placed, the kept ones first.</summary>
+    public IReadOnlyList<DifferenceArea> All { get; init; } = Areas;
+}
 
 /// <summary>
 /// Finds where two pictures of one scene differ, as a player sees it. The second is first aligned on
@@ -87,7 +92,7 @@ internal static class PairFinder
                 if (b.Left > change.Left || b.Top > change.Top || b.Right < change.Right || b.Bottom < change.Bottom) cut.Add(kept[^1]);
             }
             var areas = kept.Take(DifferencePlanner.Count).ToList();
-            return new PairFindings(areas, kept.Count, aligned, cut.Where(areas.Contains).ToList());
+            return new PairFindings(areas, kept.Count, aligned, cut.Where(areas.Contains).ToList()) { All = kept };
         }
         catch
         {

@@ -32,11 +32,33 @@ public static class PhotoHeader
         }
     }
 
+    /// <summary>As <see cref="Problem(string)"/>, for a picture already in memory (one of a puzzle file's) named <paramref name="name"/>.</summary>
+    public static PhotoRefused? Problem(byte[] bytes, string name)
+    {
+        try
+        {
+            if (bytes.Length == 0)
+                throw new PhotoRefused($"{name} cannot be read: it is empty.", PhotoRefused.Texts.Unreadable, name);
+            if (bytes.Length > MaxBytes)
+                throw new PhotoRefused($"{name} is too large: pictures of up to {MaxBytes / (1024 * 1024)} MB are taken.", PhotoRefused.Texts.TooLargeFile, name, MaxBytes / (1024 * 1024));
+            using var codec = Open(bytes, name);
+            return null;
+        }
+        catch (PhotoRefused e)
+        {
+            return e;
+        }
+    }
+
     /// <summary>The file's codec, its header checked; <see cref="PhotoRefused"/> when it cannot be used.</summary>
     public static SKCodec Open(string path)
     {
         var name = Path.GetFileName(path);
-        var bytes = ReadCapped(path, name);
+        return Open(ReadCapped(path, name), name);
+    }
+
+    private static SKCodec Open(byte[] bytes, string name)
+    {
         var codec = SKCodec.Create(new MemoryStream(bytes));
         if (codec == null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Webp))
         {

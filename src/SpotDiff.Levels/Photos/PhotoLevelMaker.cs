@@ -31,17 +31,41 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
 
     public LevelRefused? Problem(string path) => PhotoHeader.Problem(path);
 
+    /// <summary>
+    /// Whether a pair with fewer than five differences leaves a draft in the folder (its first picture, the second
+    /// aligned, what was found, <see cref="OwnLevelFolder.DraftFile"/>) for the game's area editor; it is refused all the same.
+    /// </summary>
+    public bool KeepsDrafts { get; init; }
+
+    public LevelRefused? Problem(byte[] picture, string name) => PhotoHeader.Problem(picture, name);
+
     /// <summary>As <see cref="Make(IReadOnlyList{string}, string, int, IProgress{float}?, CancellationToken)"/>, with the page's small preview when asked.</summary>
     public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)
     {
         if (pictures.Count is < 1 or > 2) throw new ArgumentException("one picture or two");
         // The host makes this maker at start-up; OpenCV is looked for only now, when a level is made.
         OpenCvLibrary.FindBesideTheProgram();
-        var (original, edited, areas) = pictures.Count == 1
-            ? FromPhoto(pictures[0], progress, cancel)
-            : FromPair(pictures[0], pictures[1], progress, cancel);
+        Mat? aligned = null;
+        List<DifferenceArea>? found = null;
+        (Mat Original, Mat Edited, List<DifferenceArea> Areas) made;
+        try
+        {
+            made = pictures.Count == 1
+                ? FromPhoto(pictures[0], progress, cancel)
+                : FromPair(pictures[0], pictures[1], progress, cancel, out aligned, out found);
+        }
+        catch (PhotoRefused refused) when (refused.Draft is { } few)
+        {
+            // What the finder saw is kept as a draft, for the area editor: the player may draw the differences it missed.
+            using (few.Aligned)
+            using (few.Original)
+                if (KeepsDrafts && few.Original != null) WriteDraft(folder, number, few);
+            throw;
+        }
+        var (original, edited, areas) = made;
         using (original)
         using (edited)
+        using (aligned)
         {
             var level = new Level(number, original.Cols, original.Rows, new LevelSource.Files(OriginalFile, EditedFile), areas);
             Check(level, original, edited, fromPair: pictures.Count == 2);
@@ -51,6 +75,13 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             PrivateFiles.CreateFolder(folder);
             WritePng(Path.Combine(folder, OriginalFile), original);
             WritePng(Path.Combine(folder, EditedFile), edited);
+            // A pair keeps its second picture aligned on the first and every difference the finder saw, for the
+            // area editor: there the player may pick other differences than the five plainest, or add one it missed.
+            if (aligned != null && found != null)
+            {
+                WritePng(Path.Combine(folder, OwnLevelFolder.AlignedFile), aligned);
+                PrivateFiles.Write(Path.Combine(folder, OwnLevelFolder.FoundFile), OwnLevelFolder.FormatFound(found));
+            }
             if (preview)
             {
                 using var small = Preview(original);
@@ -60,6 +91,16 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             progress?.Report(1);
             return level;
         }
+    }
+
+    private static void WriteDraft(string folder, int number, PairDraft few)
+    {
+        PrivateFiles.CreateFolder(folder);
+        WritePng(Path.Combine(folder, OriginalFile), few.Original!);
+        WritePng(Path.Combine(folder, OwnLevelFolder.AlignedFile), few.Aligned);
+        PrivateFiles.Write(Path.Combine(folder, OwnLevelFolder.FoundFile), OwnLevelFolder.FormatFound(few.Found));
+        var draft = new Level(number, few.Original!.Cols, few.Original.Rows, new LevelSource.Files(OriginalFile, EditedFile), few.Found);
+        PrivateFiles.Write(Path.Combine(folder, OwnLevelFolder.DraftFile), System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(draft)));
     }
 
     private static void WritePng(string path, Mat picture)
@@ -123,6 +164,15 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
 
     internal (Mat Original, Mat Edited, List<DifferenceArea> Areas) FromPair(string first, string second, IProgress<float>? progress, CancellationToken cancel)
     {
+        var made = FromPair(first, second, progress, cancel, out var aligned, out _);
+        aligned.Dispose();
+        return made;
+    }
+
+    /// <summary>As the other, with the second picture aligned on the first and every difference found, the five kept first.</summary>
+    internal (Mat Original, Mat Edited, List<DifferenceArea> Areas) FromPair(string first, string second, IProgress<float>? progress, CancellationToken cancel,
+        out Mat aligned, out List<DifferenceArea> found)
+    {
         // The two files are decoded side by side: for two camera pictures that is most of the time.
         var reading = Task.Run(() => PhotoReader.Read(second));
         Mat a;
@@ -144,8 +194,13 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         cancel.ThrowIfCancellationRequested();
         try
         {
-            var (edited, areas) = Pair(original, other, cancel);
+            var (edited, areas) = Pair(original, other, cancel, out aligned, out found);
             return (original, edited, areas);
+        }
+        catch (PhotoRefused refused) when (refused.Draft is { } few)
+        {
+            few.Original = original;
+            throw;
         }
         catch
         {
@@ -157,13 +212,23 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     /// <summary>The pair's edited picture (<see cref="PairFinder.Edited"/>) and its five plainest areas.</summary>
     internal static (Mat Edited, List<DifferenceArea> Areas) Pair(Mat original, Mat other, CancellationToken cancel)
     {
+        var made = Pair(original, other, cancel, out var aligned, out _);
+        aligned.Dispose();
+        return made;
+    }
+
+    /// <summary>As the other, with the second picture aligned on the first and every difference found (the kept five first).</summary>
+    internal static (Mat Edited, List<DifferenceArea> Areas) Pair(Mat original, Mat other, CancellationToken cancel, out Mat alignedCopy, out List<DifferenceArea> all)
+    {
         var found = PairFinder.Find(original, other, cancel);
         using var aligned = found.Aligned;
         if (found.Areas.Count < DifferencePlanner.Count)
             throw found.Found == 0
                 ? new PhotoRefused("The two pictures show no difference that can be seen: a level needs five.", PhotoRefused.Texts.NoDifference)
                 : new PhotoRefused($"The two pictures differ in only {found.Found} place{(found.Found == 1 ? "" : "s")} that can be seen: a level needs five.",
-                    PhotoRefused.Texts.FewDifferences, found.Found);
+                    PhotoRefused.Texts.FewDifferences, found.Found) { Draft = new PairDraft(aligned.Clone(), found.All.ToList()) };
+        all = found.All.ToList();
+        alignedCopy = aligned.Clone();
         return (PairFinder.Edited(original, found), found.Areas.ToList());
     }
 

@@ -7,6 +7,9 @@ public sealed class PhotoRefused : LevelRefused
 {
     public PhotoRefused(string english, string spanish, params object[] args) : base(english, spanish, args) { }
 
+    /// <summary>What a pair with too few differences showed the finder, which the maker may keep as a draft; null for other refusals.</summary>
+    internal PairDraft? Draft { get; init; }
+
     /// <summary>The texts of the refusals, in Spanish (the translation table's ids).</summary>
     public static class Texts
     {
@@ -22,4 +25,12 @@ public sealed class PhotoRefused : LevelRefused
         public const string FewDifferences = "Las dos imágenes solo tienen {0} diferencias visibles: un nivel necesita cinco.";
         public const string Unfair = "Estas imágenes no pueden dar cinco diferencias justas.";
     }
+}
+
+/// <summary>A pair's second picture aligned on the first, every difference found, and the first picture once it is known.</summary>
+internal sealed class PairDraft(OpenCvSharp.Mat aligned, List<SpotDiff.Game.Pictures.DifferenceArea> found)
+{
+    public OpenCvSharp.Mat Aligned { get; } = aligned;
+    public List<SpotDiff.Game.Pictures.DifferenceArea> Found { get; } = found;
+    public OpenCvSharp.Mat? Original { get; set; }
 }

@@ -184,6 +184,7 @@ public class ShippedTextsTests
         get
         {
             const string file = "IMG_20261224_101530_HDR.jpeg";
+            const string puzzle = "grandmas-pond-in-the-park.spotdiff";
             var data = new TheoryData<string, object[], bool>
             {
                 { SpotDiff.Game.Progress.SaveNotices.FailText, [], false },
@@ -198,15 +199,28 @@ public class ShippedTextsTests
                 { SpotDiff.Levels.Photos.PhotoRefused.Texts.FewDifferences, [4], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelMaking.SaveFailedText, [], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelMaking.MakeFailedText, [], true },
+                { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.NotAPuzzle, [puzzle], true },
+                { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.Damaged, [puzzle], true },
+                { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.Unsafe, [puzzle], true },
+                { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.TooLarge, [puzzle], true },
+                { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.Newer, [puzzle, "2.10.1"], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelsPage.NoSuchLevelText, [999], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelsPage.ImportedText, [], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelsPage.SharedText, ["/home/ana-maria/Pictures/grandmas-pond-in-the-park-2.spotdiff"], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelsPage.ShareFailedText, [], true },
+                { SpotDiff.Game.OwnLevels.OwnLevelEditor.NotPlainText, [11, 12], true },
             };
             foreach (var text in new[]
             {
                 SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain, SpotDiff.Levels.Photos.PhotoRefused.Texts.NotSameScene,
                 SpotDiff.Levels.Photos.PhotoRefused.Texts.NoDifference, SpotDiff.Levels.Photos.PhotoRefused.Texts.Unfair,
-                SpotDiff.Game.OwnLevels.MisFotos.ReadyText, SpotDiff.Game.OwnLevels.MisFotos.CancelledText,
-                SpotDiff.Game.OwnLevels.MisFotos.BusyText, SpotDiff.Game.OwnLevels.MisFotos.TooManyText,
-                SpotDiff.Game.OwnLevels.MisFotos.FullText, SpotDiff.Game.OwnLevels.MisFotos.DeleteFailedText,
-                SpotDiff.Game.OwnLevels.OwnLevels.NotInThisBuildText,
+                SpotDiff.Game.OwnLevels.OwnLevelsPage.ReadyText, SpotDiff.Game.OwnLevels.OwnLevelsPage.CancelledText,
+                SpotDiff.Game.OwnLevels.OwnLevelsPage.BusyText, SpotDiff.Game.OwnLevels.OwnLevelsPage.TooManyText,
+                SpotDiff.Game.OwnLevels.OwnLevelsPage.FullText, SpotDiff.Game.OwnLevels.OwnLevelsPage.DeleteFailedText,
+                SpotDiff.Game.OwnLevels.OwnLevelEditor.NotFiveText, SpotDiff.Game.OwnLevels.OwnLevelEditor.OutsideText,
+                SpotDiff.Game.OwnLevels.OwnLevelEditor.LayoutText, SpotDiff.Game.OwnLevels.OwnLevelEditor.FullText,
+                SpotDiff.Game.OwnLevels.OwnLevelEditor.PlaceText, SpotDiff.Game.OwnLevels.OwnLevelEditor.SavedText,
+                SpotDiff.Game.OwnLevels.OwnLevelEditor.CannotJudgeText, SpotDiff.Game.OwnLevels.OwnLevels.NotInThisBuildText,
             })
                 data.Add(text, [], true);
             return data;
@@ -225,7 +239,7 @@ public class ShippedTextsTests
             var entry = Table.Value.GetTranslationByName(spanish, language);
             Assert.True(entry != null, $"no entry for '{spanish}' in language {language}");
             var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, entry!.translation, args);
-            if (twoLines) text = SpotDiff.Game.OwnLevels.MisFotos.TwoLines(text);
+            if (twoLines) text = SpotDiff.Game.OwnLevels.OwnLevelsPage.TwoLines(text);
             Engine.Notices.Notice.Show(kit.World, text);
             var line = kit.World.FindObject(Engine.Notices.Notice.ObjectName + "Texto")!;
             problems.AddRange(Overflows(line, text, $"[{language}]"));

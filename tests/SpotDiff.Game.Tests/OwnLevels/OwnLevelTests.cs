@@ -222,7 +222,7 @@ public sealed class OwnLevelTests : IDisposable
         kit.World.DropFiles([wall]);
         Assert.True(kit.Element("Haciendo").ShownInHierarchy);
         Assert.False(kit.Element("FotosVacio").ShownInHierarchy);
-        var page = kit.World.FindComponents<MisFotos>().Single();
+        var page = kit.World.FindComponents<OwnLevelsPage>().Single();
         for (int i = 0; i < 600 && page.Making != null; i++)
         {
             Thread.Sleep(50);
@@ -232,7 +232,7 @@ public sealed class OwnLevelTests : IDisposable
         Assert.Null(page.Making);
         Assert.False(kit.Element("Haciendo").ShownInHierarchy);
         Assert.True(kit.Element("FotosVacio").ShownInHierarchy);
-        var told = MisFotos.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain));
+        var told = OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain));
         Assert.Equal(told, SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown);
         Assert.Empty(new OwnLevelFolder(_save).Levels());
     }
@@ -262,6 +262,6 @@ public sealed class OwnLevelTests : IDisposable
 
         kit.Tap(kit.Element("BotonJugar"));
         kit.Tap(kit.Element("BotonMisFotos"));
-        Assert.Equal(makes ? "Suelta una o dos fotos en la ventana para hacer un nivel." : notInThisBuild, kit.TextOf("Ayuda"));
+        Assert.Equal(makes ? "Suelta una o dos fotos en la ventana para hacer un nivel." : notInThisBuild, kit.TextOf("FotosAyuda"));
     }
 }

@@ -15,6 +15,8 @@ public sealed class OwnLevelMakingTests : IDisposable
 
         public LevelRefused? Problem(string path) => null;
 
+        public LevelRefused? Problem(byte[] picture, string name) => null;
+
         public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)
         {
             Directory.CreateDirectory(folder);

@@ -177,6 +177,56 @@ public class PairFinderTests
         }
     }
 
+    /// <summary>A known pair saved as two scanned pictures in a folder of its own, for <paramref name="test"/>; the folder goes after.</summary>
+    private static void WithScans(KnownPair pair, Action<KnownPair, string, string, string> test)
+    {
+        var folder = Directory.CreateTempSubdirectory("spotdiff-pair-").FullName;
+        try
+        {
+            var a = TestPictures.Save(Damaged(pair.First, 4, 85, 0, 0, 1), folder, "scan-a.jpg");
+            var b = TestPictures.Save(Damaged(pair.Second, 4, 85, 1, 2, 2), folder, "scan-b.jpg");
+            test(pair, folder, a, b);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>For the game, a pair of too few differences is refused and what was found kept as a draft, but no level file.</summary>
+    [Fact]
+    public void A_pair_of_too_few_differences_leaves_a_draft_for_the_editor_when_asked() =>
+        WithScans(new KnownPair(4), (pair, folder, a, b) =>
+        {
+            var own = new SpotDiff.Game.OwnLevels.OwnLevelFolder(Path.Combine(folder, "save"));
+            var maker = new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()) { KeepsDrafts = true };
+            var refused = Assert.Throws<PhotoRefused>(() => maker.Make(new[] { a, b }, own.FolderOf(1), 1));
+            Assert.Equal(PhotoRefused.Texts.FewDifferences, refused.Spanish);
+            var draft = own.ReadDraft(1)!;
+            Assert.Equal(4, draft.Differences.Count);
+            foreach (var change in pair.Changes) Assert.Single(draft.Differences, d => Holds(d, change));
+            Assert.False(own.IsWhole(1));
+            Assert.False(File.Exists(Path.Combine(own.FolderOf(1), PhotoLevelMaker.LevelFileName)));
+            foreach (var file in new[] { SpotDiff.Game.OwnLevels.OwnLevelFolder.OriginalFile, SpotDiff.Game.OwnLevels.OwnLevelFolder.AlignedFile })
+                Assert.True(File.Exists(Path.Combine(own.FolderOf(1), file)), file);
+        });
+
+    /// <summary>A pair of seven differences keeps, beside its level of five, the second picture aligned and all seven found, for the area editor.</summary>
+    [Fact]
+    public void A_pair_level_keeps_its_aligned_second_picture_and_every_difference_found() =>
+        WithScans(new KnownPair(7), (pair, folder, a, b) =>
+        {
+            var own = new SpotDiff.Game.OwnLevels.OwnLevelFolder(Path.Combine(folder, "save"));
+            var outDir = own.FolderOf(1);
+            var level = new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()).Make(new[] { a, b }, outDir, 1);
+            var found = own.Found(1, level);
+            Assert.Equal(7, found.Count);
+            Assert.Equal(level.Differences, found.Take(5));
+            foreach (var change in pair.Changes) Assert.Single(found, d => Holds(d, change));
+            Assert.True(SpotDiff.Engine.Assets.PngInfo.TryReadSize(Path.Combine(outDir, SpotDiff.Game.OwnLevels.OwnLevelFolder.AlignedFile), out int w, out int h));
+            Assert.Equal((level.Width, level.Height), (w, h));
+        });
+
     public static TheoryData<int, bool> PageCases()
     {
         var cases = new TheoryData<int, bool>();
