@@ -13,6 +13,8 @@ using SpotDiff.Levels.Generator;
 //   check                   check every level; prints each broken rule, exit 1, else "200 levels ok"
 //   preview N OUT.png [--seed K]  both pictures side by side with the five areas outlined (--seed: the plan of attempt K)
 //   sheet FROM TO OUT.png   a contact sheet: each level's two pictures, small, four levels a row
+//   picture makeable OUT.png  the untouched picture of the first level the photo editor makes a level of
+//                           (the photo the own-pictures window scripts drop)
 //   make A [B] OUT_DIR      a level from one photo (the changes made here) or from a pair (the changes found)
 
 var rest = args.ToList();
@@ -42,6 +44,8 @@ try
             return Sheet(int.Parse(rest[1]), int.Parse(rest[2]), rest[3]);
         case "preview" when rest.Count == 3:
             return Preview(int.Parse(rest[1]), rest[2]);
+        case "picture" when rest.Count == 3 && rest[1] == "makeable":
+            return MakeablePicture(rest[2]);
         case "picture" when rest.Count == 3:
             return UntouchedPicture(int.Parse(rest[1]), rest[2]);
         case "make" when rest.Count is 3 or 4:
@@ -58,7 +62,7 @@ catch (Exception e) when (e is FormatException or IOException or KeyNotFoundExce
 
 int Usage()
 {
-    Console.Error.WriteLine("usage: LevelTool [--content DIR] (art [--from DIR] | plan [FROM [TO]] | pictures [--cache-dir DIR] | check | preview N OUT.png | picture N OUT.png | sheet FROM TO OUT.png | make A [B] OUT_DIR)");
+    Console.Error.WriteLine("usage: LevelTool [--content DIR] (art [--from DIR] | plan [FROM [TO]] | pictures [--cache-dir DIR] | check | preview N OUT.png | picture N|makeable OUT.png | sheet FROM TO OUT.png | make A [B] OUT_DIR)");
     return 2;
 }
 
@@ -247,14 +251,49 @@ int Preview(int number, string output)
 // The untouched picture of a generated level alone, as a photo a player might drop.
 int UntouchedPicture(int number, string output)
 {
+    WriteUntouched(number, output);
+    Console.WriteLine($"level {number}'s untouched picture written to {output}");
+    return 0;
+}
+
+// The built-in pictures and the photo editor both change over time; a drawn scene the editor takes is
+// looked for rather than named, so the scripts that drop one never depend on which level it is.
+int MakeablePicture(string output)
+{
+    var trial = Directory.CreateTempSubdirectory("spotdiff-makeable-").FullName;
+    try
+    {
+        for (int n = 1; n <= LevelSet.Count; n++)
+        {
+            WriteUntouched(n, output);
+            try
+            {
+                new SpotDiff.Levels.Photos.PhotoLevelMaker(contentRoot).Make([output], Path.Combine(trial, n.ToString()), 1, preview: false, null, CancellationToken.None);
+            }
+            catch (SpotDiff.Game.OwnLevels.LevelRefused)
+            {
+                continue;
+            }
+            Console.WriteLine($"level {n}'s untouched picture written to {output}: the photo editor makes a level of it");
+            return 0;
+        }
+        File.Delete(output);
+        throw new InvalidDataException("the photo editor makes a level of no built-in level's picture");
+    }
+    finally
+    {
+        Directory.Delete(trial, recursive: true);
+    }
+}
+
+void WriteUntouched(int number, string output)
+{
     var level = LevelSet.Load(contentRoot).Get(number) ?? throw new ArgumentException($"no level {number}");
     var g = level.Source as LevelSource.Generated ?? throw new ArgumentException($"level {number} is not generated");
     var pictures = new GeneratedPictures(contentRoot).Make(level, g);
     using var image = SKImage.FromPixelCopy(new SKImageInfo(level.Width, level.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), pictures.Original);
     using var png = image.Encode(SKEncodedImageFormat.Png, 100);
     File.WriteAllBytes(output, png.ToArray());
-    Console.WriteLine($"level {number}'s untouched picture written to {output}");
-    return 0;
 }
 
 int Sheet(int from, int to, string output)
