@@ -19,6 +19,11 @@ internal static class MakeLevelCommand
 
     public static int Run(string[] args)
     {
+        if (!Platform.Platforms.ThisSystem().MakesOwnLevels)
+        {
+            Console.Error.WriteLine("SpotDiff: this version of the game does not make levels from your pictures (the image library they need is not in it)");
+            return 2;
+        }
         var rest = args.ToList();
         string? dataDir, contentDir;
         try
@@ -40,7 +45,7 @@ internal static class MakeLevelCommand
         }
         try
         {
-            var options = new GameOptions { DataDir = dataDir, ContentDir = contentDir };
+            var options = new GameOptions { DataDir = dataDir, ContentDir = contentDir, System = Platform.Platforms.ThisSystem() };
             var maker = new MakerProcess(options.ResolveContent());
             // A picture that cannot be used is told before a number is taken.
             foreach (var picture in pictures)

@@ -69,10 +69,10 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
         // A window puts its own clipboard in place; a headless run keeps the text.
         session.World.AddService<Engine.Sharing.IClipboard>(new Engine.Sharing.RecordingClipboard());
         session.World.AddService(GameSettings.Load(session.Assets.ContentRoot));
-        // The desktop opener reports a failure from its own thread; the log and the screen belong to the main loop.
-        session.World.AddService<ILinkOpener>(session.Options.Headless
+        // The system's opener reports a failure from its own thread; the log and the screen belong to the main loop.
+        session.World.AddService<ILinkOpener>(session.Options.Headless || session.Options.System is not { } system
             ? new RecordingLinkOpener()
-            : new DesktopLinkOpener(line => session.Loop.Post(() => Menu.LinkFailure.Report(session.World, line))));
+            : system.LinkOpener(line => session.Loop.Post(() => Menu.LinkFailure.Report(session.World, line))));
         // The house ad network: its timing from settings.json, which --ads overrides; a bad --ads stops the start with status 2.
         var adSettings = session.World.Service<GameSettings>()!.Ads.WithCommandLine(session.Options.Extra.GetValueOrDefault(AdSettings.Option));
         var houseAds = new HouseAds(session.Loop, adSettings);

@@ -120,7 +120,7 @@ int Plan(int from, int to)
 int Pictures()
 {
     var set = LevelSet.Load(contentRoot);
-    var dir = cacheDir != null ? Path.GetFullPath(cacheDir) : new GameOptions().ResolveCache();
+    var dir = cacheDir != null ? Path.GetFullPath(cacheDir) : SpotDiff.Desktop.Platform.Platforms.HostSystem().CacheFolder;
     var clock = Stopwatch.StartNew();
     int made = 0;
     Parallel.ForEach(set.Levels, level =>

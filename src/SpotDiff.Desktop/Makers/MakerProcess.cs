@@ -134,8 +134,9 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
         var apart = Path.Combine(AppContext.BaseDirectory, ApartName);
         if (Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" && File.Exists(apart + ".dll"))
             return (self, [apart + ".dll"]);
-        if (File.Exists(apart)) return (apart, []);
-        throw new MakerFailedException($"the level maker {apart} is missing");
+        var program = OperatingSystem.IsWindows() ? apart + ".exe" : apart;
+        if (File.Exists(program)) return (program, []);
+        throw new MakerFailedException($"the level maker {program} is missing");
     }
 
     /// <summary>

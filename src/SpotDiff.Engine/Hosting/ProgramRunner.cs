@@ -44,13 +44,13 @@ public static class ProgramRunner
         new(typeof(DirectoryNotFoundException), e => e.Message, _ => 2),
     ];
 
-    public static int Run(string[] args, IGameModule game, IDeviceClock systemClock,
+    public static int Run(string[] args, IGameModule game, IDeviceClock systemClock, IHostSystem system,
         Func<GameOptions, IAudioDevice> audioFor, Func<GameOptions, Task<GameSession>, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow,
-        Func<string, string?>? environment = null, Func<string, IEnumerable<string>>? hostContentFaults = null)
+        Func<string, IEnumerable<string>>? hostContentFaults = null)
     {
         try
         {
-            return Play(args, game, systemClock, audioFor, windowFor, cannotOpenWindow, environment, hostContentFaults);
+            return Play(args, game, systemClock, system, audioFor, windowFor, cannotOpenWindow, hostContentFaults);
         }
         catch (Exception e) when (Failures.FirstOrDefault(f => f.Kind.IsInstanceOfType(e)) is { } failure)
         {
@@ -60,15 +60,16 @@ public static class ProgramRunner
         }
     }
 
-    private static int Play(string[] args, IGameModule game, IDeviceClock systemClock,
+    private static int Play(string[] args, IGameModule game, IDeviceClock systemClock, IHostSystem system,
         Func<GameOptions, IAudioDevice> audioFor, Func<GameOptions, Task<GameSession>, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow,
-        Func<string, string?>? environment, Func<string, IEnumerable<string>>? hostContentFaults)
+        Func<string, IEnumerable<string>>? hostContentFaults)
     {
         GameOptions options;
         try
         {
             options = GameOptions.Parse(args);
-            options.SystemLocale = GameOptions.ReadSystemLocale(environment ?? Environment.GetEnvironmentVariable);
+            options.System = system;
+            options.SystemLocale = system.MessageLocale;
         }
         catch (FormatException e) when (e is not UsageException)
         {

@@ -220,7 +220,7 @@ public class ShippedTextsTests
                 SpotDiff.Game.OwnLevels.OwnLevelEditor.NotFiveText, SpotDiff.Game.OwnLevels.OwnLevelEditor.OutsideText,
                 SpotDiff.Game.OwnLevels.OwnLevelEditor.LayoutText, SpotDiff.Game.OwnLevels.OwnLevelEditor.FullText,
                 SpotDiff.Game.OwnLevels.OwnLevelEditor.PlaceText, SpotDiff.Game.OwnLevels.OwnLevelEditor.SavedText,
-                SpotDiff.Game.OwnLevels.OwnLevelEditor.CannotJudgeText,
+                SpotDiff.Game.OwnLevels.OwnLevelEditor.CannotJudgeText, SpotDiff.Game.OwnLevels.OwnLevels.NotInThisBuildText,
             })
                 data.Add(text, [], true);
             return data;

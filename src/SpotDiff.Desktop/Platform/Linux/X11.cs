@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SpotDiff.Desktop.Window;
+namespace SpotDiff.Desktop.Platform.Linux;
 
 /// <summary>
 /// The few libX11 and libXi calls the desktop host makes on a connection of its own: checking that the

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SpotDiff.Engine.Store;
+namespace SpotDiff.Desktop.Platform.Linux;
 
 /// <summary>
 /// Flushes a folder's entries to the disk: after a rename, the new name lives only in the kernel's cache
@@ -13,7 +13,6 @@ internal static partial class FolderSync
 
     public static void Sync(string folder)
     {
-        if (!OperatingSystem.IsLinux()) return;
         try
         {
             int fd = Open(folder, ReadOnly | Directory | CloseOnExec);

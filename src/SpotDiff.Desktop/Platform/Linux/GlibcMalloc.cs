@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SpotDiff.Desktop;
+namespace SpotDiff.Desktop.Platform.Linux;
 
 /// <summary>
 /// glibc's malloc raises its mmap threshold each time a large block is freed, up to 32 MB, after which
@@ -9,7 +9,7 @@ namespace SpotDiff.Desktop;
 /// so that each goes back to the system when it is freed, and caps the per-thread arenas the font
 /// rasterising threads would otherwise each keep. Nothing happens where the C library is not glibc.
 /// </summary>
-internal static unsafe class MallocSettings
+internal static unsafe class GlibcMalloc
 {
     private const int M_TRIM_THRESHOLD = -1;
     private const int M_MMAP_THRESHOLD = -3;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpotDiff.Desktop.Window;
+namespace SpotDiff.Desktop.Platform.Linux;
 
 /// <summary>
 /// The window's mouse read from the X server's own event stream (XInput2) on a connection of our own.

@@ -4,9 +4,9 @@ using System.Diagnostics;
 namespace SpotDiff.Engine.Links;
 
 /// <summary>
-/// Opens links with the desktop's own opener program: xdg-open on Linux and the BSDs, open on macOS,
-/// explorer on Windows. The link is passed as one argument of its own and no shell ever sees it, so a
-/// link holding spaces, quotes or semicolons cannot turn into a command.
+/// Opens links with the desktop's own opener program (the platform names it). The link is passed as one
+/// argument of its own and no shell ever sees it, so a link holding spaces, quotes or semicolons cannot
+/// turn into a command.
 /// </summary>
 /// <remarks>
 /// The program runs on a background task because starting a process can take a noticeable moment and
@@ -14,28 +14,23 @@ namespace SpotDiff.Engine.Links;
 /// line given to <c>report</c>, which is called on that background task: the caller decides how the line
 /// reaches the log (the game posts it to the main loop).
 /// </remarks>
-public sealed class DesktopLinkOpener : ILinkOpener
+public sealed class ProgramLinkOpener : ILinkOpener
 {
-    // Long enough for xdg-open to hand over to a browser; an opener still running after this is left alone.
+    // Long enough for an opener to hand over to a browser; one still running after this is left alone.
     private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(30);
 
     private readonly Action<string> _report;
     private readonly Func<ProcessStartInfo, Process?> _start;
 
-    public DesktopLinkOpener(Action<string> report, string? program = null, Func<ProcessStartInfo, Process?>? start = null)
+    public ProgramLinkOpener(string program, Action<string> report, Func<ProcessStartInfo, Process?>? start = null)
     {
         _report = report;
-        Program = program ?? ProgramForThisSystem();
+        Program = program;
         _start = start ?? Process.Start;
     }
 
     /// <summary>The opener program this instance starts.</summary>
     public string Program { get; }
-
-    public static string ProgramForThisSystem() =>
-        OperatingSystem.IsWindows() ? "explorer"
-        : OperatingSystem.IsMacOS() ? "open"
-        : "xdg-open";
 
     /// <summary>What is started for <paramref name="url"/>: the program with the link as its only argument.</summary>
     public ProcessStartInfo StartInfo(string url)

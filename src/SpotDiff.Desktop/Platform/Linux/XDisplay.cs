@@ -1,18 +1,13 @@
-using SpotDiff.Engine.Hosting;
+namespace SpotDiff.Desktop.Platform.Linux;
 
-namespace SpotDiff.Desktop.Window;
-
-internal static class DesktopChecks
+internal static class XDisplay
 {
     /// <summary>
     /// Why no window can be opened here, or null. The window library ends the process with a crash when it
     /// cannot reach an X server, so the display is opened once and closed through libX11 before it starts.
     /// </summary>
-    public static string? CannotOpenWindow(GameOptions options) => CannotOpenWindow(Environment.GetEnvironmentVariable);
-
     public static string? CannotOpenWindow(Func<string, string?> environment)
     {
-        if (!OperatingSystem.IsLinux()) return null;
         const string advice = "start an X server (for example Xvfb) or run with --headless";
         var display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display))
