@@ -19,24 +19,15 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     private bool _ready;
     private bool _warned;
 
-    public RaylibAudio()
+    /// <param name="maySound">Whether the system has a sound device or server (the platform's answer).</param>
+    public RaylibAudio(bool maySound)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!MaySoundHere()) return;
+        // Without a sound card or a sound server, opening the device only fills the terminal with the sound
+        // library's complaints; the game runs silently instead.
+        if (!maySound) return;
         InitAudioDevice();
         _ready = IsAudioDeviceReady();
-    }
-
-    // Without a sound card or a sound server, opening the device only fills the terminal with the sound
-    // library's complaints; skip it and run silently.
-    private static bool MaySoundHere()
-    {
-        if (!OperatingSystem.IsLinux()) return true;
-        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        return !string.IsNullOrEmpty(runtime)
-            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>The line for the log when there is no sound; written once by the host.</summary>

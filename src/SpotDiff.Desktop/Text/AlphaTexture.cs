@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
+using SpotDiff.Desktop.Window;
 using static Raylib_cs.Raylib;
 
 namespace SpotDiff.Desktop.Text;
@@ -9,16 +9,8 @@ namespace SpotDiff.Desktop.Text;
 /// that alpha (a texture swizzle), which is what raylib's two-byte grey-and-alpha atlas held, at half
 /// the memory. Drawing is unchanged: the default shader multiplies the tint by (1, 1, 1, coverage).
 /// </summary>
-internal static unsafe partial class AlphaTexture
+internal static unsafe class AlphaTexture
 {
-    private const int GL_TEXTURE_2D = 0x0DE1;
-    private const int GL_TEXTURE_SWIZZLE_RGBA = 0x8E46;
-    private const int GL_ONE = 1;
-    private const int GL_RED = 0x1903;
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
-    private static partial void TexParameteriv(int target, int name, int* values);
-
     /// <summary>Replaces a grey-and-alpha image's pixels by its alpha alone (any thread; no GL).</summary>
     public static void KeepAlpha(ref Image image)
     {
@@ -38,9 +30,9 @@ internal static unsafe partial class AlphaTexture
         var texture = LoadTextureFromImage(image);
         if (texture.Id == 0 || image.Format != PixelFormat.UncompressedGrayscale) return texture;
         // raylib swizzles a grey texture to (r, r, r, 1); coverage belongs in alpha.
-        int* mask = stackalloc int[] { GL_ONE, GL_ONE, GL_ONE, GL_RED };
+        int* mask = stackalloc int[] { OpenGl.ONE, OpenGl.ONE, OpenGl.ONE, OpenGl.RED };
         Rlgl.EnableTexture(texture.Id);
-        TexParameteriv(GL_TEXTURE_2D, GL_TEXTURE_SWIZZLE_RGBA, mask);
+        OpenGl.TexParameteriv(OpenGl.TEXTURE_2D, OpenGl.TEXTURE_SWIZZLE_RGBA, mask);
         Rlgl.DisableTexture();
         return texture;
     }

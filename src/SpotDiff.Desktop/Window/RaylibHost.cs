@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using SpotDiff.Desktop.Platform;
 using SpotDiff.Desktop.Sound;
 using SpotDiff.Desktop.Text;
 using SpotDiff.Engine.Diagnostics;
@@ -34,6 +35,7 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private const string WindowClass = "spotdiff";
     private const int IconSize = 64;
 
+    private readonly IPlatform _platform;
     private readonly GameSession _session;
     private readonly string _settingsFolder;
     private ScreenRect _windowed;
@@ -59,9 +61,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     private readonly Stopwatch _frameClock = Stopwatch.StartNew();
     private double _frameStarted;
 
-    public RaylibHost(GameOptions options, Task<GameSession> building)
+    public RaylibHost(IPlatform platform, GameOptions options, Task<GameSession> building)
     {
         StartupTrace.Mark("host");
+        _platform = platform;
         var content = options.ResolveContent();
         // The glyphs are rasterised while the window opens; only their upload needs the window's thread.
         // The Chinese and Japanese ones are those of the save's language, known once the session is read.
@@ -96,12 +99,13 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
         SetWindowTitle("SpotDiff");
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        OpenGl.Load(platform.OpenGlLibrary);
         SetIcon(icon.GetAwaiter().GetResult());
         bool fullscreen = PlaceWindow(saved);
         ClearWindowState(ConfigFlags.HiddenWindow);
         // Fullscreen only once shown: the window library keeps the place to come back to from a shown window.
         if (fullscreen) ToggleBorderlessWindowed();
-        _pointer = (IPointerSource?)XInputPointer.TryOpen(Environment.ProcessId, out var noX) ?? new PolledPointer(noX);
+        _pointer = platform.OpenPointer(Environment.ProcessId, out var noReader) ?? new PolledPointer(noReader);
         StartupTrace.Mark("window");
         // The glyph atlases go up while the first screen may still be building.
         _fonts = fonts.GetAwaiter().GetResult().Finish(earlyLog);
@@ -306,10 +310,10 @@ internal sealed class RaylibHost : ProgramRunner.IWindowHost
     /// A full collection that also returns the collector's free regions, then glibc's free pages: a few
     /// milliseconds, once per screen change, after the new screen is on the window.
     /// </summary>
-    private static void ReleaseFreedMemory()
+    private void ReleaseFreedMemory()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        MallocSettings.Trim();
+        _platform.ReturnFreeMemory();
     }
 
     // The first screen is drawn before the sound bank is read, so the window comes up quickly.

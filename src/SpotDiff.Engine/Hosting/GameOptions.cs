@@ -18,7 +18,7 @@ public sealed class GameOptions
     public DateTimeOffset? ClockStart { get; set; }
     public string? ContentDir { get; set; }
 
-    /// <summary>Where made pictures are kept between runs: --cache-dir, else $XDG_CACHE_HOME/spotdiff, else ~/.cache/spotdiff.</summary>
+    /// <summary>Where made pictures are kept between runs: --cache-dir, else the system's cache folder.</summary>
     public string? CacheDir { get; set; }
     public bool CheckContent { get; set; }
 
@@ -28,8 +28,11 @@ public sealed class GameOptions
     /// <summary>--version: print the version and stop.</summary>
     public bool Version { get; set; }
 
-    /// <summary>The system's locale for messages (LC_ALL, LC_MESSAGES or LANG), as the program found it; null in tests.</summary>
+    /// <summary>The system's locale for messages, as the program found it; null in tests.</summary>
     public string? SystemLocale { get; set; }
+
+    /// <summary>The operating system's answers (folders, language, links); null in tests and tools, which name their folders.</summary>
+    public IHostSystem? System { get; set; }
 
     /// <summary>Extra settings a later part of the game reads (for example "--ads load=2,fill=1").</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
@@ -106,28 +109,17 @@ public sealed class GameOptions
         return value;
     }
 
-    /// <summary>The locale the system names for messages: the first of LC_ALL, LC_MESSAGES and LANG that is set and not empty.</summary>
-    public static string? ReadSystemLocale(Func<string, string?> environment)
-    {
-        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
-            if (environment(name) is { Length: > 0 } value) return value;
-        return null;
-    }
+    /// <summary>The save folder: --data-dir, else the system's.</summary>
+    public string ResolveData() =>
+        DataDir ?? System?.DataFolder ?? throw new OptionFault("no folder for the saved game is known here; pass --data-dir DIR");
 
-    /// <summary>The save folder: --data-dir, else the store's default folder.</summary>
-    public string ResolveData() => DataDir ?? Store.PreferenceStore.DefaultFolder();
-
-    /// <summary>The picture cache folder (see <see cref="CacheDir"/>).</summary>
-    public string ResolveCache(IReadOnlyDictionary<string, string?>? environment = null)
-    {
-        if (CacheDir != null) return Path.GetFullPath(CacheDir);
-        string? Env(string name) => environment != null ? environment.GetValueOrDefault(name) : Environment.GetEnvironmentVariable(name);
-        var xdg = Env("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "spotdiff");
-        var home = Env("HOME");
-        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, ".cache", "spotdiff");
-        return Path.GetFullPath("spotdiff-cache");
-    }
+    /// <summary>
+    /// The picture cache folder (see <see cref="CacheDir"/>); a run that knows no system (a test, a tool)
+    /// keeps its pictures in the temporary folder.
+    /// </summary>
+    public string ResolveCache() =>
+        CacheDir != null ? Path.GetFullPath(CacheDir)
+        : System?.CacheFolder ?? Path.Combine(Path.GetTempPath(), "spotdiff-cache");
 
     /// <summary>The content folder: --content, else the nearest "content" folder above the program or the working folder.</summary>
     public string ResolveContent()

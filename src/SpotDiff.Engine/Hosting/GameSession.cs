@@ -82,7 +82,7 @@ public sealed class GameSession : IDisposable
         var layouts = new LayoutCatalog(Path.Combine(contentRoot, "screens"), new LayoutContext(catalog, assets) { SaveRoot = options.ResolveData() },
             keepGoing: options.CheckContent);
         // The content check reads content only: it neither takes the save folder from a running copy nor writes to it.
-        var store = options.CheckContent ? PreferenceStore.InMemory() : PreferenceStore.Open(options.ResolveData(), log);
+        var store = options.CheckContent ? PreferenceStore.InMemory() : PreferenceStore.Open(options.ResolveData(), log, options.System is { } system ? system.SyncFolder : null);
         ManualDeviceClock? manual = options.ClockStart is { } start ? new ManualDeviceClock(start) : null;
         var clock = new OffsetClock((IDeviceClock?)manual ?? systemClock);
         var world = new World(store, log, audio, clock, layouts);

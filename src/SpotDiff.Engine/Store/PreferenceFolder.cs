@@ -31,8 +31,11 @@ internal sealed class PreferenceFolder
     /// <summary>Where a damaged save went when no backup could stand in for it: the player's progress started again.</summary>
     public string? ResetCopyPath { get; private set; }
 
-    public PreferenceFolder(string folder, ILog log)
+    private readonly Action<string>? _syncFolder;
+
+    public PreferenceFolder(string folder, ILog log, Action<string>? syncFolder = null)
     {
+        _syncFolder = syncFolder;
         Folder = Path.GetFullPath(folder);
         MainPath = Path.Combine(Folder, FileName);
         BackupPath = MainPath + ".bak";
@@ -126,7 +129,7 @@ internal sealed class PreferenceFolder
             if (_mainIsGood && File.Exists(MainPath))
                 ReplaceBackup();
             File.Move(TempPath, MainPath, overwrite: true);
-            FolderSync.Sync(Folder);
+            _syncFolder?.Invoke(Folder);
             _mainIsGood = true;
         }
         catch (Exception e) when (IsFileSystemError(e))

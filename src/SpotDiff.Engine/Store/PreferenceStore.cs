@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using SpotDiff.Engine.Diagnostics;
 
@@ -35,12 +34,13 @@ public sealed class PreferenceStore : IDisposable
     /// Opens the save in <paramref name="folder"/>, creating the folder (private to the user) if needed.
     /// A damaged file is moved aside and reported to <paramref name="log"/>; this never throws for a bad file.
     /// Throws <see cref="SaveFolderInUseException"/>, having changed nothing, when another process has the folder open.
+    /// <paramref name="syncFolder"/> makes each save's rename durable where the system needs telling (the platform's).
     /// </summary>
-    public static PreferenceStore Open(string folder, ILog log)
+    public static PreferenceStore Open(string folder, ILog log, Action<string>? syncFolder = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentNullException.ThrowIfNull(log);
-        var disk = new PreferenceFolder(folder, log);
+        var disk = new PreferenceFolder(folder, log, syncFolder);
         var store = new PreferenceStore(disk.Load(out bool fromBackup), disk, log);
         // Rewrite prefs.json at the first flush so the next start does not depend on the backup again.
         store.IsDirty = fromBackup;
@@ -49,33 +49,6 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>A store that lives in memory only and never touches the disk.</summary>
     public static PreferenceStore InMemory(ILog? log = null) => new(new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), null, log);
-
-    /// <summary>
-    /// Where the game keeps its save: <c>$XDG_DATA_HOME/spotdiff</c> when that is an absolute path,
-    /// else <c>$HOME/.local/share/spotdiff</c>.
-    /// </summary>
-    public static string DefaultFolder(IReadOnlyDictionary<string, string?> environment)
-    {
-        // Read the variables themselves: Environment.GetFolderPath answers "" for a folder that does not
-        // exist yet, which is the usual state on a first run.
-        if (IsAbsolute(environment, "XDG_DATA_HOME", out string? dataHome))
-            return Path.Combine(dataHome, "spotdiff");
-        if (IsAbsolute(environment, "HOME", out string? home))
-            return Path.Combine(home, ".local", "share", "spotdiff");
-        if (IsAbsolute(environment, "APPDATA", out string? appData))
-            return Path.Combine(appData, "spotdiff");
-        // No home at all (a bare service account): keep the save beside where the game was started.
-        return Path.GetFullPath("spotdiff-data");
-    }
-
-    /// <summary><see cref="DefaultFolder(IReadOnlyDictionary{string, string?})"/> for this process's environment.</summary>
-    public static string DefaultFolder()
-    {
-        var environment = new Dictionary<string, string?>(StringComparer.Ordinal);
-        foreach (string name in new[] { "XDG_DATA_HOME", "HOME", "APPDATA" })
-            environment[name] = Environment.GetEnvironmentVariable(name);
-        return DefaultFolder(environment);
-    }
 
     /// <summary>The save file's full path; null for an in-memory store.</summary>
     public string? FilePath => _folder?.MainPath;
@@ -222,12 +195,5 @@ public sealed class PreferenceStore : IDisposable
             }
             throw new ArgumentException("The text holds a lone surrogate and cannot be saved.", parameter);
         }
-    }
-
-    private static bool IsAbsolute(IReadOnlyDictionary<string, string?> environment, string name,
-        [NotNullWhen(true)] out string? value)
-    {
-        value = environment.TryGetValue(name, out string? v) && !string.IsNullOrEmpty(v) && Path.IsPathFullyQualified(v) ? v : null;
-        return value is not null;
     }
 }

@@ -9,12 +9,8 @@ public static class PrivateFiles
     public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    // What a refused lock reports: EWOULDBLOCK on Linux, a sharing violation on Windows.
-    private const int WouldBlock = 11;
-    private const int SharingViolation = unchecked((int)0x80070020);
-
     /// <summary>Whether <paramref name="e"/> is another process holding the lock.</summary>
-    public static bool IsHeldElsewhere(IOException e) => e.HResult is WouldBlock or SharingViolation;
+    public static bool IsHeldElsewhere(IOException e) => e is LockHeldException;
 
     /// <summary>Makes the folder and any missing parents, each private to the user.</summary>
     public static void CreateFolder(string path)
@@ -43,11 +39,11 @@ public static class PrivateFiles
     }
 
     /// <summary>
-    /// Opens the lock file <paramref name="path"/> and takes its lock (the kernel's flock, which .NET takes
-    /// for <see cref="FileShare.None"/>). A symbolic link in its place is removed first, so the lock is never
-    /// taken on, nor a file made at, whatever it points to; a folder or any other kind of file in its place
-    /// throws <see cref="IOException"/> naming it. Another process holding the lock throws the
-    /// <see cref="IOException"/> that <see cref="IsHeldElsewhere"/> knows.
+    /// Opens the lock file <paramref name="path"/> and takes its lock: the runtime's exclusive open
+    /// (<see cref="FileShare.None"/>), which every system honours between processes and drops when the process
+    /// ends, however it ends. A symbolic link in its place is removed first, so the lock is never taken on, nor
+    /// a file made at, whatever it points to; a folder or any other kind of file in its place throws
+    /// <see cref="IOException"/> naming it. Another process holding the lock throws <see cref="LockHeldException"/>.
     /// </summary>
     public static FileStream OpenLock(string path)
     {
@@ -56,7 +52,15 @@ public static class PrivateFiles
         else if (Directory.Exists(path)) throw new IOException($"the lock file {path} is a folder, not a file");
         var options = new FileStreamOptions { Mode = System.IO.FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
-        var stream = new FileStream(path, options);
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, options);
+        }
+        catch (IOException e) when (HeldElsewhere(path))
+        {
+            throw new LockHeldException(path, e);
+        }
         // A device or a pipe in its place (they have no length) is no lock of ours.
         if (!stream.CanSeek)
         {
@@ -65,4 +69,29 @@ public static class PrivateFiles
         }
         return stream;
     }
+
+    // Each system says "held" in its own words (an error number here, a sharing violation there); a reading
+    // open that shares everything is refused on every system only while another open holds the lock, which
+    // tells a held lock from a disk that failed. A lock let go in between reads as not held: the open that
+    // failed is then reported as it is.
+    private static bool HeldElsewhere(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, System.IO.FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return false;
+        }
+        catch (IOException)
+        {
+            return File.Exists(path);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 }
+
+/// <summary>Another process holds the lock file: the thing it guards is in use.</summary>
+public sealed class LockHeldException(string path, Exception inner)
+    : IOException($"the lock file {path} is held by another process", inner);

@@ -4,9 +4,9 @@ namespace SpotDiff.Engine.Store;
 
 /// <summary>
 /// Keeps a second copy of the game off a save folder that a first copy is using: two copies writing one
-/// save would each overwrite the other's progress. The lock is the kernel's advisory lock (flock) on
-/// <c>prefs.lock</c>, which .NET takes for a file opened with <see cref="FileShare.None"/>; it belongs to the
-/// process, so a copy that crashes or is killed leaves the folder free for the next start.
+/// save would each overwrite the other's progress. The lock is an exclusive open of <c>prefs.lock</c>
+/// (<see cref="PrivateFiles.OpenLock"/>); it belongs to the process, so a copy that crashes or is killed
+/// leaves the folder free for the next start.
 /// </summary>
 internal sealed class SaveFolderLock : IDisposable
 {

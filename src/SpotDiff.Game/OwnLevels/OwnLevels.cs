@@ -31,6 +31,9 @@ public sealed class OwnLevels
     /// <summary>Adds the service and its picture source to the session.</summary>
     public const string DropOnMenuText = "Suelta tus fotos en el menú principal para hacer un nivel";
 
+    /// <summary>What a build without a maker (one whose image processing is not available where it runs) tells wherever a level of one's own is offered.</summary>
+    public const string NotInThisBuildText = "Esta versión del juego no hace niveles con tus fotos.";
+
     public static OwnLevels Register(GameSession session, IOwnLevelMaker? maker, IAreaJudge? judge = null)
     {
         // A headless run (a script, the soak) shares into its save folder, never into the player's pictures.
@@ -45,7 +48,7 @@ public sealed class OwnLevels
         session.Assets.AddPictureSource(Prefix, own.Resolve);
         // A photo dropped on a level or any other screen is not lost in silence: the player is told where it goes.
         var world = session.World;
-        world.DropRefused = _ => Notice.Show(world, I18n.Translations.Text(world, DropOnMenuText));
+        world.DropRefused = _ => Notice.Show(world, I18n.Translations.Text(world, maker == null ? NotInThisBuildText : DropOnMenuText));
         return own;
     }
 
@@ -65,7 +68,7 @@ public sealed class OwnLevels
         var path = Path.Combine(Folder.FolderOf(n), file);
         // The caps a picture from the web has: the file is read only when it is a regular one of a fair
         // size, and decoded only when its header declares a picture no larger than a level's (a preview's).
-        int most = file == OwnLevelFolder.PreviewFile ? MaxPreviewSide : Pictures.LevelFile.MaxSide;
+        int most = file == OwnLevelFolder.PreviewFile ? MaxPreviewSide : LevelFile.MaxSide;
         if (!OwnLevelFolder.IsRegularFile(path, MaxFileBytes) || !PngInfo.TryReadSize(path, out int w, out int h) || w > most || h > most) return null;
         return Picture.FromFile($"{Prefix}:{name}", path, w, h);
     }

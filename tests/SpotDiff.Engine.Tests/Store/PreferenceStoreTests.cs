@@ -269,22 +269,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(store.HasKey("bad\ud800"));
     }
 
-    [Theory]
-    [InlineData("/data/xdg", "/home/ana", "/data/xdg/spotdiff")]
-    [InlineData("relative/xdg", "/home/ana", "/home/ana/.local/share/spotdiff")]
-    [InlineData("", "/home/ana", "/home/ana/.local/share/spotdiff")]
-    [InlineData(null, "/home/ana", "/home/ana/.local/share/spotdiff")]
-    public void The_default_folder_follows_the_XDG_rules(string? xdgDataHome, string home, string expected)
-    {
-        if (OperatingSystem.IsWindows())
-            return;
-        var environment = new Dictionary<string, string?> { ["HOME"] = home };
-        if (xdgDataHome is not null)
-            environment["XDG_DATA_HOME"] = xdgDataHome;
-
-        Assert.Equal(expected, PreferenceStore.DefaultFolder(environment));
-    }
-
     [Fact]
     public void Level_keys_have_three_digits_whatever_the_culture()
     {

@@ -29,17 +29,6 @@ public class FirstLanguageTests
     public void A_locale_names_one_of_the_nine_languages_or_none(string locale, int? expected) =>
         Assert.Equal(expected, FirstLanguage.FromLocale(locale));
 
-    [Theory]
-    [InlineData("de_DE.UTF-8", "fr_FR.UTF-8", "ja_JP.UTF-8", "de_DE.UTF-8")]
-    [InlineData("", "fr_FR.UTF-8", "ja_JP.UTF-8", "fr_FR.UTF-8")]
-    [InlineData(null, null, "ja_JP.UTF-8", "ja_JP.UTF-8")]
-    [InlineData(null, null, null, null)]
-    public void The_first_set_of_LC_ALL_LC_MESSAGES_and_LANG_wins(string? all, string? messages, string? lang, string? expected)
-    {
-        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
-        Assert.Equal(expected, GameOptions.ReadSystemLocale(n => env.GetValueOrDefault(n)));
-    }
-
     [Fact]
     public void A_save_without_a_language_takes_the_systems_and_a_saved_one_is_kept()
     {
@@ -98,7 +87,7 @@ public class FirstLanguageTests
     [Fact]
     public void A_german_system_starts_the_menu_in_german_and_a_bad_lang_exits_2()
     {
-        var (exit, errors, _) = ScriptedPlay.RunWith(n => n == "LANG" ? "de_DE.UTF-8" : null,
+        var (exit, errors, _) = ScriptedPlay.RunWith("de_DE.UTF-8",
             "expect screen Menu\nexpect pref Idioma 8\nexpect text Subtitulo \"Finde die 5 Unterschiede!\"\n");
         Assert.True(exit == 0, errors);
 

@@ -14,20 +14,13 @@ public class LinkOpenerTests
     public async Task TheDesktopOpenerPassesTheLinkAsOneArgumentWithoutAShell(string url)
     {
         ProcessStartInfo? seen = null;
-        var opener = new DesktopLinkOpener(_ => { }, start: info => { seen = info; return null; });
+        var opener = new ProgramLinkOpener("xdg-open", _ => { }, start: info => { seen = info; return null; });
         await opener.OpenAsync(url);
         Assert.NotNull(seen);
-        Assert.Equal(DesktopLinkOpener.ProgramForThisSystem(), seen.FileName);
+        Assert.Equal("xdg-open", seen.FileName);
         Assert.Equal(new[] { url }, seen.ArgumentList);
         Assert.Equal("", seen.Arguments);
         Assert.False(seen.UseShellExecute);
-    }
-
-    [Fact]
-    public void EachSystemHasItsOwnOpener()
-    {
-        var expected = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        Assert.Equal(expected, new DesktopLinkOpener(_ => { }).Program);
     }
 
     [Fact]
@@ -35,8 +28,8 @@ public class LinkOpenerTests
     {
         if (!OperatingSystem.IsLinux()) return;
         var lines = new List<string>();
-        await new DesktopLinkOpener(l => { lock (lines) lines.Add(l); }, program: "false").OpenAsync("market://details?id=x");
-        await new DesktopLinkOpener(l => { lock (lines) lines.Add(l); }, program: "spotdiff-no-such-opener").OpenAsync("market://details?id=y");
+        await new ProgramLinkOpener("false", l => { lock (lines) lines.Add(l); }).OpenAsync("market://details?id=x");
+        await new ProgramLinkOpener("spotdiff-no-such-opener", l => { lock (lines) lines.Add(l); }).OpenAsync("market://details?id=y");
         Assert.Equal(2, lines.Count);
         Assert.StartsWith("cannot open link market://details?id=x: false exited with status 1", lines[0]);
         Assert.StartsWith("cannot open link market://details?id=y: spotdiff-no-such-opener", lines[1]);
@@ -44,11 +37,11 @@ public class LinkOpenerTests
 
     [Theory]
     [InlineData(true, typeof(RecordingLinkOpener))]
-    [InlineData(false, typeof(DesktopLinkOpener))]
-    public void TheGameRegistersTheRecorderHeadlessAndTheDesktopOpenerInAWindowWithTheShippedSettings(bool headless, Type kind)
+    [InlineData(false, typeof(ProgramLinkOpener))]
+    public void TheGameRegistersTheRecorderHeadlessAndTheSystemsOpenerInAWindowWithTheShippedSettings(bool headless, Type kind)
     {
         var data = Path.Combine(Path.GetTempPath(), "spotdiff-links-" + Guid.NewGuid().ToString("N"));
-        var options = new GameOptions { Headless = headless, ContentDir = GameTestKit.ShippedContent, DataDir = data };
+        var options = new GameOptions { Headless = headless, ContentDir = GameTestKit.ShippedContent, DataDir = data, System = new TestSystem() };
         using (var session = GameSession.Create(options, new SpotDiffGame(), new RecordingAudio(),
                    new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.FromHours(1)))))
         {

@@ -196,7 +196,7 @@ public class RatingTests
         if (!OperatingSystem.IsLinux()) return;
         using var kit = MenuKit.Shipped();
         var opened = new List<Task>();
-        var opener = new DesktopLinkOpener(line => kit.Loop.Post(() => LinkFailure.Report(kit.World, line)), program: "false");
+        var opener = new ProgramLinkOpener("false", line => kit.Loop.Post(() => LinkFailure.Report(kit.World, line)));
         kit.World.AddService<ILinkOpener>(new Recorded(url => opened.Add(opener.OpenAsync(url))));
         kit.Store.SetInt(PreferenceKeys.NivelesCompletados, 3);
         kit.Store.SetInt(PreferenceKeys.Idioma, 1);

@@ -11,19 +11,19 @@ public static class ScriptedPlay
     private static readonly object Gate = new();
 
     public static (int Exit, string Errors, string DataDir) Run(string script, params string[] extraArgs) =>
-        RunWith(_ => null, script, extraArgs);
+        RunOn(null, null, script, extraArgs);
 
-    /// <summary>A run that sees the given environment (a system locale, say) instead of none.</summary>
-    public static (int Exit, string Errors, string DataDir) RunWith(Func<string, string?> environment, string script, params string[] extraArgs) =>
-        RunOn(null, environment, script, extraArgs);
+    /// <summary>A run on a system that names the given locale for messages instead of none.</summary>
+    public static (int Exit, string Errors, string DataDir) RunWith(string locale, string script, params string[] extraArgs) =>
+        RunOn(null, locale, script, extraArgs);
 
     /// <summary>A run that starts from the given saved-game file (prefs.json's text).</summary>
     public static (int Exit, string Errors, string DataDir) RunFromSave(string prefs, string script, params string[] extraArgs) =>
-        RunOn(data => File.WriteAllText(Path.Combine(data, "prefs.json"), prefs), _ => null, script, extraArgs);
+        RunOn(data => File.WriteAllText(Path.Combine(data, "prefs.json"), prefs), null, script, extraArgs);
 
     /// <summary>A run on a save folder that <paramref name="prepare"/> has filled (it is given the folder, made empty).</summary>
     public static (int Exit, string Errors, string DataDir) RunOnFolder(Action<string> prepare, string script, params string[] extraArgs) =>
-        RunOn(prepare, _ => null, script, extraArgs);
+        RunOn(prepare, null, script, extraArgs);
 
     // The runs' folders stay while the tests read them, and go when the test process ends.
     private static readonly System.Collections.Concurrent.ConcurrentQueue<string> Made = MadeFolders();
@@ -47,7 +47,7 @@ public static class ScriptedPlay
         return made;
     }
 
-    private static (int Exit, string Errors, string DataDir) RunOn(Action<string>? prepare, Func<string, string?> environment, string script, string[] extraArgs)
+    private static (int Exit, string Errors, string DataDir) RunOn(Action<string>? prepare, string? locale, string script, string[] extraArgs)
     {
         var dir = Path.Combine(Path.GetTempPath(), "spotdiff-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -70,8 +70,8 @@ public static class ScriptedPlay
             try
             {
                 int exit = ProgramRunner.Run(args.ToArray(), new SpotDiffGame(root => new GeneratedPictures(root)),
-                    new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.FromHours(1))),
-                    _ => new RecordingAudio(), (_, _) => throw new InvalidOperationException("headless runs open no window"), _ => null, environment);
+                    new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.FromHours(1))), new TestSystem(locale),
+                    _ => new RecordingAudio(), (_, _) => throw new InvalidOperationException("headless runs open no window"), _ => null);
                 return (exit, errors.ToString(), Path.Combine(dir, "data"));
             }
             finally
