@@ -6,5 +6,5 @@ namespace SpotDiff.LevelFormat;
 /// </summary>
 public static class GeneratorVersion
 {
-    public const string Value = "g4";
+    public const string Value = "g5";
 }
