@@ -16,7 +16,7 @@ internal static class MakerService
 {
     public static int Run(string[] rest)
     {
-        DieWithTheGame();
+        Platform.Linux.ParentDeath.DieWithTheGame();
         using var cancel = new CancellationTokenSource();
         Listen(cancel);
         try
@@ -67,27 +67,6 @@ internal static class MakerService
         File.WriteAllBytes(Path.Combine(outDir, MakerWire.EditedPixels), edited);
         Say(new MakerWire.Answer.Done());
         return 0;
-    }
-
-    private const int SetParentDeathSignal = 1, Kill = 9;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "prctl")]
-    private static extern int Prctl(int option, nuint signal, nuint unused3, nuint unused4, nuint unused5);
-
-    /// <summary>
-    /// The kernel kills this process when the game that started it ends, however it ends (killed too), and
-    /// whatever this one is doing: a maker stuck in a picture must not outlive the game.
-    /// </summary>
-    private static void DieWithTheGame()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            Prctl(SetParentDeathSignal, Kill, 0, 0, 0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
     }
 
     /// <summary>The game asks to stop with a line "cancel", or by going away (the end of standard input).</summary>

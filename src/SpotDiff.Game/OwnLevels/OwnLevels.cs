@@ -26,7 +26,7 @@ public sealed class OwnLevels
     public IAreaJudge? Judge { get; init; }
 
     /// <summary>The folder a shared puzzle file is written into; asked each time, as the desktop may change it.</summary>
-    public Func<string> ShareFolder { get; init; } = () => Engine.Sharing.SharedFolder.Find(null, Environment.GetEnvironmentVariable);
+    public Func<string> ShareFolder { get; init; } = () => Engine.Sharing.SharedFolder.Find(null, null);
 
     /// <summary>Adds the service and its picture source to the session.</summary>
     public const string DropOnMenuText = "Suelta tus fotos en el menú principal para hacer un nivel";
@@ -41,7 +41,7 @@ public sealed class OwnLevels
             ?? (session.Options.Headless ? Path.Combine(session.Options.ResolveData(), "shared") : null);
         var own = new OwnLevels(new OwnLevelFolder(session.Options.ResolveData()), maker)
         {
-            ShareFolder = () => Engine.Sharing.SharedFolder.Find(given, Environment.GetEnvironmentVariable),
+            ShareFolder = () => Engine.Sharing.SharedFolder.Find(given, session.Options.System),
             Judge = judge,
         };
         session.World.AddService(own);

@@ -19,6 +19,12 @@ internal sealed class WindowsPlatform(Func<string, string?> environment, Func<st
 
     public string CacheFolder => Folder("LOCALAPPDATA", Environment.SpecialFolder.LocalApplicationData, "SpotDiff-cache");
 
+    /// <summary>The user's Pictures folder, else the profile folder.</summary>
+    public string PicturesFolder =>
+        Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) is { Length: > 0 } pictures && Directory.Exists(pictures)
+            ? pictures
+            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
     public string? MessageLocale => uiLanguage();
 
     public SpotDiff.Engine.Links.ILinkOpener LinkOpener(Action<string> report) => new ShellLinkOpener(report);
