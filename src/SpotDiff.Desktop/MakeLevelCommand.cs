@@ -1,14 +1,15 @@
+using SpotDiff.Desktop.Makers;
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Store;
 using SpotDiff.Game.OwnLevels;
-using SpotDiff.Levels.Photos;
+using SpotDiff.LevelFormat;
 
 namespace SpotDiff.Desktop;
 
 /// <summary>
 /// <c>SpotDiff --make-level A [B] [--data-dir DIR] [--content DIR]</c>: makes one of the player's own
-/// levels without a window, prints where it was written and its five areas; status 2 with one line
-/// when the pictures cannot make a fair level.
+/// levels without a window, with the level maker the game uses, prints where it was written and its five
+/// areas; status 2 with one line when the pictures cannot make a fair level.
 /// </summary>
 internal static class MakeLevelCommand
 {
@@ -18,6 +19,11 @@ internal static class MakeLevelCommand
 
     public static int Run(string[] args)
     {
+        if (!Platform.Platforms.ThisSystem().MakesOwnLevels)
+        {
+            Console.Error.WriteLine("SpotDiff: this version of the game does not make levels from your pictures (the image library they need is not in it)");
+            return 2;
+        }
         var rest = args.ToList();
         string? dataDir, contentDir;
         try
@@ -40,7 +46,7 @@ internal static class MakeLevelCommand
         try
         {
             var options = new GameOptions { DataDir = dataDir, ContentDir = contentDir, System = Platform.Platforms.ThisSystem() };
-            var maker = new PhotoLevelMaker(options.ResolveContent());
+            var maker = new MakerProcess(options.ResolveContent());
             // A picture that cannot be used is told before a number is taken.
             foreach (var picture in pictures)
             {
@@ -65,7 +71,7 @@ internal static class MakeLevelCommand
                 Console.Error.WriteLine($"SpotDiff: {outcome.Refused?.Message ?? "no level was made"}");
                 return 2;
             }
-            foreach (var line in PhotoLevelMaker.Report(outcome.Level, reservation.Folder)) Console.WriteLine(line);
+            foreach (var line in OwnLevelFiles.Report(outcome.Level, reservation.Folder)) Console.WriteLine(line);
             return 0;
         }
         catch (Exception e) when (e is DirectoryNotFoundException or IOException or UnauthorizedAccessException)

@@ -1,7 +1,7 @@
 using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Store;
 using SpotDiff.Game.OwnLevels;
-using SpotDiff.Levels.Photos;
+using SpotDiff.LevelFormat;
 
 namespace SpotDiff.Desktop;
 

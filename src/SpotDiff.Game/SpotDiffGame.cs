@@ -15,7 +15,7 @@ namespace SpotDiff.Game;
 public sealed class SpotDiffGame : IGameModule, IContentCheck
 {
     private readonly Func<string, ILevelPictureMaker>? _pictureMaker;
-    private readonly Func<string, OwnLevels.IOwnLevelMaker>? _ownLevelMaker;
+    private readonly Func<string, IOwnLevelMaker>? _ownLevelMaker;
     private readonly OwnLevels.IAreaJudge? _areaJudge;
 
     /// <summary>
@@ -24,7 +24,7 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
     /// own levels (none: they are played but not made), <paramref name="areaJudge"/> the rule their area editor
     /// measures by (none: they are not edited).
     /// </summary>
-    public SpotDiffGame(Func<string, ILevelPictureMaker>? pictureMaker = null, Func<string, OwnLevels.IOwnLevelMaker>? ownLevelMaker = null,
+    public SpotDiffGame(Func<string, ILevelPictureMaker>? pictureMaker = null, Func<string, IOwnLevelMaker>? ownLevelMaker = null,
         OwnLevels.IAreaJudge? areaJudge = null)
     {
         _pictureMaker = pictureMaker;
@@ -67,8 +67,9 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
         // Before anything reads "Idioma": a first start takes the system's language, --lang the one asked for.
         FirstLanguage.Apply(session.World.Store, session.Options.Extra.GetValueOrDefault(FirstLanguage.Option), session.Options.SystemLocale);
         session.Assets.AddPictureSource("demo", DemoPictures.Make);
-        Pictures.LevelPictures.Register(session, _pictureMaker?.Invoke(session.Assets.ContentRoot));
+        var pictures = Pictures.LevelPictures.Register(session, _pictureMaker?.Invoke(session.Assets.ContentRoot));
         OwnLevels.OwnLevels.Register(session, _ownLevelMaker?.Invoke(session.Assets.ContentRoot), _areaJudge);
+        Pictures.LevelData.Register(session, pictures);
         // A window puts its own clipboard in place; a headless run keeps the text.
         session.World.AddService<Engine.Sharing.IClipboard>(new Engine.Sharing.RecordingClipboard());
         session.World.AddService(GameSettings.Load(session.Assets.ContentRoot));
@@ -100,11 +101,12 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
             faults.Add($"content/screens: no screen named '{Progress.NivelNoDisponible.ScreenName}', the card a level that cannot be loaded opens on");
         var pictures = session.World.Service<LevelPictures>();
         if (pictures == null) return (faults, _ => false);
-        faults.AddRange(pictures.Levels.Faults);
         var broken = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in faults)
-            if (line.StartsWith("level", StringComparison.Ordinal) && line.Length > 8 && int.TryParse(line.AsSpan(5, 3), out int n))
-                broken.Add(LevelScreen(n));
+        foreach (var fault in pictures.Levels.Faults)
+        {
+            faults.Add(fault.Line);
+            if (fault.Number is { } n) broken.Add(LevelScreen(n));
+        }
         foreach (var (levels, line) in pictures.ContentFaults())
         {
             faults.Add(line);

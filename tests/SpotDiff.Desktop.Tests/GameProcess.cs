@@ -8,6 +8,9 @@ public static class GameProcess
     /// <summary>src/SpotDiff.Desktop's build output of the same configuration as these tests.</summary>
     public static string Program { get; } = FindProgram();
 
+    /// <summary>The level maker the build put beside <see cref="Program"/>.</summary>
+    public static string Maker { get; } = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Program)!, "spotdiff-maker.dll");
+
     public static string RepositoryRoot { get; } = FindRoot();
 
     private static string FindRoot()

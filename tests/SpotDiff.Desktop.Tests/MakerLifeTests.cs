@@ -159,12 +159,12 @@ public sealed class MakerLifeTests : IDisposable
         return found;
     }
 
-    /// <summary>Whether the process runs as a maker (its command line carries the maker's option).</summary>
+    /// <summary>Whether the process runs as a maker (its command line runs the maker's program).</summary>
     internal static bool IsMaker(int pid)
     {
         try
         {
-            return File.ReadAllText($"/proc/{pid}/cmdline").Split('\0').Contains(MakerProcess.Option);
+            return File.ReadAllText($"/proc/{pid}/cmdline").Split('\0').Any(a => Path.GetFileNameWithoutExtension(a) == MakerWire.ProgramName);
         }
         catch (IOException)
         {

@@ -1,18 +1,17 @@
 using SkiaSharp;
 using SpotDiff.Desktop.Makers;
 using SpotDiff.Game.OwnLevels;
-using SpotDiff.Game.Pictures;
 using SpotDiff.Levels;
 using SpotDiff.Levels.Photos;
 
 namespace SpotDiff.Desktop.Tests;
 
-/// <summary>The level makers run in a process of their own: the game's client against the real maker (the built program with --maker).</summary>
+/// <summary>The level makers run in a process of their own: the game's client against the real maker (the built spotdiff-maker).</summary>
 public sealed class MakerProcessTests : IDisposable
 {
     private static readonly string Content = Path.Combine(GameProcess.RepositoryRoot, "content");
     private readonly string _folder = Directory.CreateTempSubdirectory("spotdiff-maker-").FullName;
-    private readonly MakerProcess _maker = new(Content, "dotnet", GameProcess.Program, MakerProcess.Option);
+    private readonly MakerProcess _maker = new(Content, "dotnet", GameProcess.Maker);
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -74,7 +73,7 @@ public sealed class MakerProcessTests : IDisposable
     public void A_maker_that_cannot_make_the_level_says_why_and_one_that_dies_is_an_error_too_not_a_crash()
     {
         var level = LevelSet.Load(Content).Levels.First(l => l.Number == 5);
-        var noArt = new MakerProcess(_folder, "dotnet", GameProcess.Program, MakerProcess.Option);
+        var noArt = new MakerProcess(_folder, "dotnet", GameProcess.Maker);
         var fault = Assert.ThrowsAny<Exception>(() => noArt.Make(level, (LevelSource.Generated)level.Source));
         Assert.True(fault is InvalidDataException or IOException or KeyNotFoundException, fault.GetType().Name);
         Assert.NotEmpty(fault.Message);
@@ -97,7 +96,7 @@ public sealed class MakerProcessTests : IDisposable
         var file = Path.Combine(_folder, LevelFile.FileName(5));
         File.WriteAllText(file, LevelFile.Format(level));
         var outDir = Directory.CreateDirectory(Path.Combine(_folder, "out")).FullName;
-        using var maker = GameProcess.StartAny("dotnet", [GameProcess.Program, MakerProcess.Option, "pictures", Content, file, outDir], null);
+        using var maker = GameProcess.StartAny("dotnet", [GameProcess.Maker, "pictures", Content, file, outDir], null);
         maker.StandardInput.Close();
         Assert.True(maker.WaitForExit(30_000));
         Assert.Equal(3, maker.ExitCode);
@@ -118,7 +117,7 @@ public sealed class MakerProcessTests : IDisposable
             File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         else File.WriteAllText(file, "#!/bin/sh\nexit 0\n");
-        var maker = new MakerProcess(Content, file, MakerProcess.Option);
+        var maker = new MakerProcess(Content, file);
         var level = LevelSet.Load(Content).Levels.First(l => l.Number == 5);
 
         var failed = Assert.Throws<MakerFailedException>(() => maker.Make(level, (LevelSource.Generated)level.Source));

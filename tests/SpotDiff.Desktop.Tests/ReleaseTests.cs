@@ -57,8 +57,11 @@ public sealed class ReleaseTests : IDisposable
         var headless = Run(game, env, "--headless", "--script", script, "--data-dir", Path.Combine(_root, "save"), "--cache-dir", Path.Combine(_root, "cache"));
         Assert.True(headless.Exit == 0, headless.Output + headless.Errors);
 
-        // The game's two programs apart: a maker that cannot run is one line from the game, never its crash.
+        // The game's two programs apart: the game's binary holds nothing of the makers' (OpenCV's library is
+        // named in the maker's alone), and a maker that cannot run is one line from the game, never its crash.
         var maker = Path.Combine(local, "lib", "spotdiff", "bin", "spotdiff-maker");
+        foreach (var (program, holds) in new[] { (Path.Combine(local, "lib", "spotdiff", "bin", "spotdiff"), false), (maker, true) })
+            Assert.True(holds == File.ReadAllBytes(program).AsSpan().IndexOf("OpenCvSharpExtern"u8) >= 0, program);
         var mode = File.GetUnixFileMode(maker);
         File.SetUnixFileMode(maker, mode & ~(UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute));
         try

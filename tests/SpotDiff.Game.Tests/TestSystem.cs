@@ -11,6 +11,7 @@ internal sealed class TestSystem(string? locale = null) : IHostSystem
 {
     public string DataFolder => throw new InvalidOperationException("a test names its save folder");
     public string CacheFolder => Path.Combine(Path.GetTempPath(), "spotdiff-cache");
+    public string PicturesFolder => Path.GetTempPath();
     public string? MessageLocale => locale;
     public ILinkOpener LinkOpener(Action<string> report) => new ProgramLinkOpener("true", report);
     public void SyncFolder(string folder) { }

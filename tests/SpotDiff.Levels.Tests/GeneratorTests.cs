@@ -210,7 +210,7 @@ public class GeneratorTests
 
         var problems = LevelRules.CheckPixels(wrong, render);
 
-        Assert.Contains(problems, p => p.Contains("outside the areas"));
-        Assert.Contains(problems, p => p.StartsWith("difference 1") && p.Contains("visibly"));
+        Assert.Contains(problems, p => p.Rule == LevelRule.Outside);
+        Assert.Contains(problems, p => p.Rule == LevelRule.Faint && p.Line.StartsWith("difference 1", StringComparison.Ordinal));
     }
 }

@@ -27,27 +27,27 @@ public class LevelRulesTests
     [Fact]
     public void A_well_spread_level_keeps_every_rule() => Assert.Empty(LevelRules.CheckLayout(With(Good)));
 
-    public static TheoryData<string, Level, string> Broken => new()
+    public static TheoryData<string, Level, LevelRule> Broken => new()
     {
-        { "four areas", With(Good[..4]), "4 differences" },
-        { "two kinds", With(Good.Select((a, i) => a with { Kind = i % 2 == 0 ? "removed" : "added" }).ToArray()), "only 2 kinds" },
-        { "unknown kind", Replace(0, Good[0] with { Kind = "wobbled" }), "unknown kind" },
-        { "near the edge", Replace(0, DifferenceArea.Circle("removed", 70, 200, 60)), "edge" },
-        { "rect near the bottom", Replace(4, DifferenceArea.Rect("mirrored", 800, 830, 110, 120)), "edge" },
-        { "tiny", Replace(1, DifferenceArea.Circle("added", 600, 200, 30)), "smaller" },
-        { "thin rect", Replace(2, DifferenceArea.Rect("moved", 1000, 200, 140, 60)), "smaller" },
-        { "large", Replace(3, DifferenceArea.Circle("recoloured", 300, 650, 130)), "larger" },
-        { "overlapping", Replace(1, DifferenceArea.Circle("added", 300, 200, 60)), "closer" },
-        { "touching", Replace(1, DifferenceArea.Circle("added", 330, 200, 60)), "closer" },
-        { "wrong size", With(Good) with { Width = 1024 }, "1024×900" },
+        { "four areas", With(Good[..4]), LevelRule.Count },
+        { "two kinds", With(Good.Select((a, i) => a with { Kind = i % 2 == 0 ? "removed" : "added" }).ToArray()), LevelRule.Kinds },
+        { "unknown kind", Replace(0, Good[0] with { Kind = "wobbled" }), LevelRule.Kind },
+        { "near the edge", Replace(0, DifferenceArea.Circle("removed", 70, 200, 60)), LevelRule.Edge },
+        { "rect near the bottom", Replace(4, DifferenceArea.Rect("mirrored", 800, 830, 110, 120)), LevelRule.Edge },
+        { "tiny", Replace(1, DifferenceArea.Circle("added", 600, 200, 30)), LevelRule.AreaSize },
+        { "thin rect", Replace(2, DifferenceArea.Rect("moved", 1000, 200, 140, 60)), LevelRule.AreaSize },
+        { "large", Replace(3, DifferenceArea.Circle("recoloured", 300, 650, 130)), LevelRule.AreaSize },
+        { "overlapping", Replace(1, DifferenceArea.Circle("added", 300, 200, 60)), LevelRule.Spacing },
+        { "touching", Replace(1, DifferenceArea.Circle("added", 330, 200, 60)), LevelRule.Spacing },
+        { "wrong size", With(Good) with { Width = 1024 }, LevelRule.Size },
     };
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void A_broken_rule_is_reported(string what, Level level, string mentioned)
+    public void A_broken_rule_is_reported_as_that_rule(string what, Level level, LevelRule broken)
     {
         var problems = LevelRules.CheckLayout(level);
-        Assert.True(problems.Any(p => p.Contains(mentioned)), $"{what}: {string.Join(" | ", problems)}");
+        Assert.True(problems.Any(p => p.Rule == broken), $"{what}: {string.Join(" | ", problems)}");
     }
 
     [Theory]

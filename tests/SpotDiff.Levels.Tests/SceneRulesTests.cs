@@ -132,6 +132,21 @@ public class SceneRulesTests
     }
 
     [Theory]
+    [InlineData(650, 652, 648, true)]   // a third at the depth of two others: a row
+    [InlineData(650, 652, 700, false)]  // one of the two stands clearly nearer
+    [InlineData(650, 652, -1, false)]   // one other at that depth is a pair, not a row
+    public void A_third_thing_at_one_depth_across_the_lawn_reads_as_a_row(float baseY, float first, float second, bool inLine)
+    {
+        var lawn = new Yard().Zones(Yard.Backdrop)[0];
+        var placed = new List<Prop> { new() { Id = 0, Art = "1f408", X = 100, BaseY = first, Size = 80, Depth = 0.6f, Zone = 0 } };
+        if (second > 0) placed.Add(new Prop { Id = 1, Art = "1f337", X = 400, BaseY = second, Size = 80, Depth = 0.6f, Zone = 0 });
+        var dog = new Prop { Id = 2, Art = "1f415", X = 800, BaseY = baseY, Size = 80, Depth = 0.6f, Zone = 0 };
+        Assert.Equal(inLine, ScenePlanner.InLine(dog, lawn, placed));
+        // On a shelf the same three are no row: a shelf holds things side by side.
+        Assert.False(ScenePlanner.InLine(dog, new Yard().Zones(Yard.Backdrop)[3], placed));
+    }
+
+    [Theory]
     [InlineData(Habit.Stands, Place.Ground, false, true)]
     [InlineData(Habit.Stands, Place.Surface, false, true)]
     [InlineData(Habit.Stands, Place.Road, false, true)]

@@ -10,7 +10,7 @@ internal static class MakeCommand
         try
         {
             var level = new PhotoLevelMaker(contentRoot).Make(pictures, outDir, 1);
-            foreach (var line in PhotoLevelMaker.Report(level, outDir)) Console.WriteLine(line);
+            foreach (var line in OwnLevelFiles.Report(level, outDir)) Console.WriteLine(line);
             return 0;
         }
         catch (PhotoRefused e)

@@ -140,14 +140,14 @@ int Check()
     var results = Enumerable.Range(1, LevelSet.Count).AsParallel().AsOrdered().Select(n =>
     {
         var path = Path.Combine(folder, LevelFile.FileName(n));
-        if (!File.Exists(path)) return (n, check: new LevelCheck(new List<string> { "has no file" }));
+        if (!File.Exists(path)) return (n, check: new LevelCheck([new RuleFault(LevelRule.Unreadable, "has no file")]));
         try
         {
             return (n, check: LevelSetBuilder.Check(generator, LevelFile.Read(path), n));
         }
         catch (FormatException e)
         {
-            return (n, check: new LevelCheck(new List<string> { e.Message }));
+            return (n, check: new LevelCheck([new RuleFault(LevelRule.Unreadable, e.Message)]));
         }
     }).ToList();
     var seen = new Dictionary<string, int>();
@@ -158,7 +158,7 @@ int Check()
     foreach (var (n, check) in results)
     {
         var problems = check.Problems;
-        grey += problems.Count(p => p.Contains(LevelRules.Greyscale));
+        grey += problems.Count(p => p.Rule == LevelRule.Greyscale);
         if (check.Plan is { } scenes)
         {
             // Both pictures keep the scene's sense; the one thing resized on purpose is as big as the change makes it.
@@ -167,17 +167,17 @@ int Check()
             var found = SceneRules.Check(scenes.Original, scenes.Theme, n, generator.Measures, null, why)
                 + SceneRules.Check(scenes.Edited, scenes.Theme, n, generator.Measures, resized, why);
             faults += found;
-            problems.AddRange(why.Distinct());
+            problems.AddRange(why.Distinct().Select(w => new RuleFault(LevelRule.Scene, w)));
         }
         if (check.Hash != null)
         {
-            if (seen.TryGetValue(check.Hash, out int first)) problems.Add($"shows the same picture as level {first}");
+            if (seen.TryGetValue(check.Hash, out int first)) problems.Add(new(LevelRule.Repeated, $"shows the same picture as level {first}"));
             else seen[check.Hash] = n;
         }
         if (check.Plan is { } drawn)
         {
             var look = $"{drawn.Theme.Name} {drawn.Original.Backdrop.Look}";
-            if (looks.TryGetValue(look, out int first)) problems.Add($"shares its backdrop and layout ({look}) with level {first}");
+            if (looks.TryGetValue(look, out int first)) problems.Add(new(LevelRule.Repeated, $"shares its backdrop and layout ({look}) with level {first}"));
             else looks[look] = n;
         }
         if (check.Plan is { } plan && check.Sightings is { } sightings)
@@ -270,7 +270,7 @@ int MakeablePicture(string output)
             {
                 new SpotDiff.Levels.Photos.PhotoLevelMaker(contentRoot).Make([output], Path.Combine(trial, n.ToString()), 1, preview: false, null, CancellationToken.None);
             }
-            catch (SpotDiff.Game.OwnLevels.LevelRefused)
+            catch (LevelRefused)
             {
                 continue;
             }

@@ -3,11 +3,12 @@
 # log ("Pulsar N" for each press of the button, by click or by Space). Prints one line per kind of input:
 #   clicks hold=0ms: 100/100
 # Usage: tools/ci/click-count.sh DISPLAY [N] [HOLDS...]   (HOLDS in milliseconds; default 0 5 10)
-# SPOTDIFF_GAME=PROGRAM plays another build of the game (the Native AOT release's bin/spotdiff, say).
+# SPOTDIFF_GAME=COMMAND plays another build of the game (the Native AOT release's bin/spotdiff, or
+# "/usr/lib/wine/wine64 SpotDiff.exe", the Windows one under Wine; split at spaces).
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 display=$1; n=${2:-100}; shift $(( $# > 1 ? 2 : 1 )); holds=("$@"); [ ${#holds[@]} -gt 0 ] || holds=(0 5 10)
-if [ -n "${SPOTDIFF_GAME:-}" ]; then game=("$SPOTDIFF_GAME"); else game=(dotnet src/SpotDiff.Desktop/bin/Release/net10.0/SpotDiff.dll); fi
+if [ -n "${SPOTDIFF_GAME:-}" ]; then read -r -a game <<<"$SPOTDIFF_GAME"; else game=(dotnet src/SpotDiff.Desktop/bin/Release/net10.0/SpotDiff.dll); fi
 work=$(mktemp -d)
 own_x=
 if [ ! -e "/tmp/.X11-unix/X${display#:}" ]; then

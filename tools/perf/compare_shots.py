@@ -1,10 +1,11 @@
 #!/usr/bin/env python3
 """Compares two folders of window-script screenshots, file by file, for "no visible change".
 
-Usage: compare_shots.py BEFORE_DIR AFTER_DIR [--tolerance LEVELS] [--share PERCENT]
+Usage: compare_shots.py BEFORE_DIR AFTER_DIR [--tolerance LEVELS] [--share PERCENT] [--leave X Y W H]...
 A pixel differs when any channel moves by more than LEVELS (default 24 of 255); a picture passes when
-at most PERCENT (default 0.5) of its pixels differ. Prints one line per picture present in both, the
-worst first, and exits 1 when any fails. Standard library only.
+at most PERCENT (default 0.5) of its pixels differ. --leave takes a box (top-left pixel, width, height)
+out of the comparison in both: a part the two builds draw differently on purpose. Prints one line per
+picture present in both, the worst first, and exits 1 when any fails. Standard library only.
 """
 import os
 import sys
@@ -13,25 +14,31 @@ sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."
 from png_check import read_png  # noqa: E402
 
 
-def differing_share(a, b, tolerance):
+def differing_share(a, b, tolerance, leave=()):
     wa, ha, ca, ra = read_png(a)
     wb, hb, cb, rb = read_png(b)
     if (wa, ha) != (wb, hb):
         return 100.0, 255
-    bad, worst = 0, 0
+    bad, worst, counted = 0, 0, 0
     for y in range(ha):
         la, lb = ra[y], rb[y]
+        skip = [(bx, bx + bw) for bx, by, bw, bh in leave if by <= y < by + bh]
         for x in range(wa):
+            if any(x0 <= x < x1 for x0, x1 in skip):
+                continue
+            counted += 1
             d = max(abs(la[x * ca + k] - lb[x * cb + k]) for k in range(3))
             worst = max(worst, d)
             if d > tolerance:
                 bad += 1
-    return 100.0 * bad / (wa * ha), worst
+    return 100.0 * bad / max(1, counted), worst
 
 
 def main(argv):
     args = [a for a in argv[1:]]
-    tolerance, share = 24, 0.5
+    tolerance, share, leave = 24, 0.5, []
+    while "--leave" in args:
+        i = args.index("--leave"); leave.append(tuple(int(v) for v in args[i + 1:i + 5])); del args[i:i + 5]
     if "--tolerance" in args:
         i = args.index("--tolerance"); tolerance = int(args[i + 1]); del args[i:i + 2]
     if "--share" in args:
@@ -41,7 +48,7 @@ def main(argv):
         return 2
     before, after = args
     names = sorted(n for n in os.listdir(before) if n.endswith(".png") and os.path.exists(os.path.join(after, n)))
-    results = [(n, *differing_share(os.path.join(before, n), os.path.join(after, n), tolerance)) for n in names]
+    results = [(n, *differing_share(os.path.join(before, n), os.path.join(after, n), tolerance, leave)) for n in names]
     failed = 0
     for name, pct, worst in sorted(results, key=lambda r: -r[1]):
         ok = pct <= share

@@ -1,27 +1,18 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text.Json;
-using SpotDiff.Game.OwnLevels;
-using SpotDiff.Game.Pictures;
-using SpotDiff.Levels.Generator;
-using SpotDiff.Levels.Photos;
+using SpotDiff.LevelFormat;
 
 namespace SpotDiff.Desktop.Makers;
 
 /// <summary>
 /// The level makers, run in a process of their own: the generator's pictures (SVG art, several threads)
-/// and the player's own levels (OpenCV) are most of the program's code and briefly need a lot of memory,
-/// and the window's process holds neither. The release's game binary does not even contain them: they
-/// are <c>spotdiff-maker</c> beside it; a development build runs itself with <c>--maker</c>.
-/// Each making is one run (<see cref="MakerService"/>), answering in lines of tab-separated fields:
-/// "progress F", "fault LEVELS LINE", "refused JSON", "failed KIND MESSAGE", "cancelled" and "done".
+/// and the player's own levels (OpenCV) are most of the code and briefly need a lot of memory, and the
+/// window's process holds neither: they are the program <c>spotdiff-maker</c> beside the game's, which
+/// this game does not even reference. Each making is one run of it, spoken to as <see cref="MakerWire"/> says.
 /// </summary>
 internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
 {
-    public const string ApartName = "spotdiff-maker";
-
-    /// <summary>The option a program that holds the makers itself is started with to make one thing.</summary>
-    public const string Option = "--maker";
+    public const string ApartName = MakerWire.ProgramName;
 
     private readonly string _content;
     private readonly (string File, string[] Before)? _command;
@@ -32,7 +23,7 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
     internal MakerProcess(string contentRoot, string file, params string[] before) : this(contentRoot) => _command = (file, before);
 
     // A constant: the cache's file names are known without starting anything.
-    public string Version => LevelGenerator.Version;
+    public string Version => GeneratorVersion.Value;
 
     /// <summary>How long a cancelled maker is given to stop by itself before it is killed.</summary>
     public static readonly TimeSpan CancelGrace = TimeSpan.FromSeconds(2);
@@ -55,8 +46,8 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
         {
             var file = Path.Combine(work.FullName, LevelFile.FileName(level.Number));
             File.WriteAllText(file, LevelFile.Format(level));
-            Run(["pictures", _content, file, work.FullName], null, CancellationToken.None);
-            return (File.ReadAllBytes(Path.Combine(work.FullName, "original.rgba")), File.ReadAllBytes(Path.Combine(work.FullName, "edited.rgba")));
+            Run(MakerWire.PicturesCommand(_content, file, work.FullName), null, CancellationToken.None);
+            return (File.ReadAllBytes(Path.Combine(work.FullName, MakerWire.OriginalPixels)), File.ReadAllBytes(Path.Combine(work.FullName, MakerWire.EditedPixels)));
         }
         finally
         {
@@ -106,9 +97,8 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
         var faults = new List<(int[], string)>();
         try
         {
-            foreach (var f in Run(["content-faults", _content], null, CancellationToken.None))
-                if (f.Length == 3 && f[0] == "fault")
-                    faults.Add((f[1].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray(), f[2]));
+            foreach (var answer in Run(MakerWire.ContentFaultsCommand(_content), null, CancellationToken.None))
+                if (answer is MakerWire.Answer.Fault f) faults.Add((f.Levels, f.Line));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException or ArgumentException or UnauthorizedAccessException or OperationCanceledException)
         {
@@ -126,82 +116,35 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
 
     public Level Make(IReadOnlyList<string> pictures, string folder, int number, bool preview, IProgress<float>? progress, CancellationToken cancel)
     {
-        var lines = Run(["own-level", _content, folder, number.ToString(System.Globalization.CultureInfo.InvariantCulture), preview ? "1" : "0", .. pictures], progress, cancel);
-        var last = lines.LastOrDefault() ?? [];
-        if (last.Length > 0 && last[0] == "cancelled") throw new OperationCanceledException(cancel);
-        if (last.Length == 2 && last[0] == "refused") throw Refused(last[1]);
-        return LevelFile.Read(Path.Combine(folder, PhotoLevelMaker.LevelFileName));
+        var answers = Run(MakerWire.OwnLevelCommand(_content, folder, number, preview, pictures), progress, cancel);
+        return answers.LastOrDefault() switch
+        {
+            MakerWire.Answer.Cancelled => throw new OperationCanceledException(cancel),
+            MakerWire.Answer.Refused r => throw r.Why,
+            _ => LevelFile.Read(Path.Combine(folder, OwnLevelFiles.LevelFileName)),
+        };
     }
 
-    private static LevelRefused Refused(string json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        var args = root.GetProperty("args").EnumerateArray()
-            .Select(a => a.ValueKind == JsonValueKind.Number ? (object)a.GetInt64() : a.GetString() ?? "").ToArray();
-        return new LevelRefused(root.GetProperty("english").GetString() ?? "", root.GetProperty("spanish").GetString() ?? "", args);
-    }
-
-    /// <summary>Runs the maker binary with these arguments on this program's terminal; its exit status.</summary>
-    public static int Forward(string[] args)
-    {
-        var apart = Path.Combine(AppContext.BaseDirectory, ApartName);
-        if (!File.Exists(apart))
-        {
-            Console.Error.WriteLine($"SpotDiff: the level maker {apart} is missing");
-            return 2;
-        }
-        var start = new ProcessStartInfo(apart) { UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        Process? process;
-        try
-        {
-            process = Process.Start(start);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Console.Error.WriteLine($"SpotDiff: the level maker {apart} cannot be started: {e.Message}");
-            return 2;
-        }
-        if (process == null)
-        {
-            Console.Error.WriteLine($"SpotDiff: the level maker {apart} did not start");
-            return 2;
-        }
-        using (process)
-        {
-            process.WaitForExit();
-            if (process.ExitCode > 128 && process.ExitCode - 128 is var signal and > 0 and < 65)
-            {
-                Console.Error.WriteLine($"SpotDiff: the level maker stopped (signal {signal}); no level was made");
-                return 2;
-            }
-            return process.ExitCode;
-        }
-    }
-
-    /// <summary>The command that starts the makers: the binary beside this one, else this program itself.</summary>
+    /// <summary>
+    /// The command that starts the makers: the program beside this one; a game run through the dotnet
+    /// host (a development build) runs the maker's assembly beside it through the same host.
+    /// </summary>
     private static (string File, string[] Before) Command()
     {
         var apart = Path.Combine(AppContext.BaseDirectory, ApartName);
-        if (File.Exists(apart)) return (apart, [Option]);
-#if SPOTDIFF_GAME_ONLY
-        throw new IOException($"the level maker {apart} is missing");
-#else
-        var self = Environment.ProcessPath ?? throw new IOException("the level maker cannot be found");
-        // Run through the dotnet host, the host runs the game's assembly.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-            return (self, [Path.Combine(AppContext.BaseDirectory, "SpotDiff.dll"), Option]);
-        return (self, [Option]);
-#endif
+        if (Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" && File.Exists(apart + ".dll"))
+            return (self, [apart + ".dll"]);
+        var program = OperatingSystem.IsWindows() ? apart + ".exe" : apart;
+        if (File.Exists(program)) return (program, []);
+        throw new MakerFailedException($"the level maker {program} is missing");
     }
 
     /// <summary>
     /// Runs one making to its end and gives its lines; progress lines go to <paramref name="progress"/> as
     /// they come. A cancellation is passed on as a line and waited for, so the maker leaves nothing half
-    /// made. What the maker could not do comes back as the exception it met, with its message.
+    /// made. What the maker could not do comes back as the exception of its kind, with its message.
     /// </summary>
-    private List<string[]> Run(string[] args, IProgress<float>? progress, CancellationToken cancel)
+    private List<MakerWire.Answer> Run(string[] args, IProgress<float>? progress, CancellationToken cancel)
     {
         var (file, before) = _command ?? Command();
         var start = new ProcessStartInfo(file)
@@ -268,14 +211,14 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
         }
     }
 
-    private static List<string[]> Answers(Process process, string file, IProgress<float>? progress, CancellationToken cancel)
+    private static List<MakerWire.Answer> Answers(Process process, string file, IProgress<float>? progress, CancellationToken cancel)
     {
         var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
         using var asked = cancel.Register(() =>
         {
             try
             {
-                process.StandardInput.WriteLine("cancel");
+                process.StandardInput.WriteLine(MakerWire.CancelLine);
                 process.StandardInput.Flush();
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
@@ -293,18 +236,23 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
                 }
             }, TaskScheduler.Default);
         });
-        var lines = new List<string[]>();
+        var answers = new List<MakerWire.Answer>();
+        MakerWire.Answer? last = null;
         while (process.StandardOutput.ReadLine() is { } line)
         {
-            var fields = line.Split('\t');
-            if (fields[0] == "progress" && fields.Length == 2 && float.TryParse(fields[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f))
-                progress?.Report(f);
-            else lines.Add(fields);
+            var answer = MakerWire.Read(line);
+            if (answer is MakerWire.Answer.Progress p)
+            {
+                progress?.Report(p.Share);
+                continue;
+            }
+            // A line that is no answer (another library's print) ends nothing.
+            if (answer != null) answers.Add(answer);
+            last = answer;
         }
         process.WaitForExit();
-        var last = lines.LastOrDefault() ?? [];
-        if (last.Length == 3 && last[0] == "failed") throw Fault(last[1], last[2]);
-        if (process.ExitCode != 0 || last.Length == 0 || last[0] is not ("done" or "refused" or "cancelled"))
+        if (last is MakerWire.Answer.Failed failed) throw MakerWire.ToException(failed.Kind, failed.Message);
+        if (process.ExitCode != 0 || last is not (MakerWire.Answer.Done or MakerWire.Answer.Refused or MakerWire.Answer.Cancelled))
         {
             // Killed after a cancel that it did not answer: cancelled all the same.
             if (cancel.IsCancellationRequested) throw new OperationCanceledException(cancel);
@@ -313,16 +261,6 @@ internal sealed class MakerProcess : ILevelPictureMaker, IOwnLevelMaker
                 ? $"the level maker {Path.GetFileName(file)} stopped (signal {process.ExitCode - 128})"
                 : $"the level maker {Path.GetFileName(file)} stopped (status {process.ExitCode}){(why != null ? ": " + why : "")}");
         }
-        return lines;
+        return answers;
     }
-
-    private static Exception Fault(string kind, string message) => kind switch
-    {
-        nameof(InvalidDataException) => new InvalidDataException(message),
-        nameof(KeyNotFoundException) => new KeyNotFoundException(message),
-        nameof(ArgumentException) => new ArgumentException(message),
-        nameof(UnauthorizedAccessException) => new UnauthorizedAccessException(message),
-        nameof(FormatException) => new InvalidDataException(message),
-        _ => new IOException(message),
-    };
 }

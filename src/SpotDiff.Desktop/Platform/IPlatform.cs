@@ -39,4 +39,7 @@ internal interface IPlatform : IHostSystem
 
     /// <summary>The system's OpenGL library, for the few GL calls the window library does not make itself.</summary>
     string OpenGlLibrary { get; }
+
+    /// <summary>Whether levels can be made from the player's own pictures here (the image library they need is shipped for this system).</summary>
+    bool MakesOwnLevels { get; }
 }

@@ -14,6 +14,9 @@ public interface IHostSystem
     /// <summary>The folder made pictures are kept in between runs when no --cache-dir names one.</summary>
     string CacheFolder { get; }
 
+    /// <summary>The folder the player keeps pictures in (a shared puzzle file is written there), as the desktop names it now; else the home folder.</summary>
+    string PicturesFolder { get; }
+
     /// <summary>The system's language for messages as the system names it ("fr_FR.UTF-8", "fr-FR"), or null.</summary>
     string? MessageLocale { get; }
 

@@ -26,9 +26,43 @@ public static class ProgramRunner
         void RunInteractive();
     }
 
+    /// <summary>A failure that ends a run: which exceptions it is, the line it prints, whether the usage follows, and the exit status.</summary>
+    private sealed record Failure(Type Kind, Func<Exception, string> Line, Func<Exception, int> Status, Func<Exception, bool>? Usage = null);
+
+    private static bool FromCommandLine(Exception e) => e is LayoutException l && l.File.StartsWith("--", StringComparison.Ordinal);
+
+    /// <summary>Every way a run ends early, the first that fits taken; anything else is a fault of the program itself.</summary>
+    private static readonly Failure[] Failures =
+    [
+        // An unreadable command line is one line and the usage; a wrong value is one line naming the option.
+        new(typeof(UsageException), e => e.Message, _ => 2, _ => true),
+        new(typeof(OptionFault), e => e.Message, _ => 2),
+        // A setting given on the command line is reported as such, a content file as a layout error.
+        new(typeof(LayoutException), e => FromCommandLine(e) ? $"command-line error: {e.Message}" : $"layout error: {e.Message}", _ => 2, FromCommandLine),
+        new(typeof(SaveFolderInUseException), e => e.Message, _ => 3),
+        new(typeof(ScriptFailure), e => e.Message, e => ((ScriptFailure)e).ExitCode),
+        new(typeof(DirectoryNotFoundException), e => e.Message, _ => 2),
+    ];
+
     public static int Run(string[] args, IGameModule game, IDeviceClock systemClock, IHostSystem system,
         Func<GameOptions, IAudioDevice> audioFor, Func<GameOptions, Task<GameSession>, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow,
         Func<string, IEnumerable<string>>? hostContentFaults = null)
+    {
+        try
+        {
+            return Play(args, game, systemClock, system, audioFor, windowFor, cannotOpenWindow, hostContentFaults);
+        }
+        catch (Exception e) when (Failures.FirstOrDefault(f => f.Kind.IsInstanceOfType(e)) is { } failure)
+        {
+            Console.Error.WriteLine($"SpotDiff: {failure.Line(e)}");
+            if (failure.Usage?.Invoke(e) == true) Console.Error.WriteLine(GameOptions.Usage);
+            return failure.Status(e);
+        }
+    }
+
+    private static int Play(string[] args, IGameModule game, IDeviceClock systemClock, IHostSystem system,
+        Func<GameOptions, IAudioDevice> audioFor, Func<GameOptions, Task<GameSession>, IWindowHost> windowFor, Func<GameOptions, string?> cannotOpenWindow,
+        Func<string, IEnumerable<string>>? hostContentFaults)
     {
         GameOptions options;
         try
@@ -37,12 +71,9 @@ public static class ProgramRunner
             options.System = system;
             options.SystemLocale = system.MessageLocale;
         }
-        catch (FormatException e)
+        catch (FormatException e) when (e is not UsageException)
         {
-            // A wrong value is one line naming the option; an unreadable command line also shows the usage.
-            Console.Error.WriteLine($"SpotDiff: {e.Message}");
-            if (e is UsageException) Console.Error.WriteLine(GameOptions.Usage);
-            return 2;
+            throw new OptionFault(e.Message);
         }
         if (options.Help)
         {
@@ -64,16 +95,12 @@ public static class ProgramRunner
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
-                Console.Error.WriteLine($"SpotDiff: cannot run script: {e.Message}");
-                return 2;
+                throw new OptionFault($"cannot run script: {e.Message}");
             }
         }
 
         if (!options.Headless && !options.CheckContent && cannotOpenWindow(options) is { } why)
-        {
-            Console.Error.WriteLine($"SpotDiff: {why}");
-            return 2;
-        }
+            throw new OptionFault(why);
 
         GameSession? session = null;
         IWindowHost? window = null;
@@ -125,34 +152,6 @@ public static class ProgramRunner
             if (window != null) window.RunInteractive();
             else RunHeadlessForever(session, options.FrameTime ?? 1f / 60f);
             return 0;
-        }
-        catch (LayoutException e)
-        {
-            // A setting given on the command line is reported as such, a content file as a layout error.
-            bool commandLine = e.File.StartsWith("--", StringComparison.Ordinal);
-            Console.Error.WriteLine(commandLine ? $"SpotDiff: command-line error: {e.Message}" : $"SpotDiff: layout error: {e.Message}");
-            if (commandLine) Console.Error.WriteLine(GameOptions.Usage);
-            return 2;
-        }
-        catch (OptionFault e)
-        {
-            Console.Error.WriteLine($"SpotDiff: {e.Message}");
-            return 2;
-        }
-        catch (SaveFolderInUseException e)
-        {
-            Console.Error.WriteLine($"SpotDiff: {e.Message}");
-            return 3;
-        }
-        catch (ScriptFailure e)
-        {
-            Console.Error.WriteLine($"SpotDiff: {e.Message}");
-            return e.ExitCode;
-        }
-        catch (DirectoryNotFoundException e)
-        {
-            Console.Error.WriteLine($"SpotDiff: {e.Message}");
-            return 2;
         }
         finally
         {

@@ -23,6 +23,13 @@ public sealed class LayoutContext
 
     public const string SavePrefix = "save:";
 
+    /// <summary>
+    /// Readers of the data files whose format the game knows (its level files), so that such a file is read
+    /// by its format's own reader alone: each gives the data of a file it knows, as that reader read it, and
+    /// null for one it does not, which is then read as plain JSON. A file it refuses is a <see cref="LayoutException"/>.
+    /// </summary>
+    public List<Func<string, JsonElement?>> DataReaders { get; } = new();
+
     /// <summary>A data file's path: under the save folder for "save:…", else under the content; null when it would leave its folder.</summary>
     public string? DataPath(string relative)
     {
@@ -205,6 +212,11 @@ public sealed class LayoutCatalog : IScreenSource
                     throw new LayoutException(entry.File, null, rel.StartsWith(LayoutContext.SavePrefix, StringComparison.Ordinal)
                         ? $"data \"{d.Name}\": no file {rel[LayoutContext.SavePrefix.Length..]} in the save folder"
                         : $"data \"{d.Name}\": no file content/{rel}");
+                if (_ctx.DataReaders.Select(read => read(path)).FirstOrDefault(known => known != null) is { } read)
+                {
+                    scope.Set(d.Name, read);
+                    continue;
+                }
                 try
                 {
                     using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

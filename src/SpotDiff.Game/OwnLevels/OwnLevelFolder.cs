@@ -17,19 +17,19 @@ namespace SpotDiff.Game.OwnLevels;
 public sealed class OwnLevelFolder
 {
     public const string Folder = "mine";
-    public const string LevelFileName = "level.json";
-    public const string OriginalFile = "original.png";
-    public const string EditedFile = "edited.png";
-    public const string PreviewFile = "preview.png";
+    public const string LevelFileName = OwnLevelFiles.LevelFileName;
+    public const string OriginalFile = OwnLevelFiles.OriginalFile;
+    public const string EditedFile = OwnLevelFiles.EditedFile;
+    public const string PreviewFile = OwnLevelFiles.PreviewFile;
 
     /// <summary>A level made from a pair keeps its second picture aligned on the first, and every difference found, for the area editor.</summary>
-    public const string AlignedFile = "aligned.png", FoundFile = "found.json";
+    public const string AlignedFile = OwnLevelFiles.AlignedFile, FoundFile = OwnLevelFiles.FoundFile;
 
     /// <summary>
     /// In place of the level file while a pair the finder gave fewer than five differences waits in the area editor:
     /// the level as found. A draft is no level; the editor holds its folder's <see cref="MakingFile"/> while it is open.
     /// </summary>
-    public const string DraftFile = "draft.json";
+    public const string DraftFile = OwnLevelFiles.DraftFile;
 
     /// <summary>The draft of own level <paramref name="n"/>, or null when it has none.</summary>
     public Level? ReadDraft(int n)
@@ -47,8 +47,7 @@ public sealed class OwnLevelFolder
     }
 
     /// <summary>The found differences as <see cref="FoundFile"/> holds them: a list of areas as a level file writes them.</summary>
-    public static byte[] FormatFound(IReadOnlyList<DifferenceArea> found) =>
-        System.Text.Encoding.UTF8.GetBytes("{ \"found\": [\n" + string.Join(",\n", found.Select(a => "    " + LevelFile.FormatArea(a))) + "\n  ] }\n");
+    public static byte[] FormatFound(IReadOnlyList<DifferenceArea> found) => OwnLevelFiles.FormatFound(found);
 
     /// <summary>The found differences of own level <paramref name="n"/> on its <paramref name="level"/>'s picture; none when there is no such file or it cannot be read.</summary>
     public IReadOnlyList<DifferenceArea> Found(int n, Level level)

@@ -26,10 +26,13 @@ public sealed class OwnLevels
     public IAreaJudge? Judge { get; init; }
 
     /// <summary>The folder a shared puzzle file is written into; asked each time, as the desktop may change it.</summary>
-    public Func<string> ShareFolder { get; init; } = () => Engine.Sharing.SharedFolder.Find(null, Environment.GetEnvironmentVariable);
+    public Func<string> ShareFolder { get; init; } = () => Engine.Sharing.SharedFolder.Find(null, null);
 
     /// <summary>Adds the service and its picture source to the session.</summary>
     public const string DropOnMenuText = "Suelta tus fotos en el menú principal para hacer un nivel";
+
+    /// <summary>What a build without a maker (one whose image processing is not available where it runs) tells wherever a level of one's own is offered.</summary>
+    public const string NotInThisBuildText = "Esta versión del juego no hace niveles con tus fotos.";
 
     public static OwnLevels Register(GameSession session, IOwnLevelMaker? maker, IAreaJudge? judge = null)
     {
@@ -38,14 +41,14 @@ public sealed class OwnLevels
             ?? (session.Options.Headless ? Path.Combine(session.Options.ResolveData(), "shared") : null);
         var own = new OwnLevels(new OwnLevelFolder(session.Options.ResolveData()), maker)
         {
-            ShareFolder = () => Engine.Sharing.SharedFolder.Find(given, Environment.GetEnvironmentVariable),
+            ShareFolder = () => Engine.Sharing.SharedFolder.Find(given, session.Options.System),
             Judge = judge,
         };
         session.World.AddService(own);
         session.Assets.AddPictureSource(Prefix, own.Resolve);
         // A photo dropped on a level or any other screen is not lost in silence: the player is told where it goes.
         var world = session.World;
-        world.DropRefused = _ => Notice.Show(world, I18n.Translations.Text(world, DropOnMenuText));
+        world.DropRefused = _ => Notice.Show(world, I18n.Translations.Text(world, maker == null ? NotInThisBuildText : DropOnMenuText));
         return own;
     }
 
@@ -65,7 +68,7 @@ public sealed class OwnLevels
         var path = Path.Combine(Folder.FolderOf(n), file);
         // The caps a picture from the web has: the file is read only when it is a regular one of a fair
         // size, and decoded only when its header declares a picture no larger than a level's (a preview's).
-        int most = file == OwnLevelFolder.PreviewFile ? MaxPreviewSide : Pictures.LevelFile.MaxSide;
+        int most = file == OwnLevelFolder.PreviewFile ? MaxPreviewSide : LevelFile.MaxSide;
         if (!OwnLevelFolder.IsRegularFile(path, MaxFileBytes) || !PngInfo.TryReadSize(path, out int w, out int h) || w > most || h > most) return null;
         return Picture.FromFile($"{Prefix}:{name}", path, w, h);
     }

@@ -65,6 +65,9 @@ public sealed class OwnLevelsPage : Component, ITextEntry
     public SceneObject? Help;
     public SceneObject? ShareChosenButton;
 
+    /// <summary>The menu's line offering a drop: a build without a maker shows none, and says so in the help line's place.</summary>
+    public SceneObject? DropOffer;
+
     /// <summary>The panel a title is typed in, and the field that shows it.</summary>
     public SceneObject? TitlePanel;
     public TextLabel? TitleField;
@@ -90,11 +93,18 @@ public sealed class OwnLevelsPage : Component, ITextEntry
     /// <summary>The level being made, for tests and scripts; null when none is.</summary>
     public OwnLevelMaking? Making => _making;
 
+    // Before the first frame is drawn, so a build without a maker never shows the menu's offer.
+    protected override void Awake()
+    {
+        if (World.Service<OwnLevels>() is { } own) SayWhetherMade(own);
+    }
+
     protected override void Start()
     {
         _audio = GetAudioSource();
         _own = World.Service<OwnLevels>();
         World.DropTarget = Drop;
+        SayWhetherMade(_own);
         var flags = World.Shared<Progress.LauncherFlags>();
         if (flags.OpenOwnLevels)
         {
@@ -107,6 +117,13 @@ public sealed class OwnLevelsPage : Component, ITextEntry
             _barWidth = MakingBar.Size.X;
             _barLeft = MakingBar.LocalPosition.X - _barWidth / 2;
         }
+    }
+
+    private void SayWhetherMade(OwnLevels? own)
+    {
+        if (own?.Maker != null) return;
+        if (Help?.Text is { } line) Translations.Set(line, OwnLevels.NotInThisBuildText);
+        DropOffer?.Hide();
     }
 
     protected override void OnDestroy()
@@ -167,6 +184,7 @@ public sealed class OwnLevelsPage : Component, ITextEntry
         if (_own == null || maker == null)
         {
             Log.Write("dropped files: this build makes no levels");
+            Tell(OwnLevels.NotInThisBuildText);
             return;
         }
         if (_making != null)

@@ -81,7 +81,7 @@ public sealed class LevelPictures
         // A broken level file costs only its own level: said once, and the level opens on the card that
         // says it could not be loaded. The log belongs to the main loop, whichever thread reads the files.
         foreach (var fault in set.Faults)
-            session.Loop.Post(() => session.Log.Write($"levels: {fault}"));
+            session.Loop.Post(() => session.Log.Write($"levels: {fault.Line}"));
         return set;
     }
 

@@ -9,7 +9,7 @@ internal sealed class Beach : Theme
 {
     private static readonly Item[] Sea =
     {
-        new("1f42c", 0.9f), new("1f433", 1.0f), new("1f6df", 0.6f), new("1f988", 1.0f), new("1f9ad", 0.9f),
+        new("1f433", 1.0f), new("1f6df", 0.6f), new("1f988", 1.0f), new("1f9ad", 0.9f),
     };
 
     private static readonly Item[] Shore = { new("1f334", 1.7f), new("1f334", 1.5f), new("1f9a9", 1.1f) };
@@ -50,7 +50,7 @@ internal sealed class Beach : Theme
         var sea = new Zone(ZoneKind.Float, b.Horizon + 25, shore - 40, 60, 95, Sea, 0.1f) { Place = Place.Water, Shadow = false, DepthLo = -0.6f, DepthHi = -0.4f, FarHaze = 0.3f, NearHaze = 0.1f, MaxOverlap = 0.1f, MaxRepeats = 1 };
         var palms = new Zone(ZoneKind.Ground, shore + 10, shore + 50, 110, 130, Shore, 0.1f) { MaxOverlap = 0.3f, FarHaze = 0.12f, NearHaze = 0.08f, Cluster = 0.2f };
         var sand = new Zone(ZoneKind.Ground, shore + 60, 875, 80, 190, Sand, 0.68f) { FarHaze = 0.12f };
-        var sky = new Zone(ZoneKind.Float, 50, b.Horizon - 60, 90, 120, Sky, 0.08f) { Shadow = false, DepthLo = -1f, DepthHi = -0.8f, FarHaze = 0.1f, Cluster = 0.1f, MaxRepeats = 1 };
+        var sky = new Zone(ZoneKind.Float, 50, b.Horizon - 60, 75, 100, Sky, 0.08f) { Shadow = false, DepthLo = -1f, DepthHi = -0.8f, FarHaze = 0.1f, Cluster = 0.1f, MaxRepeats = 1 };
         return b.Layout switch
         {
             ShoreLayout => new[] { sea, palms, sand, sky },

@@ -40,7 +40,7 @@ internal sealed class Farm : Theme
     {
         float hy = b.Horizon;
         var back = new Zone(ZoneKind.Ground, hy + 40, hy + 75, 110, 125, Back, 0.12f) { MaxOverlap = 0.3f, FarHaze = 0.2f, NearHaze = 0.15f, Cluster = 0.3f, MaxRepeats = 1 };
-        var flying = new Zone(ZoneKind.Float, 60, hy - 60, 110, 140, Flying, 0.08f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.2f, MaxRepeats = 1 };
+        var flying = new Zone(ZoneKind.Float, 60, hy - 60, 80, 105, Flying, 0.08f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.2f, MaxRepeats = 1 };
         var pond = PondBox(b);
         return b.Layout switch
         {

@@ -9,7 +9,7 @@ internal sealed class Harbour : Theme
 {
     private const int QuayLayout = 0, PierLayout = 1;
 
-    private static readonly Item[] Water = { new("1f9ad", 0.8f), new("1f986", 0.55f), new("1f6df", 0.5f), new("1f42c", 0.9f), new("1f422", 0.6f) };
+    private static readonly Item[] Water = { new("1f9ad", 0.8f), new("1f986", 0.55f), new("1f6df", 0.5f), new("1f9a6", 0.6f) };
 
     private static readonly Item[] Quay =
     {
@@ -42,7 +42,7 @@ internal sealed class Harbour : Theme
         float hy = b.Horizon, edge = b.Lines[0], mid = b.Lines[2];
         var sky = new Zone(ZoneKind.Float, 60, hy - 90, 90, 120, Sky, 0.07f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.1f, MaxRepeats = 1 };
         Zone water(float top, float bottom, float share) =>
-            new(ZoneKind.Ground, top, bottom, 70, 110, Water, share) { Place = Place.Water, Shadow = false, FarHaze = 0.2f, NearHaze = 0.05f, MaxOverlap = 0.1f, Cluster = 0.3f };
+            new(ZoneKind.Ground, top, bottom, 85, 130, Water, share) { Place = Place.Water, Shadow = false, FarHaze = 0.2f, NearHaze = 0.05f, MaxOverlap = 0.1f, Cluster = 0.3f };
         return b.Layout switch
         {
             QuayLayout => new[]

@@ -42,7 +42,7 @@ internal sealed class Park : Theme
     public override IReadOnlyList<Zone> Zones(BackdropPlan b)
     {
         float hy = b.Horizon, mid = b.Lines[1];
-        var sky = new Zone(ZoneKind.Float, 70, hy - 90, 100, 130, Sky, 0.07f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.1f, MaxRepeats = 1 };
+        var sky = new Zone(ZoneKind.Float, 70, hy - 90, 80, 105, Sky, 0.07f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.1f, MaxRepeats = 1 };
         var trees = new Zone(ZoneKind.Ground, hy + 10, hy + 45, 120, 135, Trees, 0.12f) { MaxOverlap = 0.35f, FarHaze = 0.28f, NearHaze = 0.2f, Cluster = 0.5f };
         switch (b.Layout)
         {

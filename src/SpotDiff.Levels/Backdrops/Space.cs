@@ -16,7 +16,7 @@ internal sealed class Space : Theme
 
     private static readonly Item[] Ground =
     {
-        new("1f9d1-200d-1f680", 0.9f), new("1f916", 0.8f), new("1f52d", 0.9f), new("1f4e1", 0.85f),
+        new("1f916", 0.8f), new("1f52d", 0.9f), new("1f4e1", 0.85f),
         new("1f680", 1.15f), new("1f6f8", 1.0f), new("1faa8", 0.6f), new("1f6f0", 0.8f),
     };
 

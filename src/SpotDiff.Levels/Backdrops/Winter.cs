@@ -36,7 +36,7 @@ internal sealed class Winter : Theme
     {
         float hy = b.Horizon;
         var back = new Zone(ZoneKind.Ground, hy + 10, hy + 60, 110, 125, Back, 0.15f) { MaxOverlap = 0.35f, FarHaze = 0.3f, NearHaze = 0.2f, Cluster = 0.5f };
-        var flying = new Zone(ZoneKind.Float, 60, hy - 60, 90, 120, Flying, 0.07f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.1f, MaxRepeats = 1 };
+        var flying = new Zone(ZoneKind.Float, 60, hy - 60, 70, 95, Flying, 0.07f) { Shadow = false, DepthLo = -1, DepthHi = -0.9f, FarHaze = 0.1f, Cluster = 0.1f, MaxRepeats = 1 };
         var snow = new Zone(ZoneKind.Ground, hy + 90, 878, 80, 190, Snow, 0.75f) { FarHaze = 0.18f };
         return b.Layout switch
         {

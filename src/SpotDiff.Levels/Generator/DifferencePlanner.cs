@@ -15,22 +15,22 @@ public sealed record PlannedDifference(string Kind, Prop? Before, Prop? After, D
 /// </summary>
 public static class DifferencePlanner
 {
-    public const int Count = 5;
+    public const int Count = LevelRules.Count;
 
     /// <summary>Free space around a change inside its area, in pixels.</summary>
     public const float AreaMargin = 10;
 
     /// <summary>Smallest radius (or half-side) of an area: smaller areas are too fiddly to tap.</summary>
-    public const int MinHalfSpan = 45;
+    public const int MinHalfSpan = LevelRules.MinHalfSpan;
 
     /// <summary>Largest radius (or half-side): 1/12 of the picture's width, so an area never gives away a region.</summary>
-    public const int MaxHalfSpan = 100;
+    public const int MaxHalfSpan = LevelRules.MaxHalfSpan;
 
     /// <summary>Distance an area keeps from the picture's edge.</summary>
-    public const int EdgeMargin = 30;
+    public const int EdgeMargin = LevelRules.EdgeMargin;
 
     /// <summary>Empty space between two areas.</summary>
-    public const int AreaGap = 20;
+    public const int AreaGap = LevelRules.AreaGap;
 
     /// <summary>How much of a changed prop the props in front of it may cover (share of its box).</summary>
     private const float MaxCover = 0.18f;

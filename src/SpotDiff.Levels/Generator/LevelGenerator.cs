@@ -9,8 +9,6 @@ public sealed record LevelPlan(int Number, Theme Theme, long Seed, Scene Origina
         new LevelSource.Generated(Theme.Name, Seed), Differences.Select(d => d.Area).ToList());
 }
 
-/// <summary>A level's pixels: the untouched picture, the edited one, and the edited scene drawn whole.</summary>
-public sealed record LevelRender(byte[] Original, byte[] Edited, byte[] EditedScene);
 
 /// <summary>
 /// Makes a generated level's two pictures. The edited picture is the untouched one everywhere outside
@@ -18,10 +16,13 @@ public sealed record LevelRender(byte[] Original, byte[] Edited, byte[] EditedSc
 /// </summary>
 public sealed class LevelGenerator
 {
-    public const int Width = 1200, Height = 900;
+    public const int Width = LevelRules.BuiltInWidth, Height = LevelRules.BuiltInHeight;
 
-    /// <summary>Changes whenever the same level would give other pixels; cached pictures of another version are made again.</summary>
-    public const string Version = "g4";
+    /// <summary>
+    /// Changes whenever the same level would give other pixels; cached pictures of another version are made
+    /// again. It is kept with the level format, where the game reads it without this generator.
+    /// </summary>
+    public const string Version = GeneratorVersion.Value;
 
     private readonly SceneRenderer _renderer;
 

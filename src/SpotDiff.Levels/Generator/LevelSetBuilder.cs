@@ -58,26 +58,26 @@ public static class LevelSetBuilder
     public static LevelCheck Check(LevelGenerator generator, Level level, int expectedNumber)
     {
         var problems = LevelRules.CheckLayout(level);
-        if (level.Number != expectedNumber) problems.Add($"holds number {level.Number}");
+        if (level.Number != expectedNumber) problems.Add(new(LevelRule.Number, $"holds number {level.Number}"));
         if (level.Source is not LevelSource.Generated g)
         {
-            problems.Add("is not a generated level");
+            problems.Add(new(LevelRule.Source, "is not a generated level"));
             return new LevelCheck(problems);
         }
         if (Themes.Get(g.Theme) == null)
         {
-            problems.Add($"unknown theme '{g.Theme}'");
+            problems.Add(new(LevelRule.Source, $"unknown theme '{g.Theme}'"));
             return new LevelCheck(problems);
         }
         var plan = generator.Plan(level.Number, g.Theme, g.Seed);
         if (plan == null)
         {
-            problems.Add($"seed {g.Seed} no longer plans five differences");
+            problems.Add(new(LevelRule.Plan, $"seed {g.Seed} no longer plans five differences"));
             return new LevelCheck(problems);
         }
         var planned = plan.ToLevel().Differences;
         if (!planned.SequenceEqual(level.Differences))
-            problems.Add("the file's areas are not the ones the generator plans for its seed (run the level tool's plan)");
+            problems.Add(new(LevelRule.Plan, "the file's areas are not the ones the generator plans for its seed (run the level tool's plan)"));
         var render = generator.Render(plan, level.Differences);
         problems.AddRange(LevelRules.CheckPixels(level, render));
         var sightings = LevelRules.Sightings(level, render);
@@ -87,4 +87,4 @@ public static class LevelSetBuilder
 }
 
 /// <summary>What the check found of one level: the broken rules, and for a level it could draw, its picture's hash, plan and sightings.</summary>
-public sealed record LevelCheck(List<string> Problems, string? Hash = null, LevelPlan? Plan = null, IReadOnlyList<Sighting>? Sightings = null);
+public sealed record LevelCheck(List<RuleFault> Problems, string? Hash = null, LevelPlan? Plan = null, IReadOnlyList<Sighting>? Sightings = null);

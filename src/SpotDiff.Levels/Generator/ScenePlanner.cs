@@ -88,7 +88,8 @@ public static class ScenePlanner
                 var mates = props.Where(p => p.Zone == z).ToList();
                 if (mates.Count > 0 && rng.Chance(zone.Cluster))
                     prop = Beside(prop, rng.Pick(mates), zone, scale, rng, measures);
-                if (!Fits(prop, zone, props, measures)) continue;
+                // A third at one depth is passed over while there are tries to spare for a place off the line.
+                if (!Fits(prop, zone, props, measures) || tries < quota * 20 && InLine(prop, zone, props)) continue;
                 props.Add(prop);
                 placed++;
                 if (!art.Groups) continue;
@@ -110,6 +111,20 @@ public static class ScenePlanner
             }
         }
         return new Scene(theme.Name, seed, backdrop, Scene.InDrawOrder(props));
+    }
+
+    /// <summary>How near in depth, as a share of the ground band, two things stand when they read as one row.</summary>
+    public const float LineBand = 0.04f;
+
+    /// <summary>
+    /// Whether a new thing on open ground would make a third standing at one depth with two others not of
+    /// its group: three things on one line across the grass read as lined up for a photo, not as a place.
+    /// </summary>
+    public static bool InLine(Prop p, Zone zone, IEnumerable<Prop> props)
+    {
+        if (zone.Kind != ZoneKind.Ground || zone.Place != Generator.Place.Ground || !zone.Changes) return false;
+        float band = LineBand * Math.Max(1, zone.Bottom - zone.Top);
+        return props.Count(o => o.Zone == p.Zone && o.Art != p.Art && Math.Abs(o.BaseY - p.BaseY) < band) >= 2;
     }
 
     /// <summary>Whether a new one of the art (not joining a group of it) may come into the scene.</summary>
@@ -172,7 +187,8 @@ public static class ScenePlanner
             return p with { X = x, BaseY = cy + pm.Height * p.Size / 2 };
         }
         float span = Math.Max(1, zone.Bottom - zone.Top);
-        float step = together ? rng.Range(0.04f, 0.14f) * (rng.Chance(0.5f) ? 1 : -1) : rng.Range(-0.09f, 0.09f);
+        // A neighbour stands clearly nearer or farther, so that two beside each other do not start a row.
+        float step = (together ? rng.Range(0.04f, 0.14f) : rng.Range(0.08f, 0.2f)) * (rng.Chance(0.5f) ? 1 : -1);
         float u = Math.Clamp((mate.BaseY - zone.Top) / span + step, 0, 1);
         float baseY = Difficulty.Lerp(zone.Top, zone.Bottom, u);
         return p with { X = x, BaseY = baseY, Depth = baseY / 1000f, Size = Placing.SizeAt(zone, p.Art, u, scale, measures), Haze = Difficulty.Lerp(zone.FarHaze, zone.NearHaze, u) };

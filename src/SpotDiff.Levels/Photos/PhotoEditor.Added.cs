@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels.Photos;
@@ -16,7 +15,7 @@ internal sealed partial class PhotoEditor
         foreach (var o in Objects)
         {
             // Only a whole, solid thing on plain ground: a piece of something larger set down elsewhere looks cut out.
-            if (o.Solidity < 0.8 || o.Busy > 25) continue;
+            if (GateCounts.Dies("add: not solid or plain", o.Solidity < 0.8 || o.Busy > 25)) continue;
             using var print = MaskAround(o, 6);
             int step = Math.Max(8, o.Around.Width / 4), rows = _picture.Rows, cols = _picture.Cols;
             var places = new List<Point>();
@@ -26,7 +25,7 @@ internal sealed partial class PhotoEditor
                     if ((Math.Abs(x - o.Around.X) > o.Around.Width || Math.Abs(y - o.Around.Y) > o.Around.Height) && Math.Abs(y - o.Around.Y) <= rows / 5)
                         places.Add(new Point(x, y));
             // A thing set down where the ground is not the same as its own looks cut out and pasted on.
-            if (BestPlace(o, places, 4, print, most: Math.Min(16, Math.Max(10, o.Busy))) is not { } found) continue;
+            if (BestPlace(o, places, 4, print, most: Math.Min(16, Math.Max(10, o.Busy))) is not { } found) { GateCounts.Dies("add: no matching ground"); continue; }
             // Nor where the ground is sharper or more blurred than its own: a thing in focus set down in a
             // blur, or a blur in sharp grass, floats.
             double ratio = (Cv2.Mean(Detail[new Rect(found.Place, o.Around.Size)], o.Ring).Val0 + 1) / (Cv2.Mean(Detail[o.Around], o.Ring).Val0 + 1);

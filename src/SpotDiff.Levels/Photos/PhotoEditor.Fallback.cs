@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels.Photos;

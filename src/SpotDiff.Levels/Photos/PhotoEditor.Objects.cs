@@ -103,16 +103,18 @@ internal sealed partial class PhotoEditor
                 // A thing on a face or on the main subject is left alone, with a margin.
                 using var near = MaskAround(o, 4);
                 Cv2.BitwiseAnd(protect[o.Around], near, guarded);
-                if (Cv2.CountNonZero(guarded) == 0) continue;
+                if (!GateCounts.Dies("thing: on face or subject", Cv2.CountNonZero(guarded) != 0, o.Box)) continue;
                 o.Dispose();
                 found[i] = null;
             }
         var kept = new List<PhotoObject>();
         foreach (var o in found.Where(o => o != null).OrderByDescending(o => o!.Contrast * Math.Sqrt(o.Pixels)))
         {
-            if (kept.Any(k => AreaOf(k.Box & o!.Box) > 0.3 * Math.Min(AreaOf(k.Box), AreaOf(o.Box)))) { o!.Dispose(); continue; }
+            if (GateCounts.Dies("thing: overlaps a better one", kept.Any(k => AreaOf(k.Box & o!.Box) > 0.3 * Math.Min(AreaOf(k.Box), AreaOf(o.Box))))) { o!.Dispose(); continue; }
             kept.Add(o!);
         }
+        GateCounts.Dies("thing: found", kept.Count > 0);
+        for (int i = 1; i < kept.Count; i++) GateCounts.Dies("thing: found");
         return kept;
     }
 
@@ -141,6 +143,7 @@ internal sealed partial class PhotoEditor
     /// </summary>
     private PhotoObject? Outline(Rect seed, Mat labels, int label, int maxSide)
     {
+        GateCounts.Dies("seed: offered");
         int grow = Math.Max(14, Math.Max(seed.Width, seed.Height) / 3);
         var roi = Clip(new Rect(seed.X - grow, seed.Y - grow, seed.Width + 2 * grow, seed.Height + 2 * grow));
         using var cut = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All((int)GrabCutClasses.PR_BGD));
@@ -180,24 +183,24 @@ internal sealed partial class PhotoEditor
         Cv2.MorphologyEx(fg, fg, MorphTypes.Open, kernel);
         Cv2.MorphologyEx(fg, fg, MorphTypes.Close, kernel);
         Cv2.FindContours(fg, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
-        if (contours.Length == 0) return null;
+        if (GateCounts.Dies("outline: nothing cut", contours.Length == 0)) return null;
         var outline = contours.OrderByDescending(c => Cv2.ContourArea(c)).First();
         double area = Cv2.ContourArea(outline);
-        if (area < 250) return null;
+        if (GateCounts.Dies("outline: too small", area < 250, seed)) return null;
         double hull = Cv2.ContourArea(Cv2.ConvexHull(outline));
         double solidity = hull > 0 ? area / hull : 0;
-        if (solidity < 0.6) return null;
+        if (GateCounts.Dies("outline: not solid", solidity < 0.6)) return null;
         using var shape = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
         Cv2.DrawContours(shape, new[] { outline }, 0, Scalar.All(255), -1);
         Cv2.GaussianBlur(shape, shape, new Size(0, 0), 2);
         Cv2.Threshold(shape, shape, 127, 255, ThresholdTypes.Binary);
         var local = Cv2.BoundingRect(shape);
         // A cut that reaches the band GrabCut was told is background belongs to something larger.
-        if (local.Width == 0 || local.X <= 4 || local.Y <= 4 || local.Right >= roi.Width - 4 || local.Bottom >= roi.Height - 4) return null;
-        if (local.Width > maxSide || local.Height > maxSide) return null;
+        if (GateCounts.Dies("outline: runs out of its box", local.Width == 0 || local.X <= 4 || local.Y <= 4 || local.Right >= roi.Width - 4 || local.Bottom >= roi.Height - 4, seed)) return null;
+        if (GateCounts.Dies("outline: too large", local.Width > maxSide || local.Height > maxSide)) return null;
         var box = new Rect(roi.X + local.X, roi.Y + local.Y, local.Width, local.Height);
         var around = Clip(new Rect(box.X - RingWidth - 2, box.Y - RingWidth - 2, box.Width + 2 * RingWidth + 4, box.Height + 2 * RingWidth + 4));
-        if (around.Width != box.Width + 2 * RingWidth + 4 || around.Height != box.Height + 2 * RingWidth + 4) return null;
+        if (GateCounts.Dies("outline: ring off the photo", around.Width != box.Width + 2 * RingWidth + 4 || around.Height != box.Height + 2 * RingWidth + 4)) return null;
         using var inAround = new Mat(around.Size, MatType.CV_8UC1, Scalar.All(0));
         shape[new Rect(box.X - roi.X, box.Y - roi.Y, box.Width, box.Height)].CopyTo(inAround[new Rect(box.X - around.X, box.Y - around.Y, box.Width, box.Height)]);
         using var near = new Mat();
@@ -210,7 +213,7 @@ internal sealed partial class PhotoEditor
         double contrast = Math.Sqrt(Enumerable.Range(0, 3).Sum(c => (inside[c] - rimMean[c]) * (inside[c] - rimMean[c])));
         double busy = Math.Max(rimSd.Val0, Math.Max(rimSd.Val1, rimSd.Val2));
         // A thing lies on a background: the ring round it is of one stuff, and the thing stands well off it.
-        if (contrast < MinContrast || busy > MaxBusy) { ring.Dispose(); return null; }
+        if (GateCounts.Dies("ring: too little contrast", contrast < MinContrast, box, $"contrast {contrast:F0} busy {busy:F0}") | GateCounts.Dies("ring: too busy", busy > MaxBusy, box, $"contrast {contrast:F0} busy {busy:F0}")) { ring.Dispose(); return null; }
         return new PhotoObject
         {
             Box = box,

@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using SpotDiff.Game.Pictures;
 
 namespace SpotDiff.Levels.Photos;
 

@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels.Photos;
@@ -27,9 +26,9 @@ internal sealed partial class PhotoEditor
         foreach (var o in Objects)
         {
             // Only a thing with a clean outline on a plain ground, large enough to be seen as a thing.
-            if (o.Solidity < 0.85 || o.Busy > 22 || o.Pixels < 800) continue;
+            if (GateCounts.Dies("recolour: not solid, plain or large", o.Solidity < 0.85 || o.Busy > 22 || o.Pixels < 800)) continue;
             // A blur in the distance given a new colour looks like a smudge of paint: only a thing in focus.
-            if (o.Sharpness < MinSharpness) continue;
+            if (GateCounts.Dies("recolour: blurred", o.Sharpness < MinSharpness)) continue;
             var mean = Cv2.Mean(hsv[o.Box], o.Mask);
             // A vivid thing (a sweet, a toy, a flower, a coat) takes another colour; a dull brown or grey one
             // is fur, wood or stone, whose colour is its own, and a black-and-white photo has no colours:

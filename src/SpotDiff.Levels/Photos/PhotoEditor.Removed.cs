@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using SpotDiff.Game.Pictures;
 
 namespace SpotDiff.Levels.Photos;
 
@@ -39,7 +38,7 @@ internal sealed partial class PhotoEditor
                 patch = Inpainted(o, hole, BoxOf(area));
                 fit = 0.5f;
             }
-            else continue;
+            else { GateCounts.Dies("remove: no clean place, ground not plain"); continue; }
             yield return Measure(area, patch) with { Fit = fit, Whole = true };
         }
     }

@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels.Photos;
@@ -16,16 +15,18 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
     /// <summary>
     /// Whether the change keeps the visibility rule, as the level's check will measure it, and changes
     /// what is there rather than its grain: its patch moves twice the rule's contrast on the mean (fur or
-    /// grass laid anew moves about as far as the grain goes, and no one sees a thing changed).
+    /// grass laid anew moves about as far as the grain goes, and no one sees a thing changed). A whole
+    /// thing seen at a patch under half as large again as the rule's (a bird taken out of the sky) also
+    /// changes the share of its area's pixels the built-in levels' check asks for, so it is not lost in its area.
     /// </summary>
-    public bool Plain => Whole
-        ? Sighting.Patch >= 3 * Visibility.Rule.MinPatch / 2 && Sighting.Contrast >= 5 * Visibility.Rule.MinContrast / 4
-        : Sighting.Patch >= Visibility.Rule.MinPatch && Sighting.Contrast >= 2 * Visibility.Rule.MinContrast;
+    public bool Plain => Sighting.Patch >= Visibility.Rule.MinPatch && (Whole
+        ? (Sighting.Patch >= 3 * Visibility.Rule.MinPatch / 2 || Share >= LevelRules.VisibleShare) && Sighting.Contrast >= 5 * Visibility.Rule.MinContrast / 4
+        : Sighting.Contrast >= 2 * Visibility.Rule.MinContrast);
 
     /// <summary>
     /// Whether the change takes away or sets down a whole thing cut out along its outline: its shape comes
-    /// or goes, which is seen at a smaller step of colour than grain laid anew, so such a change needs a
-    /// larger patch and less contrast.
+    /// or goes, which is seen at a smaller step of colour than grain laid anew, so such a change needs
+    /// less contrast on the mean (a bird taken out of the sky is seen at the rule's own patch).
     /// </summary>
     public bool Whole { get; init; }
 }
@@ -74,7 +75,7 @@ internal sealed partial class PhotoEditor
         var kept = new List<PhotoEdit>();
         foreach (var e in made)
         {
-            if (e.Plain && Untouched(e)) kept.Add(e);
+            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))) kept.Add(e);
             else e.Patch.Dispose();
         }
         return kept;
@@ -119,6 +120,9 @@ internal sealed partial class PhotoEditor
                 cancel.ThrowIfCancellationRequested();
                 all[m.Kind].AddRange(Kept(m.Fallback()).OrderByDescending(e => e.Sighting.Patch));
             }
+        foreach (var (kind, list) in all) GateCounts.Dies($"{kind}: kept", list.Count > 0);
+        foreach (var (kind, list) in all) for (int i = 1; i < list.Count; i++) GateCounts.Dies($"{kind}: kept");
+        GateCounts.Write();
         Forget();
         return all;
     }

@@ -1,8 +1,6 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 using SpotDiff.Engine.Store;
-using SpotDiff.Game.OwnLevels;
-using SpotDiff.Game.Pictures;
 using SpotDiff.Levels.Generator;
 
 namespace SpotDiff.Levels.Photos;
@@ -15,9 +13,9 @@ namespace SpotDiff.Levels.Photos;
 /// </summary>
 public sealed class PhotoLevelMaker : IOwnLevelMaker
 {
-    public const string LevelFileName = OwnLevelFolder.LevelFileName;
-    public const string OriginalFile = OwnLevelFolder.OriginalFile;
-    public const string EditedFile = OwnLevelFolder.EditedFile;
+    public const string LevelFileName = OwnLevelFiles.LevelFileName;
+    public const string OriginalFile = OwnLevelFiles.OriginalFile;
+    public const string EditedFile = OwnLevelFiles.EditedFile;
 
     /// <param name="contentRoot">The game's content folder, which every maker of levels is given; a level of the player's own pictures is made of them alone.</param>
     public PhotoLevelMaker(string contentRoot) { }
@@ -33,7 +31,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
 
     /// <summary>
     /// Whether a pair with fewer than five differences leaves a draft in the folder (its first picture, the second
-    /// aligned, what was found, <see cref="OwnLevelFolder.DraftFile"/>) for the game's area editor; it is refused all the same.
+    /// aligned, what was found, <see cref="OwnLevelFiles.DraftFile"/>) for the game's area editor; it is refused all the same.
     /// </summary>
     public bool KeepsDrafts { get; init; }
 
@@ -54,7 +52,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
                 ? FromPhoto(pictures[0], progress, cancel)
                 : FromPair(pictures[0], pictures[1], progress, cancel, out aligned, out found);
         }
-        catch (PhotoRefused refused) when (refused.Draft is { } few)
+        catch (DraftRefused refused) when (refused.Draft is { } few)
         {
             // What the finder saw is kept as a draft, for the area editor: the player may draw the differences it missed.
             using (few.Aligned)
@@ -79,13 +77,13 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             // area editor: there the player may pick other differences than the five plainest, or add one it missed.
             if (aligned != null && found != null)
             {
-                WritePng(Path.Combine(folder, OwnLevelFolder.AlignedFile), aligned);
-                PrivateFiles.Write(Path.Combine(folder, OwnLevelFolder.FoundFile), OwnLevelFolder.FormatFound(found));
+                WritePng(Path.Combine(folder, OwnLevelFiles.AlignedFile), aligned);
+                PrivateFiles.Write(Path.Combine(folder, OwnLevelFiles.FoundFile), OwnLevelFiles.FormatFound(found));
             }
             if (preview)
             {
                 using var small = Preview(original);
-                WritePng(Path.Combine(folder, OwnLevelFolder.PreviewFile), small);
+                WritePng(Path.Combine(folder, OwnLevelFiles.PreviewFile), small);
             }
             PrivateFiles.Write(Path.Combine(folder, LevelFileName), System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(level)));
             progress?.Report(1);
@@ -97,10 +95,10 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     {
         PrivateFiles.CreateFolder(folder);
         WritePng(Path.Combine(folder, OriginalFile), few.Original!);
-        WritePng(Path.Combine(folder, OwnLevelFolder.AlignedFile), few.Aligned);
-        PrivateFiles.Write(Path.Combine(folder, OwnLevelFolder.FoundFile), OwnLevelFolder.FormatFound(few.Found));
+        WritePng(Path.Combine(folder, OwnLevelFiles.AlignedFile), few.Aligned);
+        PrivateFiles.Write(Path.Combine(folder, OwnLevelFiles.FoundFile), OwnLevelFiles.FormatFound(few.Found));
         var draft = new Level(number, few.Original!.Cols, few.Original.Rows, new LevelSource.Files(OriginalFile, EditedFile), few.Found);
-        PrivateFiles.Write(Path.Combine(folder, OwnLevelFolder.DraftFile), System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(draft)));
+        PrivateFiles.Write(Path.Combine(folder, OwnLevelFiles.DraftFile), System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(draft)));
     }
 
     private static void WritePng(string path, Mat picture)
@@ -112,23 +110,16 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     /// <summary>The page's small picture: the whole picture, its shape kept, on white where it does not fill (as the level screen shows it).</summary>
     private static Mat Preview(Mat original)
     {
-        double scale = Math.Min(OwnLevelFolder.PreviewWidth / (double)original.Cols, OwnLevelFolder.PreviewHeight / (double)original.Rows);
+        double scale = Math.Min(OwnLevelFiles.PreviewWidth / (double)original.Cols, OwnLevelFiles.PreviewHeight / (double)original.Rows);
         int w = Math.Max(1, (int)Math.Round(original.Cols * scale)), h = Math.Max(1, (int)Math.Round(original.Rows * scale));
         using var small = new Mat();
         Cv2.Resize(original, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
-        var preview = new Mat(OwnLevelFolder.PreviewHeight, OwnLevelFolder.PreviewWidth, MatType.CV_8UC3, PreviewGround);
+        var preview = new Mat(OwnLevelFiles.PreviewHeight, OwnLevelFiles.PreviewWidth, MatType.CV_8UC3, PreviewGround);
         small.CopyTo(preview[new Rect((preview.Cols - w) / 2, (preview.Rows - h) / 2, w, h)]);
         return preview;
     }
 
     private static readonly Scalar PreviewGround = Scalar.All(255);
-
-    /// <summary>What the command line prints of a made level: where it is, then its five areas.</summary>
-    public static IEnumerable<string> Report(Level level, string folder)
-    {
-        yield return $"level written to {Path.GetFullPath(folder)}";
-        for (int i = 0; i < level.Differences.Count; i++) yield return $"  {i + 1}: {level.Differences[i]}";
-    }
 
     internal (Mat Original, Mat Edited, List<DifferenceArea> Areas) FromPhoto(string path, IProgress<float>? progress, CancellationToken cancel)
     {
@@ -197,7 +188,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
             var (edited, areas) = Pair(original, other, cancel, out aligned, out found);
             return (original, edited, areas);
         }
-        catch (PhotoRefused refused) when (refused.Draft is { } few)
+        catch (DraftRefused refused) when (refused.Draft is { } few)
         {
             few.Original = original;
             throw;
@@ -225,8 +216,8 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         if (found.Areas.Count < DifferencePlanner.Count)
             throw found.Found == 0
                 ? new PhotoRefused("The two pictures show no difference that can be seen: a level needs five.", PhotoRefused.Texts.NoDifference)
-                : new PhotoRefused($"The two pictures differ in only {found.Found} place{(found.Found == 1 ? "" : "s")} that can be seen: a level needs five.",
-                    PhotoRefused.Texts.FewDifferences, found.Found) { Draft = new PairDraft(aligned.Clone(), found.All.ToList()) };
+                : new DraftRefused($"The two pictures differ in only {found.Found} place{(found.Found == 1 ? "" : "s")} that can be seen: a level needs five.",
+                    PhotoRefused.Texts.FewDifferences, new PairDraft(aligned.Clone(), found.All.ToList()), found.Found);
         all = found.All.ToList();
         alignedCopy = aligned.Clone();
         return (PairFinder.Edited(original, found), found.Areas.ToList());
@@ -243,7 +234,7 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
         var rule = Visibility.Rule;
         for (int k = 0; k < level.Differences.Count; k++)
             if (rule.Check(rule.Measure(o, e, level.Width, level.Height, level.Differences[k])) is { } why)
-                problems.Add($"difference {k + 1} ({level.Differences[k]}): {why}");
+                problems.Add(new(LevelRule.Unseen, $"difference {k + 1} ({level.Differences[k]}): {why}"));
         if (problems.Count > 0)
             throw new PhotoRefused($"These pictures cannot give five fair differences ({problems[0]}).", PhotoRefused.Texts.Unfair);
     }

@@ -10,7 +10,7 @@ namespace SpotDiff.Levels.Photos;
 /// </summary>
 internal static class Visibility
 {
-    public static readonly VisibilityRule Rule = VisibilityRule.ForDifficulty(1);
+    public static readonly VisibilityRule Rule = LevelRules.OwnLevelVisibility;
 
     /// <summary>The share of the area's pixels whose colour moved at least the visible distance.</summary>
     public static float Share(Mat original, Mat edited, DifferenceArea area)

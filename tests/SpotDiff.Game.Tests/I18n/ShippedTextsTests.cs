@@ -193,12 +193,12 @@ public class ShippedTextsTests
                 { SpotDiff.Game.Progress.SaveNotices.ResetText, ["~/.local/share/spotdiff/prefs.json.corrupt"], false },
                 { SpotDiff.Game.Menu.LinkFailure.NoticeText, [], false },
                 { SpotDiff.Game.OwnLevels.OwnLevels.DropOnMenuText, [], false },
-                { SpotDiff.Levels.Photos.PhotoRefused.Texts.Unreadable, [file], true },
-                { SpotDiff.Levels.Photos.PhotoRefused.Texts.NotAPicture, [file], true },
-                { SpotDiff.Levels.Photos.PhotoRefused.Texts.TooLargeFile, [file, SpotDiff.Levels.Photos.PhotoHeader.MaxBytes / (1024 * 1024)], true },
-                { SpotDiff.Levels.Photos.PhotoRefused.Texts.TooLargeSide, [file, SpotDiff.Levels.Photos.PhotoHeader.MaxSide], true },
-                { SpotDiff.Levels.Photos.PhotoRefused.Texts.TooSmall, [file, SpotDiff.Levels.Photos.PhotoHeader.MinWidth, SpotDiff.Levels.Photos.PhotoHeader.MinHeight], true },
-                { SpotDiff.Levels.Photos.PhotoRefused.Texts.FewDifferences, [4], true },
+                { SpotDiff.LevelFormat.PhotoRefused.Texts.Unreadable, [file], true },
+                { SpotDiff.LevelFormat.PhotoRefused.Texts.NotAPicture, [file], true },
+                { SpotDiff.LevelFormat.PhotoRefused.Texts.TooLargeFile, [file, SpotDiff.LevelFormat.PhotoHeader.MaxBytes / (1024 * 1024)], true },
+                { SpotDiff.LevelFormat.PhotoRefused.Texts.TooLargeSide, [file, SpotDiff.LevelFormat.PhotoHeader.MaxSide], true },
+                { SpotDiff.LevelFormat.PhotoRefused.Texts.TooSmall, [file, SpotDiff.LevelFormat.PhotoHeader.MinWidth, SpotDiff.LevelFormat.PhotoHeader.MinHeight], true },
+                { SpotDiff.LevelFormat.PhotoRefused.Texts.FewDifferences, [4], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelMaking.SaveFailedText, [], true },
                 { SpotDiff.Game.OwnLevels.OwnLevelMaking.MakeFailedText, [], true },
                 { SpotDiff.Game.OwnLevels.PuzzleFile.Texts.NotAPuzzle, [puzzle], true },
@@ -214,15 +214,15 @@ public class ShippedTextsTests
             };
             foreach (var text in new[]
             {
-                SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain, SpotDiff.Levels.Photos.PhotoRefused.Texts.NotSameScene,
-                SpotDiff.Levels.Photos.PhotoRefused.Texts.NoDifference, SpotDiff.Levels.Photos.PhotoRefused.Texts.Unfair,
+                SpotDiff.LevelFormat.PhotoRefused.Texts.TooPlain, SpotDiff.LevelFormat.PhotoRefused.Texts.NotSameScene,
+                SpotDiff.LevelFormat.PhotoRefused.Texts.NoDifference, SpotDiff.LevelFormat.PhotoRefused.Texts.Unfair,
                 SpotDiff.Game.OwnLevels.OwnLevelsPage.ReadyText, SpotDiff.Game.OwnLevels.OwnLevelsPage.CancelledText,
                 SpotDiff.Game.OwnLevels.OwnLevelsPage.BusyText, SpotDiff.Game.OwnLevels.OwnLevelsPage.TooManyText,
                 SpotDiff.Game.OwnLevels.OwnLevelsPage.FullText, SpotDiff.Game.OwnLevels.OwnLevelsPage.DeleteFailedText,
                 SpotDiff.Game.OwnLevels.OwnLevelEditor.NotFiveText, SpotDiff.Game.OwnLevels.OwnLevelEditor.OutsideText,
                 SpotDiff.Game.OwnLevels.OwnLevelEditor.LayoutText, SpotDiff.Game.OwnLevels.OwnLevelEditor.FullText,
                 SpotDiff.Game.OwnLevels.OwnLevelEditor.PlaceText, SpotDiff.Game.OwnLevels.OwnLevelEditor.SavedText,
-                SpotDiff.Game.OwnLevels.OwnLevelEditor.CannotJudgeText,
+                SpotDiff.Game.OwnLevels.OwnLevelEditor.CannotJudgeText, SpotDiff.Game.OwnLevels.OwnLevels.NotInThisBuildText,
             })
                 data.Add(text, [], true);
             return data;

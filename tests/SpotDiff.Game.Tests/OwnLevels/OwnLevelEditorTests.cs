@@ -174,7 +174,7 @@ public sealed class OwnLevelEditorTests : IDisposable
             var draft = new Level(number, W, H, new LevelSource.Files(OwnLevelFolder.OriginalFile, OwnLevelFolder.EditedFile), four);
             File.WriteAllText(Path.Combine(folder, OwnLevelFolder.DraftFile), LevelFile.Format(draft));
             throw new LevelRefused("The two pictures differ in only 4 places that can be seen: a level needs five.",
-                SpotDiff.Levels.Photos.PhotoRefused.Texts.FewDifferences, 4);
+                SpotDiff.LevelFormat.PhotoRefused.Texts.FewDifferences, 4);
         }
     }
 

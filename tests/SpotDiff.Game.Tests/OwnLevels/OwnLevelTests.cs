@@ -219,7 +219,7 @@ public sealed class OwnLevelTests : IDisposable
         Assert.Null(page.Making);
         Assert.False(kit.Element("Haciendo").ShownInHierarchy);
         Assert.True(kit.Element("FotosVacio").ShownInHierarchy);
-        var told = OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain));
+        var told = OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.LevelFormat.PhotoRefused.Texts.TooPlain));
         Assert.Equal(told, SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown);
         Assert.Empty(new OwnLevelFolder(_save).Levels());
     }
@@ -267,5 +267,33 @@ public sealed class OwnLevelTests : IDisposable
             kit.Frames(1);
         }
         return page;
+    }
+
+    /// <summary>
+    /// A build whose image processing is not there to make levels says so where one is offered: the page's
+    /// line on how to make one, and a dropped file; the menu's line offering a drop is not shown at all. A
+    /// build with a maker offers both and checks the file.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_build_with_a_maker_offers_a_level_of_ones_own_and_the_other_says_so(bool makes)
+    {
+        using var kit = MenuKit.Shipped();
+        var content = new SpotDiff.Engine.Hosting.GameOptions().ResolveContent();
+        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(new OwnLevelFolder(_save), makes ? new SpotDiff.Levels.Photos.PhotoLevelMaker(content) : null));
+        kit.Frames(1);
+        var notInThisBuild = SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.Game.OwnLevels.OwnLevels.NotInThisBuildText);
+        Assert.Equal(makes, kit.Element("SueltaFoto").ShownInHierarchy);
+
+        kit.World.DropFiles([Path.Combine(_save, "missing.png")]);
+        var told = SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown;
+        Assert.NotNull(told);
+        Assert.Equal(!makes, told == notInThisBuild);
+        Assert.Empty(new OwnLevelFolder(_save).Levels());
+
+        kit.Tap(kit.Element("BotonJugar"));
+        kit.Tap(kit.Element("BotonMisFotos"));
+        Assert.Equal(makes ? "Suelta una o dos fotos en la ventana para hacer un nivel." : notInThisBuild, kit.TextOf("FotosAyuda"));
     }
 }

@@ -74,11 +74,13 @@ public class LevelFileTests
         File.WriteAllText(content.File("levels/level150.json"), """{ "number": 150, "width": """);
         File.WriteAllBytes(content.File("levels/level151.json"), new byte[] { 0xFF, 0xFE, 0x00 });
         File.WriteAllText(content.File("levels/level152.json"), """{ "number": 152, "width": 1200, "height": 900, "source": { "kind": "generated", "theme": "t", "seed": 1 }, "differences": [] }""");
+        File.WriteAllText(content.File("levels/level-draft.json"), "{");
 
         var set = LevelSet.Load(content.Path);
 
         Assert.Equal(new[] { 1 }, set.Levels.Select(l => l.Number));
-        Assert.Equal(4, set.Faults.Count);
+        // Each fault names the level its file's name gives, so its screen alone is left out; a name without a number costs none.
+        Assert.Equal(new int?[] { null, 2, 150, 151, 152 }, set.Faults.Select(f => f.Number));
         Assert.Equal("level152.json: 0 differences; a level has 5", set.FaultOf(152));
         Assert.Contains("level002.json: holds level 3", set.FaultOf(2));
         Assert.StartsWith("level150.json: not JSON", set.FaultOf(150));

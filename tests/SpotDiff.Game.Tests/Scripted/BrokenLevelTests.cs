@@ -92,6 +92,39 @@ public class BrokenLevelTests
         Assert.True(exit == 0, errors);
     }
 
+    /// <summary>
+    /// An own level's screen is made from its file as the level file's reader reads it: a file it refuses
+    /// (here an area far off the picture, which no tap could find) opens the card, not a level with that area.
+    /// </summary>
+    [Theory]
+    [InlineData(40, "Mio001")]
+    [InlineData(5000, "NivelNoDisponible")]
+    public void An_own_level_s_screen_reads_its_file_as_the_level_file_does(int x, string opens)
+    {
+        var (exit, errors, _) = ScriptedPlay.RunOnFolder(save =>
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(save, SpotDiff.Game.OwnLevels.OwnLevelFolder.Folder, "001")).FullName;
+            var png = PictureCache.EncodePng(new byte[320 * 240 * 4], 320, 240);
+            foreach (var picture in new[] { OwnLevelFiles.OriginalFile, OwnLevelFiles.EditedFile, OwnLevelFiles.PreviewFile })
+                File.WriteAllBytes(Path.Combine(folder, picture), png);
+            File.WriteAllText(Path.Combine(folder, OwnLevelFiles.LevelFileName), $$"""
+                { "number": 1, "width": 320, "height": 240, "source": { "kind": "file", "original": "original.png", "edited": "edited.png" },
+                  "differences": [ {{string.Join(", ", Enumerable.Range(0, 5).Select(k =>
+                      $"{{ \"kind\": \"added\", \"shape\": \"circle\", \"x\": {(k == 0 ? x : 40 + 55 * k)}, \"y\": 120, \"r\": 20 }}"))}} ] }
+                """);
+        }, """
+            pref LastRewardTime "2026-12-23T09:00:00.0000000+01:00"
+            pref LastReward 1
+            press Menu.Jugar
+            press OwnLevelsPage.Open
+            press OwnLevelsPage.Play1
+            frames 3
+            expect screen 
+            """ + opens,
+            "--clock", "2026-12-23T10:00:00+01:00", "--ads", "fill=0", "--log", "-");
+        Assert.True(exit == 0, errors);
+    }
+
     private static string Level(string content, int n) => Path.Combine(content, "levels", LevelFile.FileName(n));
 
     private static void Edit(string content, int n, Func<string, string> change) =>

@@ -58,7 +58,7 @@ public sealed class OwnLevelMakingTests : IDisposable
         var reservation = Reserve();
         var making = OwnLevelMaking.Start(new SpotDiff.Levels.Photos.PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()), new[] { photo }, reservation);
         var outcome = making.Wait(TimeSpan.FromMinutes(1));
-        Assert.Equal(SpotDiff.Levels.Photos.PhotoRefused.Texts.TooPlain, outcome.Refused?.Spanish);
+        Assert.Equal(SpotDiff.LevelFormat.PhotoRefused.Texts.TooPlain, outcome.Refused?.Spanish);
         Assert.False(Directory.Exists(reservation.Folder));
     }
 

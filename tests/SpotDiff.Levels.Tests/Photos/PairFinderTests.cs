@@ -120,7 +120,7 @@ public class PairFinderTests
         var pair = new KnownPair(changes);
         using var first = Damaged(pair.First, 6, 70, 0, 0, 1);
         using var second = Damaged(pair.Second, 6, 70, 1, 2, 2);
-        var refused = Assert.Throws<PhotoRefused>(() => PhotoLevelMaker.Pair(first, second, default));
+        var refused = Assert.ThrowsAny<PhotoRefused>(() => PhotoLevelMaker.Pair(first, second, default));
         Assert.Contains(said, refused.Message);
         // The count goes to the translation as data, under one key for every count.
         if (changes > 0)
@@ -145,7 +145,7 @@ public class PairFinderTests
             var a = TestPictures.Save(page.First, folder, "page-a.png");
             var b = secondMissing ? Path.Combine(folder, "page-b.png") : TestPictures.Save(second, folder, "page-b.png");
             var outDir = Path.Combine(folder, "level");
-            var refused = Assert.Throws<PhotoRefused>(() => new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()).Make(new[] { a, b }, outDir, 1));
+            var refused = Assert.ThrowsAny<PhotoRefused>(() => new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()).Make(new[] { a, b }, outDir, 1));
             Assert.Contains(said, refused.Message);
             Assert.False(Directory.Exists(outDir));
         }
@@ -200,7 +200,7 @@ public class PairFinderTests
         {
             var own = new SpotDiff.Game.OwnLevels.OwnLevelFolder(Path.Combine(folder, "save"));
             var maker = new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()) { KeepsDrafts = true };
-            var refused = Assert.Throws<PhotoRefused>(() => maker.Make(new[] { a, b }, own.FolderOf(1), 1));
+            var refused = Assert.ThrowsAny<PhotoRefused>(() => maker.Make(new[] { a, b }, own.FolderOf(1), 1));
             Assert.Equal(PhotoRefused.Texts.FewDifferences, refused.Spanish);
             var draft = own.ReadDraft(1)!;
             Assert.Equal(4, draft.Differences.Count);
@@ -270,7 +270,7 @@ public class PairFinderTests
     {
         using var a = TestPictures.Scene(1);
         using var b = TestPictures.Scene(2);
-        var refused = Assert.Throws<PhotoRefused>(() => PairFinder.Find(a, b));
+        var refused = Assert.ThrowsAny<PhotoRefused>(() => PairFinder.Find(a, b));
         Assert.Contains("not show the same scene", refused.Message);
     }
 

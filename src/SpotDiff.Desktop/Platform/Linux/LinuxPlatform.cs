@@ -13,6 +13,8 @@ internal sealed class LinuxPlatform(Func<string, string?> environment) : IPlatfo
 
     public string CacheFolder => XdgFolders.Cache(environment);
 
+    public string PicturesFolder => XdgFolders.Pictures(environment);
+
     /// <summary>The first of LC_ALL, LC_MESSAGES and LANG that is set and not empty, as POSIX orders them.</summary>
     public string? MessageLocale
     {
@@ -47,4 +49,6 @@ internal sealed class LinuxPlatform(Func<string, string?> environment) : IPlatfo
     }
 
     public string OpenGlLibrary => "libGL.so.1";
+
+    public bool MakesOwnLevels => true;
 }

@@ -16,6 +16,40 @@ internal static class XdgFolders
     public static string Cache(Func<string, string?> environment) =>
         Folder(environment, "XDG_CACHE_HOME", ".cache", "spotdiff-cache");
 
+    /// <summary>How long xdg-user-dir is given to answer.</summary>
+    public static readonly TimeSpan AskLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>The desktop's pictures folder as <c>xdg-user-dir PICTURES</c> names it, else the home folder.</summary>
+    public static string Pictures(Func<string, string?> environment)
+    {
+        if (AskUserDir("PICTURES") is { } pictures) return pictures;
+        return Absolute(environment("HOME")) ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    }
+
+    private static string? AskUserDir(string name)
+    {
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("xdg-user-dir") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add(name);
+            using var p = System.Diagnostics.Process.Start(info);
+            if (p == null) return null;
+            var answer = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(AskLimit))
+            {
+                p.Kill();
+                return null;
+            }
+            var dir = answer.Result.Trim();
+            // It answers the home folder when the desktop names no pictures folder; a folder that is not there is no answer.
+            return dir.Length > 0 && Path.IsPathRooted(dir) && Directory.Exists(dir) ? dir : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
     // The variables themselves are read: Environment.GetFolderPath answers "" for a folder that does not
     // exist yet, which is the usual state on a first run.
     private static string Folder(Func<string, string?> environment, string variable, string belowHome, string homeless)

@@ -1,4 +1,4 @@
-namespace SpotDiff.Game.Pictures;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>The game's levels as the files of content/levels describe them.</summary>
 public sealed class LevelSet
@@ -23,13 +23,19 @@ public sealed class LevelSet
 
     public Level? Get(int number) => _byNumber.GetValueOrDefault(number);
 
-    /// <summary>One line per level file that could not be read ("level150.json: …"); those levels are absent.</summary>
-    public IReadOnlyList<string> Faults { get; private init; } = Array.Empty<string>();
+    /// <summary>Each level file that could not be read, with the line that says why ("level150.json: …"); those levels are absent.</summary>
+    public IReadOnlyList<LevelFault> Faults { get; private init; } = Array.Empty<LevelFault>();
 
     /// <summary>Why level <paramref name="number"/>'s file could not be read, or null when it was read or is not there.</summary>
     public string? FaultOf(int number) => _faultsByNumber.GetValueOrDefault(number);
 
     private readonly Dictionary<int, string> _faultsByNumber = new();
+
+    /// <summary>The level a file's name gives ("level037.json" is 37); null for a name that gives none.</summary>
+    public static int? NumberOf(string fileName) =>
+        fileName.StartsWith("level", StringComparison.Ordinal) && fileName.EndsWith(".json", StringComparison.Ordinal)
+        && int.TryParse(fileName.AsSpan(5, fileName.Length - 10), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n : null;
 
     /// <summary>
     /// Reads every levelNNN.json under the content folder's levels/. A malformed file is left out and named
@@ -39,14 +45,13 @@ public sealed class LevelSet
     {
         var folder = Path.Combine(contentRoot, Folder);
         var levels = new List<Level>();
-        var faults = new List<(int Number, string Line)>();
+        var faults = new List<LevelFault>();
         if (Directory.Exists(folder))
         {
             foreach (var path in Directory.GetFiles(folder, "level*.json").Order(StringComparer.Ordinal))
             {
                 var name = Path.GetFileName(path);
-                int fileNumber = int.TryParse(name.AsSpan(5, Math.Max(0, name.Length - 10)), System.Globalization.NumberStyles.None,
-                    System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -1;
+                int? fileNumber = NumberOf(name);
                 try
                 {
                     var level = LevelFile.Read(path);
@@ -58,13 +63,19 @@ public sealed class LevelSet
                 }
                 catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
                 {
-                    faults.Add((fileNumber, e is FormatException ? e.Message : $"{name}: {e.Message}"));
+                    faults.Add(new LevelFault(fileNumber, e is FormatException ? e.Message : $"{name}: {e.Message}"));
                 }
             }
         }
-        var set = new LevelSet(contentRoot, levels) { Faults = faults.Select(f => f.Line).ToList() };
-        foreach (var (number, line) in faults)
-            if (number > 0) set._faultsByNumber.TryAdd(number, line);
+        var set = new LevelSet(contentRoot, levels) { Faults = faults };
+        foreach (var fault in faults)
+            if (fault.Number is { } number) set._faultsByNumber.TryAdd(number, fault.Line);
         return set;
     }
+}
+
+/// <summary>A level file that could not be read: the level its name gives (null when the name gives none), and why.</summary>
+public sealed record LevelFault(int? Number, string Line)
+{
+    public override string ToString() => Line;
 }

@@ -1,4 +1,4 @@
-namespace SpotDiff.Game.Pictures;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>
 /// Makes the two pictures of a generated level when the cache lacks them. Play knows only this; the

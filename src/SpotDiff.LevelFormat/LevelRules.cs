@@ -1,7 +1,4 @@
-using SpotDiff.Game.Pictures;
-using SpotDiff.Levels.Generator;
-
-namespace SpotDiff.Levels;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>
 /// The rules every level keeps, so that a player never loses a life on a change the game does not
@@ -9,13 +6,25 @@ namespace SpotDiff.Levels;
 /// </summary>
 public static class LevelRules
 {
+    /// <summary>The built-in levels' picture size, which a player's picture is scaled to fit.</summary>
+    public const int BuiltInWidth = 1200, BuiltInHeight = 900;
+
+    /// <summary>The differences of a level.</summary>
+    public const int Count = LevelSet.Differences;
+
+    /// <summary>The smallest and largest half-extent of an area, its nearest to a built-in picture's edge and to another area (px).</summary>
+    public const int MinHalfSpan = 45, MaxHalfSpan = 100, EdgeMargin = 30, AreaGap = 20;
+
+    /// <summary>The loosest rule a built-in level keeps (level 1's), which a player's level is held to.</summary>
+    public static readonly VisibilityRule OwnLevelVisibility = VisibilityRule.ForDifficulty(1);
+
     /// <summary>
     /// What a level's layout must keep: the built-in levels' size or any a player's picture gives (up to
     /// it), the margin from the edge, and how many kinds of change it mixes.
     /// </summary>
     public sealed record LayoutRule(bool BuiltInSize, int EdgeMargin, int MinKinds)
     {
-        public static readonly LayoutRule BuiltIn = new(true, DifferencePlanner.EdgeMargin, 3);
+        public static readonly LayoutRule BuiltIn = new(true, LevelRules.EdgeMargin, 3);
 
         /// <summary>A level made from one photo: its shape, areas up to the edge, three kinds.</summary>
         public static readonly LayoutRule OwnPhoto = new(false, 0, 3);
@@ -31,22 +40,22 @@ public static class LevelRules
     public const int VisibleDistance = 60;
 
     /// <summary>The rules on a built-in level's file alone: size, five areas, kinds, margins, spacing and sizes.</summary>
-    public static List<string> CheckLayout(Level level) => CheckLayout(level, LayoutRule.BuiltIn);
+    public static List<RuleFault> CheckLayout(Level level) => CheckLayout(level, LayoutRule.BuiltIn);
 
     /// <summary>The rules on a level file alone, as <paramref name="rule"/> holds them.</summary>
-    public static List<string> CheckLayout(Level level, LayoutRule rule)
+    public static List<RuleFault> CheckLayout(Level level, LayoutRule rule)
     {
-        var problems = new List<string>();
-        if (rule.BuiltInSize ? level.Width != LevelGenerator.Width || level.Height != LevelGenerator.Height
-                : level.Width is < LevelFile.MinSide or > LevelGenerator.Width || level.Height is < LevelFile.MinSide or > LevelGenerator.Height)
-            problems.Add(rule.BuiltInSize ? $"picture is {level.Width}×{level.Height}, not {LevelGenerator.Width}×{LevelGenerator.Height}"
-                : $"picture is {level.Width}×{level.Height}, not within {LevelFile.MinSide}×{LevelFile.MinSide} to {LevelGenerator.Width}×{LevelGenerator.Height}");
+        var problems = new List<RuleFault>();
+        if (rule.BuiltInSize ? level.Width != BuiltInWidth || level.Height != BuiltInHeight
+                : level.Width is < LevelFile.MinSide or > BuiltInWidth || level.Height is < LevelFile.MinSide or > BuiltInHeight)
+            problems.Add(new(LevelRule.Size, rule.BuiltInSize ? $"picture is {level.Width}×{level.Height}, not {BuiltInWidth}×{BuiltInHeight}"
+                : $"picture is {level.Width}×{level.Height}, not within {LevelFile.MinSide}×{LevelFile.MinSide} to {BuiltInWidth}×{BuiltInHeight}"));
         var diffs = level.Differences;
-        if (diffs.Count != DifferencePlanner.Count) problems.Add($"{diffs.Count} differences, not {DifferencePlanner.Count}");
+        if (diffs.Count != Count) problems.Add(new(LevelRule.Count, $"{diffs.Count} differences, not {Count}"));
         foreach (var d in diffs.Where(d => !DifferenceKinds.All.Contains(d.Kind)))
-            problems.Add($"unknown kind '{d.Kind}'");
+            problems.Add(new(LevelRule.Kind, $"unknown kind '{d.Kind}'"));
         int kinds = diffs.Select(d => d.Kind).Distinct().Count();
-        if (kinds < rule.MinKinds) problems.Add($"only {kinds} kinds of difference");
+        if (kinds < rule.MinKinds) problems.Add(new(LevelRule.Kinds, $"only {kinds} kinds of difference"));
         int e = rule.EdgeMargin;
         for (int i = 0; i < diffs.Count; i++)
         {
@@ -54,12 +63,12 @@ public static class LevelRules
             var at = $"difference {i + 1} ({d})";
             var b = d.Bounds;
             if (b.Left < e || b.Top < e || b.Right > level.Width - e || b.Bottom > level.Height - e)
-                problems.Add(e == 0 ? $"{at} reaches out of the picture" : $"{at} is nearer than {e} px to the edge");
-            if (d.HalfSpanMin < DifferencePlanner.MinHalfSpan) problems.Add($"{at} is smaller than allowed (radius or half-side under {DifferencePlanner.MinHalfSpan} px)");
-            if (d.HalfSpanMax > DifferencePlanner.MaxHalfSpan) problems.Add($"{at} is larger than allowed (radius or half-side over {DifferencePlanner.MaxHalfSpan} px)");
+                problems.Add(new(LevelRule.Edge, e == 0 ? $"{at} reaches out of the picture" : $"{at} is nearer than {e} px to the edge"));
+            if (d.HalfSpanMin < MinHalfSpan) problems.Add(new(LevelRule.AreaSize, $"{at} is smaller than allowed (radius or half-side under {MinHalfSpan} px)"));
+            if (d.HalfSpanMax > MaxHalfSpan) problems.Add(new(LevelRule.AreaSize, $"{at} is larger than allowed (radius or half-side over {MaxHalfSpan} px)"));
             for (int j = i + 1; j < diffs.Count; j++)
-                if (d.GapTo(diffs[j]) < DifferencePlanner.AreaGap)
-                    problems.Add($"{at} and difference {j + 1} are closer than {DifferencePlanner.AreaGap} px");
+                if (d.GapTo(diffs[j]) < AreaGap)
+                    problems.Add(new(LevelRule.Spacing, $"{at} and difference {j + 1} are closer than {AreaGap} px"));
         }
         return problems;
     }
@@ -70,9 +79,9 @@ public static class LevelRules
     /// picture only inside the areas, so no change is cut off at an area's border. <paramref name="minShare"/>
     /// is the share of each area's pixels that must change visibly.
     /// </summary>
-    public static List<string> CheckPixels(Level level, LevelRender render, float minShare = VisibleShare)
+    public static List<RuleFault> CheckPixels(Level level, LevelRender render, float minShare = VisibleShare)
     {
-        var problems = new List<string>();
+        var problems = new List<RuleFault>();
         int w = level.Width, h = level.Height;
         var inside = new int[w * h];
         for (int k = 0; k < level.Differences.Count; k++)
@@ -100,35 +109,29 @@ public static class LevelRules
                 if (Distance2(render.Original, render.Edited, o) >= VisibleDistance * VisibleDistance) changed[area - 1]++;
             }
         }
-        if (outsideChanged > 0) problems.Add($"{outsideChanged} {ChangedOutside}");
-        if (cut > 0) problems.Add($"the edited scene differs in {cut} pixels outside the areas (a change is cut at an area's border)");
+        if (outsideChanged > 0) problems.Add(new(LevelRule.Outside, $"{outsideChanged} pixels change outside the areas"));
+        if (cut > 0) problems.Add(new(LevelRule.Cut, $"the edited scene differs in {cut} pixels outside the areas (a change is cut at an area's border)"));
         for (int k = 0; k < changed.Length; k++)
         {
             float share = total[k] == 0 ? 0 : changed[k] / (float)total[k];
             if (share < minShare || total[k] == 0)
-                problems.Add($"difference {k + 1} ({level.Differences[k]}) changes {share:P1} of its pixels visibly, under {minShare:P0}");
+                problems.Add(new(LevelRule.Faint, $"difference {k + 1} ({level.Differences[k]}) changes {share:P1} of its pixels visibly, under {minShare:P0}"));
         }
         // A generated scene's every change must be plain in greyscale too; a change made in a player's own photo keeps the photo's light.
         if (level.Source is LevelSource.Generated) problems.AddRange(CheckGreyscale(level, render));
         return problems;
     }
 
-    /// <summary>What ends the line of the pixels that change where no area is.</summary>
-    public const string ChangedOutside = "pixels change outside the areas";
-
-    /// <summary>What starts each line of a difference that is not plain in greyscale.</summary>
-    public const string Greyscale = "in greyscale";
-
     /// <summary>Every difference must be plain on luminance alone too, so a player who cannot tell red from green finds it.</summary>
-    public static List<string> CheckGreyscale(Level level, LevelRender render)
+    public static List<RuleFault> CheckGreyscale(Level level, LevelRender render)
     {
         var rule = VisibilityFor(level);
-        var problems = new List<string>();
+        var problems = new List<RuleFault>();
         for (int k = 0; k < level.Differences.Count; k++)
         {
             var d = level.Differences[k];
             if (rule.Check(rule.MeasureGrey(render.Original, render.Edited, level.Width, level.Height, d)) is { } why)
-                problems.Add($"difference {k + 1} ({d}) {Greyscale}: {why}");
+                problems.Add(new(LevelRule.Greyscale, $"difference {k + 1} ({d}) in greyscale: {why}"));
         }
         return problems;
     }
@@ -165,18 +168,21 @@ public static class LevelRules
     /// The differences too faint to be found by eye at the size they are shown, and a level whose
     /// median difference is far off the difficulty curve.
     /// </summary>
-    public static List<string> CheckSightings(Level level, IReadOnlyList<Sighting> sightings)
+    public static List<RuleFault> CheckSightings(Level level, IReadOnlyList<Sighting> sightings)
     {
         var rule = VisibilityFor(level);
-        var problems = new List<string>();
+        var problems = new List<RuleFault>();
         for (int k = 0; k < sightings.Count; k++)
-            if (rule.Check(sightings[k]) is { } why) problems.Add($"difference {k + 1} ({level.Differences[k]}): {why}");
+            if (rule.Check(sightings[k]) is { } why) problems.Add(new(LevelRule.Unseen, $"difference {k + 1} ({level.Differences[k]}): {why}"));
         if (sightings.Count > 0)
         {
             float median = sightings.Select(s => s.Patch).Order().ElementAt(sightings.Count / 2), aim = MedianAim(level.Number);
             if (median > aim * MedianLeeway || median < aim / MedianLeeway)
-                problems.Add($"its median difference shows {median:F0} px, off the curve's {aim:F0} px (within ×{MedianLeeway})");
+                problems.Add(new(LevelRule.Curve, $"its median difference shows {median:F0} px, off the curve's {aim:F0} px (within ×{MedianLeeway})"));
         }
         return problems;
     }
 }
+
+/// <summary>A level's pixels: the untouched picture, the edited one, and the edited scene drawn whole.</summary>
+public sealed record LevelRender(byte[] Original, byte[] Edited, byte[] EditedScene);

@@ -1,4 +1,4 @@
-namespace SpotDiff.Levels;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>
 /// How a difference looks to the player: measured on both pictures scaled to the size they are shown at

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace SpotDiff.Levels.Photos;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>
 /// The checks of a player's picture file made from its header alone, before any pixel is decoded: PNG,

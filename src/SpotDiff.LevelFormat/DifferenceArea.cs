@@ -1,5 +1,4 @@
-
-namespace SpotDiff.Game.Pictures;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>The kinds of change a difference can be, as written in the level files.</summary>
 public static class DifferenceKinds

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace SpotDiff.Game.Pictures;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>Reads and writes one level file (content/levels/levelNNN.json).</summary>
 public static class LevelFile
@@ -72,6 +72,13 @@ public static class LevelFile
     }
 
     public static Level Read(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+
+    /// <summary>The level as the JSON of its file, for what reads a level's fields by name (a level screen's layout).</summary>
+    public static JsonElement ToElement(Level level)
+    {
+        using var doc = JsonDocument.Parse(Format(level));
+        return doc.RootElement.Clone();
+    }
 
     /// <summary>The file's text: stable, one difference a line, so a re-plan shows as a small diff.</summary>
     public static string Format(Level level)

@@ -1,6 +1,4 @@
-using SpotDiff.Game.Pictures;
-
-namespace SpotDiff.Game.OwnLevels;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>
 /// Makes a level from the player's own pictures. Play knows only this; the host hands in the real

@@ -1,4 +1,4 @@
-namespace SpotDiff.Levels.Generator;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>
 /// How hard a level is, from 0 (level 1) to 1 (level 200). Early levels have fewer, larger props and

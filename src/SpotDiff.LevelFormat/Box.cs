@@ -1,4 +1,4 @@
-namespace SpotDiff.Game.Pictures;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>An axis-aligned rectangle in picture pixels (y down), kept free of any drawing library.</summary>
 public readonly record struct Box(float Left, float Top, float Right, float Bottom)

@@ -1,14 +1,9 @@
-using SpotDiff.Game.OwnLevels;
-
-namespace SpotDiff.Levels.Photos;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>A picture (or pair) that cannot become a level; the message is one sentence for the player.</summary>
-public sealed class PhotoRefused : LevelRefused
+public class PhotoRefused : LevelRefused
 {
     public PhotoRefused(string english, string spanish, params object[] args) : base(english, spanish, args) { }
-
-    /// <summary>What a pair with too few differences showed the finder, which the maker may keep as a draft; null for other refusals.</summary>
-    internal PairDraft? Draft { get; init; }
 
     /// <summary>The texts of the refusals, in Spanish (the translation table's ids).</summary>
     public static class Texts
@@ -25,12 +20,4 @@ public sealed class PhotoRefused : LevelRefused
         public const string FewDifferences = "Las dos imágenes solo tienen {0} diferencias visibles: un nivel necesita cinco.";
         public const string Unfair = "Estas imágenes no pueden dar cinco diferencias justas.";
     }
-}
-
-/// <summary>A pair's second picture aligned on the first, every difference found, and the first picture once it is known.</summary>
-internal sealed class PairDraft(OpenCvSharp.Mat aligned, List<SpotDiff.Game.Pictures.DifferenceArea> found)
-{
-    public OpenCvSharp.Mat Aligned { get; } = aligned;
-    public List<SpotDiff.Game.Pictures.DifferenceArea> Found { get; } = found;
-    public OpenCvSharp.Mat? Original { get; set; }
 }

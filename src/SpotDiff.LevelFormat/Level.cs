@@ -1,4 +1,4 @@
-namespace SpotDiff.Game.Pictures;
+namespace SpotDiff.LevelFormat;
 
 /// <summary>Where a level's two pictures come from.</summary>
 public abstract record LevelSource
