@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using SpotDiff.Game;
 using SpotDiff.Engine;
 using SpotDiff.Engine.Assets;
 using SpotDiff.Engine.Audio;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using SpotDiff.Game;
 using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Store;
 

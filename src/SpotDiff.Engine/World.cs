@@ -41,6 +41,10 @@ public sealed class World
     public PreferenceStore Store { get; }
     public ILog Log { get; }
     public IAudioDevice Audio { get; }
+
+    /// <summary>The sound-effects switch, as the game keeps it: components' one-shot sounds play while it answers true.</summary>
+    public Func<bool> EffectsOn { get; set; } = () => true;
+
     public IDeviceClock DeviceClock { get; }
     public GameTime Time { get; } = new();
     public SequenceRunner Sequences { get; }

@@ -34,6 +34,9 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
 
     public IEnumerable<ComponentKind> ComponentKinds => Components;
 
+    /// <summary>The main menu.</summary>
+    public string FirstScreen => "Menu";
+
     /// <summary>The game's component kinds, written at compile time.</summary>
     public static IReadOnlyList<ComponentKind> Components => GeneratedComponents.Kinds;
 
@@ -60,6 +63,7 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
 
     public void Configure(GameSession session)
     {
+        SaveRules.Apply(session.World);
         // Before anything reads "Idioma": a first start takes the system's language, --lang the one asked for.
         FirstLanguage.Apply(session.World.Store, session.Options.Extra.GetValueOrDefault(FirstLanguage.Option), session.Options.SystemLocale);
         session.Assets.AddPictureSource("demo", DemoPictures.Make);
@@ -85,19 +89,6 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
         session.Assets.AddPictureSource("flag", FlagPictures.Make);
         Progress.SaveNotices.Watch(session);
         session.World.FallbackScreen = Progress.NivelNoDisponible.ScreenName;
-        // The ad overlays speak the player's language too; worked out again only when the language changes.
-        AdTexts? adTexts = null;
-        int adLanguage = int.MinValue;
-        houseAds.TextsFor = () =>
-        {
-            int language = session.World.Store.GetInt(SpotDiff.Engine.Store.PreferenceKeys.Idioma, 0);
-            if (adTexts == null || language != adLanguage)
-            {
-                adTexts = Translations.ForAds(session.World);
-                adLanguage = language;
-            }
-            return adTexts;
-        };
     }
 
     /// <summary>The translation table, the level files and the art their themes draw with: every fault, and the level screens they cost.</summary>

@@ -98,6 +98,7 @@ public sealed class GameTestKit : IDisposable
         var layouts = new LayoutCatalog(Path.Combine(content, "screens"), new LayoutContext(catalog, assets));
         var clock = new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.FromHours(1)));
         var world = new World(PreferenceStore.InMemory(), log, audio, clock, layouts);
+        SaveRules.Apply(world);
         return new GameTestKit(root, world, log, audio, assets, layouts, clock);
     }
 

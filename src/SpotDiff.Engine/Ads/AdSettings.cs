@@ -23,6 +23,10 @@ public sealed record AdSettings
     public float VideoSeconds { get; init; } = 6;
     public float InterstitialCloseSeconds { get; init; } = 3;
 
+    /// <summary>What the network reports a watched video earned; the game pays its own amount whatever this says.</summary>
+    public string RewardType { get; init; } = "reward";
+    public double RewardAmount { get; init; } = 1;
+
     /// <summary>Seeds the fill decisions, so a run with a fill rate between 0 and 1 plays the same every time.</summary>
     public int Seed { get; init; } = 2026;
 

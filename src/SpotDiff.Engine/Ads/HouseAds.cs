@@ -4,20 +4,13 @@ namespace SpotDiff.Engine.Ads;
 /// The game's own advertising network for the desktop, where no mobile network exists. It behaves
 /// like one: a load takes <see cref="AdSettings.LoadSeconds"/> and brings an advertisement only for a
 /// share of the loads (<see cref="AdSettings.FillRate"/>, decided by a seeded random); a shown
-/// advertisement opens at the start of the next frame as a full-window overlay over every screen; a
+/// advertisement opens at the start of the next frame, drawn by <see cref="Overlays"/>, one at a time; a
 /// video pays at its end and can be closed before. Time is the game's frames (their unscaled durations,
 /// counted after each frame), never the wall clock, and every event is posted to the frame loop so that
 /// handlers run on the main loop at the start of the next frame.
 /// </summary>
 public sealed class HouseAds : AdService
 {
-    /// <summary>What the network reports for a watched video; the game pays its own amount whatever this says.</summary>
-    public const string RewardType = "Monedas";
-    public const double RewardAmount = 10;
-
-    /// <summary>The name of an advertisement's root element and of its close button, as scripts press them.</summary>
-    public const string OverlayName = "Anuncio", CloseButtonName = "AnuncioCerrar";
-
     // Summed frame durations drift by a few ulps; a load this close to its end is over.
     private const double Slack = 1e-6;
 
@@ -25,40 +18,22 @@ public sealed class HouseAds : AdService
     private readonly Random _fill;
     private readonly List<PendingLoad> _loads = new();
     private readonly HouseRewardedVideo _video;
-    private AdOverlay? _showing;
-    private int _interstitialsOpened;
+    private IAdOverlay? _showing;
+    private object? _showingOwner;
 
-    public HouseAds(FrameLoop loop, AdSettings? settings = null, AdTexts? texts = null)
+    public HouseAds(FrameLoop loop, AdSettings? settings = null)
     {
         _loop = loop;
         Settings = settings ?? new AdSettings();
-        _texts = texts ?? new AdTexts();
         _fill = new Random(Settings.Seed);
         _video = new HouseRewardedVideo(this);
         loop.FrameEnded += OnFrameEnded;
     }
 
     public AdSettings Settings { get; }
-    /// <summary>The overlays' texts: from <see cref="TextsFor"/> when set (the player's language), else those given.</summary>
-    public AdTexts Texts => TextsFor?.Invoke() ?? _texts;
 
-    /// <summary>Gives the overlays' texts at the moment they are needed, so that they follow the chosen language.</summary>
-    public Func<AdTexts>? TextsFor { get; set; }
-
-    private readonly AdTexts _texts;
-
-    /// <summary>The player's streak for the calendar advertisement, asked for as it opens; without it, a first start's.</summary>
-    public Func<CalendarAdState>? CalendarFor { get; set; }
-
-    /// <summary>
-    /// The call-to-action of an interstitial was pressed: the advertisement has closed, and the game opens what
-    /// it promoted. Raised on the main loop after the interstitial's closed event.
-    /// </summary>
-    public event Action<HousePromotion>? PromotionChosen;
-
-    internal CalendarAdState Calendar => CalendarFor?.Invoke() ?? CalendarAdState.FirstStart;
-
-    internal void RaisePromotionChosen(HousePromotion promotion) => PromotionChosen?.Invoke(promotion);
+    /// <summary>Draws each advertisement shown (the game's); without it a loaded advertisement cannot be shown.</summary>
+    public Func<AdShowing, IAdOverlay>? Overlays { get; set; }
 
     /// <summary>The application identifier given to <see cref="Initialize"/>; null before.</summary>
     public string? AppId { get; private set; }
@@ -75,7 +50,8 @@ public sealed class HouseAds : AdService
 
     public override Interstitial CreateInterstitial(string adUnitId) => new HouseInterstitial(this, adUnitId);
 
-    internal FrameLoop Loop => _loop;
+    /// <summary>The frame loop the network posts its events to.</summary>
+    public FrameLoop Loop => _loop;
     internal World World => _loop.World;
 
     private sealed class PendingLoad
@@ -95,14 +71,16 @@ public sealed class HouseAds : AdService
 
     internal void CancelLoads(object owner) => _loads.RemoveAll(l => ReferenceEquals(l.Owner, owner));
 
-    /// <summary>Opens an advertisement at the start of the next frame; false while another one is up.</summary>
-    internal bool TryOpen(object owner, AdOverlay.Kind kind, Action? rewarded, Action closed)
+    /// <summary>Opens an advertisement at the start of the next frame; false while another one is up, or with nothing to draw it.</summary>
+    internal bool TryOpen(object owner, AdKind kind, Action? rewarded, Action closed)
     {
-        if (_showing != null) return false;
-        if (kind == AdOverlay.Kind.Interstitial)
-            kind = _interstitialsOpened++ % 2 == 0 ? AdOverlay.Kind.Interstitial : AdOverlay.Kind.InterstitialPages;
-        var overlay = new AdOverlay(this, owner, kind, rewarded, closed);
-        _showing = overlay;
+        if (_showing != null || Overlays == null) return false;
+        IAdOverlay? overlay = null;
+        overlay = Overlays(new AdShowing(this, owner, kind, rewarded, closed, () =>
+        {
+            if (ReferenceEquals(_showing, overlay)) (_showing, _showingOwner) = (null, null);
+        }));
+        (_showing, _showingOwner) = (overlay, owner);
         _loop.Post(overlay.Open);
         return true;
     }
@@ -110,12 +88,7 @@ public sealed class HouseAds : AdService
     /// <summary>Takes an advertisement of <paramref name="owner"/> off the screen without raising anything.</summary>
     internal void DismissOwnedBy(object owner)
     {
-        if (_showing != null && ReferenceEquals(_showing.Owner, owner)) _showing.Dismiss(raiseClosed: false);
-    }
-
-    internal void Ended(AdOverlay overlay)
-    {
-        if (ReferenceEquals(_showing, overlay)) _showing = null;
+        if (_showing != null && ReferenceEquals(_showingOwner, owner)) _showing.Dismiss(raiseClosed: false);
     }
 
     private void OnFrameEnded()
@@ -183,7 +156,7 @@ internal sealed class HouseRewardedVideo : RewardedVideo
     public override void Show()
     {
         if (!_loaded) return;
-        if (_ads.TryOpen(this, AdOverlay.Kind.Video, () => RaiseRewarded(HouseAds.RewardType, HouseAds.RewardAmount), RaiseClosed))
+        if (_ads.TryOpen(this, AdKind.Video, () => RaiseRewarded(_ads.Settings.RewardType, _ads.Settings.RewardAmount), RaiseClosed))
             _loaded = false;
     }
 }
@@ -217,7 +190,7 @@ internal sealed class HouseInterstitial : Interstitial
     public override void Show()
     {
         if (!IsLoaded()) return;
-        if (!_ads.TryOpen(this, AdOverlay.Kind.Interstitial, null, () => { if (!_destroyed) RaiseClosed(); })) return;
+        if (!_ads.TryOpen(this, AdKind.Interstitial, null, () => { if (!_destroyed) RaiseClosed(); })) return;
         _loaded = false;
         _used = true;
     }

@@ -10,8 +10,8 @@ public static class ContentCheck
 {
     public static IEnumerable<string> Faults(GameSession session)
     {
-        if (!session.Layouts.Exists(session.Options.FirstScreen))
-            yield return $"content/screens: no screen named '{session.Options.FirstScreen}', the first screen the game shows";
+        if (!session.Layouts.Exists(session.FirstScreen))
+            yield return $"content/screens: no screen named '{session.FirstScreen}', the first screen the game shows";
         var sounds = Path.Combine(session.Assets.ContentRoot, "sounds");
         if (!Directory.Exists(sounds)) yield break;
         foreach (var path in Directory.EnumerateFiles(sounds).Order(StringComparer.Ordinal))

@@ -13,7 +13,8 @@ public sealed class GameOptions
     public string? Script { get; set; }
     public string? DataDir { get; set; }
     public string? LogTarget { get; set; }
-    public string FirstScreen { get; set; } = "Menu";
+    /// <summary>--screen: the screen to start on; null for the game's own first screen.</summary>
+    public string? FirstScreen { get; set; }
     public float? FrameTime { get; set; }
     public DateTimeOffset? ClockStart { get; set; }
     public string? ContentDir { get; set; }

@@ -14,6 +14,9 @@ public interface IGameModule
     /// <summary>The game's component kinds (its assembly's GeneratedComponents.Kinds); the engine adds its own.</summary>
     IEnumerable<ComponentKind> ComponentKinds { get; }
 
+    /// <summary>The screen a run starts on unless --screen names another.</summary>
+    string FirstScreen { get; }
+
     /// <summary>Called once, before the first screen, with everything in place.</summary>
     void Configure(GameSession session);
 }
@@ -37,10 +40,11 @@ public sealed class GameSession : IDisposable
     private readonly ManualDeviceClock? _manualClock;
     private readonly IDisposable? _logFile;
 
-    private GameSession(GameOptions options, AssetLibrary assets, LayoutCatalog layouts, World world,
+    private GameSession(GameOptions options, string firstScreen, AssetLibrary assets, LayoutCatalog layouts, World world,
         MemoryLog log, OffsetClock clock, ManualDeviceClock? manualClock, IDisposable? logFile)
     {
         Options = options;
+        FirstScreen = firstScreen;
         Assets = assets;
         Layouts = layouts;
         World = world;
@@ -53,6 +57,9 @@ public sealed class GameSession : IDisposable
     }
 
     public GameOptions Options { get; }
+
+    /// <summary>The screen the run starts on: --screen's, else the game's.</summary>
+    public string FirstScreen { get; }
     public AssetLibrary Assets { get; }
     public LayoutCatalog Layouts { get; }
     public World World { get; }
@@ -86,7 +93,7 @@ public sealed class GameSession : IDisposable
         ManualDeviceClock? manual = options.ClockStart is { } start ? new ManualDeviceClock(start) : null;
         var clock = new OffsetClock((IDeviceClock?)manual ?? systemClock);
         var world = new World(store, log, audio, clock, layouts);
-        var session = new GameSession(options, assets, layouts, world, log, clock, manual, logFile);
+        var session = new GameSession(options, options.FirstScreen ?? game.FirstScreen, assets, layouts, world, log, clock, manual, logFile);
         game.Configure(session);
         return session;
     }
@@ -113,7 +120,7 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Loads the first screen.</summary>
-    public void Start() => World.LoadScreenNow(Options.FirstScreen);
+    public void Start() => World.LoadScreenNow(FirstScreen);
 
     public void Dispose()
     {

@@ -44,8 +44,8 @@ public sealed partial class SceneObject
     public TextLabel? Text { get; internal set; }
     public PictureElement? Picture { get; internal set; }
 
-    /// <summary>The operation a tap on this element calls, if any.</summary>
-    public Input.TapBinding? Tap { get; internal set; }
+    /// <summary>The operation a tap on this element calls, if any: the layout's, or a component's that builds its own elements.</summary>
+    public Input.TapBinding? Tap { get; set; }
 
     /// <summary>Swallows taps without an operation (a modal panel, a blocking overlay).</summary>
     public bool BlocksTaps { get; set; }
@@ -54,7 +54,7 @@ public sealed partial class SceneObject
     public bool RoundHitArea { get; set; }
 
     /// <summary>Keys that press this element while it is shown (for example "Escape").</summary>
-    public IReadOnlyList<string> Keys { get; internal set; } = Array.Empty<string>();
+    public IReadOnlyList<string> Keys { get; set; } = Array.Empty<string>();
 
     /// <summary>Children are drawn and hit only inside this element's rectangle.</summary>
     public bool ClipsChildren { get; set; }

@@ -69,16 +69,21 @@ public sealed class PreferenceStore : IDisposable
     public int FileWrites { get; private set; }
 
     /// <summary>
+    /// The values the game can have written under a key, or null for a key of no fixed range: a saved value
+    /// outside them was edited by hand and reads as missing. Set by the game before it reads its save.
+    /// </summary>
+    public Func<string, (int Min, int Max)?>? RangeOf { get; set; }
+
+    /// <summary>
     /// The integer under <paramref name="key"/>; <paramref name="defaultValue"/> if it is missing, holds a
-    /// text, or holds a number outside the key's range (<see cref="PreferenceKeys.TryGetRange"/>), which
-    /// is reported once.
+    /// text, or holds a number outside the key's range (<see cref="RangeOf"/>), which is reported once.
     /// </summary>
     public int GetInt(string key, int defaultValue)
     {
         if (_runOnly.TryGetValue(key, out int forRun)) return forRun;
         if (!_values.TryGetValue(key, out var value) || value.Text is not null)
             return defaultValue;
-        if (PreferenceKeys.TryGetRange(key, out int min, out int max) && (value.Int < min || value.Int > max))
+        if (RangeOf?.Invoke(key) is var (min, max) && (value.Int < min || value.Int > max))
         {
             if (_reportedRanges.Add((key, value.Int)))
                 _log?.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,

@@ -53,13 +53,18 @@ public static class PrivateFiles
         var options = new FileStreamOptions { Mode = System.IO.FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
         FileStream stream;
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            stream = new FileStream(path, options);
-        }
-        catch (IOException e) when (HeldElsewhere(path))
-        {
-            throw new LockHeldException(path, e);
+            try
+            {
+                stream = new FileStream(path, options);
+                break;
+            }
+            catch (IOException e) when (File.Exists(path) && attempt < OpenAttempts)
+            {
+                if (HeldElsewhere(path)) throw new LockHeldException(path, e);
+                // Let go in between, or held for a moment by another process's look at it: try again.
+            }
         }
         // A device or a pipe in its place (they have no length) is no lock of ours.
         if (!stream.CanSeek)
@@ -70,10 +75,13 @@ public static class PrivateFiles
         return stream;
     }
 
+    // An exclusive open refused while the lock is free this many times is no matter of the lock: its failure stands.
+    private const int OpenAttempts = 50;
+
     // Each system says "held" in its own words (an error number here, a sharing violation there); a reading
     // open that shares everything is refused on every system only while another open holds the lock, which
-    // tells a held lock from a disk that failed. A lock let go in between reads as not held: the open that
-    // failed is then reported as it is.
+    // tells a held lock from a disk that failed. Such a look holds the file for a moment itself, so an
+    // exclusive open of another process refused then finds it free when it looks, and tries again.
     private static bool HeldElsewhere(string path)
     {
         try

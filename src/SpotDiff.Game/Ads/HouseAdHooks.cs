@@ -1,17 +1,33 @@
 using SpotDiff.Engine;
 using SpotDiff.Engine.Ads;
-using SpotDiff.Engine.Store;
 
 namespace SpotDiff.Game.Ads;
 
-/// <summary>What the house advertisements learn from the game: the player's streak for the calendar's, and where their call-to-action leads.</summary>
+/// <summary>
+/// What the house advertisements learn from the game: how they are drawn, in the player's language, the
+/// player's streak for the calendar's, and where their call-to-action leads.
+/// </summary>
 public static class HouseAdHooks
 {
-    /// <summary>Ties the house network to this game's calendar and menu.</summary>
+    /// <summary>Ties the house network to this game's art, texts, calendar and menu.</summary>
     public static HouseAds Attach(HouseAds ads, World world)
     {
-        ads.CalendarFor = () => Calendar(world);
-        ads.PromotionChosen += promotion => Open(world, promotion);
+        var art = HouseAdArt.DrawFor(ads);
+        // Worked out again only when the language changes.
+        AdTexts? texts = null;
+        int textsLanguage = int.MinValue;
+        art.TextsFor = () =>
+        {
+            int language = world.Store.GetInt(PreferenceKeys.Idioma, 0);
+            if (texts == null || language != textsLanguage)
+            {
+                texts = I18n.Translations.ForAds(world);
+                textsLanguage = language;
+            }
+            return texts;
+        };
+        art.CalendarFor = () => Calendar(world);
+        art.PromotionChosen += promotion => Open(world, promotion);
         return ads;
     }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using SpotDiff.Engine;
-using SpotDiff.Engine.Ads;
+using SpotDiff.Game.Ads;
 using SpotDiff.Engine.Scene;
 using SpotDiff.Engine.Store;
 using SpotDiff.Game.I18n.Verbaro;

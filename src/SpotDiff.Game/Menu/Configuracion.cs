@@ -51,7 +51,7 @@ public sealed class Configuracion : Component
     protected override void OnEnable()
     {
         FollowMusicInForce();
-        ShowFaces(EfectosON, EfectosOFF, AudioSource.EffectsOn(World));
+        ShowFaces(EfectosON, EfectosOFF, SaveRules.EffectsOn(World.Store));
     }
 
     private void FollowMusicInForce()
@@ -110,7 +110,7 @@ public sealed class Configuracion : Component
     /// <summary>The sound-effects switch, saved in its own key; switched on, it plays the click so the player hears it.</summary>
     public void BotonEfectos()
     {
-        bool on = !AudioSource.EffectsOn(World);
+        bool on = !SaveRules.EffectsOn(World.Store);
         Store.SetInt(PreferenceKeys.EstadoEfectos, on ? 1 : 0);
         ShowFaces(EfectosON, EfectosOFF, on);
         if (on) Click();

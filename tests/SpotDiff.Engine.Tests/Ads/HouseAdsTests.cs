@@ -1,4 +1,3 @@
-using System.Numerics;
 using SpotDiff.Engine.Ads;
 using SpotDiff.Engine.Components;
 using SpotDiff.Engine.Layout;
@@ -15,6 +14,28 @@ public sealed class AdProbe : Component
     public void Tocar() => Calls?.Add("Tap");
 }
 
+/// <summary>An advertisement drawn as nothing: it notes when it opens and how far the network moved it on.</summary>
+public sealed class FixtureOverlay(AdShowing showing, List<string> calls) : IAdOverlay
+{
+    public AdShowing Showing { get; } = showing;
+    public float Elapsed { get; private set; }
+    public bool IsOpen { get; private set; }
+
+    public void Open()
+    {
+        IsOpen = true;
+        calls.Add("open");
+    }
+
+    public void Advance(float seconds) => Elapsed += seconds;
+
+    public void Dismiss(bool raiseClosed)
+    {
+        IsOpen = false;
+        Showing.End(raiseClosed);
+    }
+}
+
 public class HouseAdsTests
 {
     private const float Frame = TestKit.Frame;
@@ -29,7 +50,7 @@ public class HouseAdsTests
         public Rig(AdSettings settings)
         {
             Kit = TestKit.Screen("S", Screen).Load("S");
-            Ads = new HouseAds(Kit.Loop, settings);
+            Ads = new HouseAds(Kit.Loop, settings) { Overlays = showing => Made(new FixtureOverlay(showing, Calls)) };
             Ads.Initialize("app");
             Kit.Component<AdProbe>().Calls = Calls;
             var v = Ads.RewardedVideo;
@@ -41,6 +62,13 @@ public class HouseAdsTests
 
         public TestKit Kit { get; }
         public HouseAds Ads { get; }
+        public List<FixtureOverlay> Overlays { get; } = new();
+
+        private FixtureOverlay Made(FixtureOverlay overlay)
+        {
+            Overlays.Add(overlay);
+            return overlay;
+        }
         public List<string> Calls { get; } = new();
         public List<string> Events => Calls.Where(c => c != "Update").ToList();
 
@@ -103,7 +131,7 @@ public class HouseAdsTests
         inter.Show();
         rig.Kit.Frames(2);
         Assert.False(rig.Ads.IsShowing);
-        Assert.Null(rig.Kit.World.FindObject(AdOverlay.RootName));
+        Assert.Empty(rig.Overlays);
     }
 
     [Fact]
@@ -144,115 +172,70 @@ public class HouseAdsTests
     }
 
     [Fact]
-    public void AVideoWatchedToItsEndPaysThenClosesFromItsButtonOnTheMainLoop()
+    public void AVideoOpensAtTheStartOfTheNextFrameMovesOnWithTheFramesAndPaysOnTheMainLoop()
     {
-        using var rig = new Rig(new AdSettings { LoadSeconds = 0, VideoSeconds = 2 });
+        using var rig = new Rig(new AdSettings { LoadSeconds = 0 });
         var video = rig.Ads.RewardedVideo;
         video.LoadAd(AdRequest.Default(), "unit");
         rig.FramesUntil("loaded");
         video.Show();
         Assert.True(rig.Ads.IsShowing);
         Assert.False(video.IsLoaded());
-        Assert.Null(rig.Kit.World.FindObject(AdOverlay.RootName)); // it opens at the start of the next frame
+        var overlay = Assert.Single(rig.Overlays);
+        Assert.False(overlay.IsOpen); // it opens at the start of the next frame
         rig.Kit.Frames(1);
-        var root = rig.Kit.Element(AdOverlay.RootName);
-        Assert.True(root.Survives);
-        Assert.Equal(AdOverlay.Layer, root.Layer);
-
-        // the overlay swallows taps meant for the screen beneath it
-        rig.Kit.World.Input.Tap(new Vector2(300, 300));
+        Assert.True(overlay.IsOpen);
+        Assert.Equal(new[] { "open", "Update" }, rig.Calls.TakeLast(2)); // before the frame's steps
+        rig.Kit.Frames(59);
+        Assert.Equal(60 * Frame, overlay.Elapsed, 4);
+        overlay.Showing.Reward();
+        Assert.DoesNotContain(rig.Events, e => e.StartsWith("rewarded"));
         rig.Kit.Frames(1);
-        Assert.DoesNotContain("Tap", rig.Calls);
-
-        int frames = rig.FramesUntil($"rewarded {HouseAds.RewardType} {HouseAds.RewardAmount}");
-        Assert.InRange(frames, 118, 120); // two seconds from the frame it opened in
-        Assert.Equal("rewarded", rig.Calls.TakeLast(2).First()[..8]);
-        rig.Kit.Frames(30);
-        Assert.DoesNotContain("closed", rig.Events); // a watched video stays until the player closes it
-        rig.Tap(AdOverlay.CloseName);
-        Assert.DoesNotContain("closed", rig.Events); // the tap's frame posts it…
-        rig.Kit.Frames(1);
-        Assert.Equal("closed", rig.Events[^1]); // …and the next frame delivers it
-        Assert.Null(rig.Kit.World.FindObject(AdOverlay.RootName));
+        Assert.Equal("rewarded reward 1", rig.Events[^1]);
+        overlay.Dismiss(raiseClosed: true);
         Assert.False(rig.Ads.IsShowing);
-        Assert.Single(rig.Events, e => e.StartsWith("rewarded"));
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AVideoClosedBeforeItsEndAsksFirstAndNeverPays(bool byKeys)
-    {
-        using var rig = new Rig(new AdSettings { LoadSeconds = 0, VideoSeconds = 2 });
-        var video = rig.Ads.RewardedVideo;
-        video.LoadAd(AdRequest.Default(), "unit");
-        rig.FramesUntil("loaded");
-        video.Show();
-        rig.Kit.Frames(60);
-        void Press(string element, string key)
-        {
-            if (!byKeys) rig.Tap(element);
-            else { rig.Kit.World.Input.Key(key); rig.Kit.Frames(1); }
-        }
-        Press(AdOverlay.CloseName, "Escape");
-        Assert.True(rig.Kit.Element(AdOverlay.QuestionName).Shown);
-        // the video stands still while it asks
-        rig.Kit.Frames(200);
-        Assert.Equal(new[] { "loaded" }, rig.Events);
-        Press(AdOverlay.KeepWatchingName, "Escape");
-        Assert.False(rig.Kit.Element(AdOverlay.QuestionName).Shown);
-        Assert.True(rig.Ads.IsShowing);
-        rig.Kit.Frames(30);
-        Press(AdOverlay.CloseName, "Escape");
-        Press(AdOverlay.CloseAnywayName, "Enter");
-        rig.FramesUntil("closed");
-        rig.Kit.Frames(300);
-        Assert.Equal(new[] { "loaded", "closed" }, rig.Events);
+        rig.Kit.Frames(1);
+        Assert.Equal("closed", rig.Events[^1]);
     }
 
     [Fact]
-    public void APausedGameHoldsTheVideo()
+    public void OneAdvertisementAtATime()
     {
-        using var rig = new Rig(new AdSettings { LoadSeconds = 0, VideoSeconds = 1 });
+        using var rig = new Rig(new AdSettings { LoadSeconds = 0 });
+        var first = rig.Ads.CreateInterstitial("inter");
+        var second = rig.Ads.CreateInterstitial("inter");
+        first.LoadAd(AdRequest.Default());
+        second.LoadAd(AdRequest.Default());
+        rig.Kit.Frames(2);
+        first.Show();
+        second.Show(); // the network is busy: it stays loaded for later
+        rig.Kit.Frames(1);
+        Assert.Single(rig.Overlays);
+        Assert.True(second.IsLoaded());
+        first.Destroy(); // its advertisement goes with it, raising nothing
+        Assert.False(rig.Ads.IsShowing);
+        second.Show();
+        rig.Kit.Frames(1);
+        Assert.Equal(2, rig.Overlays.Count);
+        Assert.True(rig.Overlays[1].IsOpen);
+    }
+
+    [Fact]
+    public void APausedGameHoldsTheAdvertisement()
+    {
+        using var rig = new Rig(new AdSettings { LoadSeconds = 0 });
         rig.Ads.RewardedVideo.LoadAd(AdRequest.Default(), "unit");
         rig.FramesUntil("loaded");
         rig.Ads.RewardedVideo.Show();
         rig.Kit.Frames(30);
+        var overlay = Assert.Single(rig.Overlays);
+        float before = overlay.Elapsed;
         rig.Kit.World.Input.Pause();
         rig.Kit.Frames(200);
-        Assert.DoesNotContain(rig.Events, e => e.StartsWith("rewarded"));
+        Assert.Equal(before, overlay.Elapsed);
         rig.Kit.World.Input.Resume();
         rig.Kit.Frames(35);
-        Assert.Contains(rig.Events, e => e.StartsWith("rewarded"));
-    }
-
-    [Fact]
-    public void AnInterstitialClosesOnlyAfterItsCountdown()
-    {
-        using var rig = new Rig(new AdSettings { LoadSeconds = 0, InterstitialCloseSeconds = 3 });
-        var inter = rig.Ads.CreateInterstitial("inter");
-        int closed = 0;
-        inter.OnAdLoaded += (_, _) => rig.Note("inter loaded");
-        inter.OnAdClosed += (_, _) => closed++;
-        inter.LoadAd(AdRequest.Default());
-        rig.FramesUntil("inter loaded");
-        inter.Show();
-        inter.Show(); // a second ask, as when both counters come due in one frame
-        rig.Kit.Frames(1);
-        Assert.Equal("3", rig.Kit.Element(AdOverlay.CloseName + "CaraTexto").Text!.Text);
-        rig.Tap(AdOverlay.CloseName);
-        rig.Kit.Frames(60);
-        Assert.True(rig.Ads.IsShowing);
-        Assert.Equal(0, closed);
-        rig.Kit.Frames(120);
-        rig.Tap(AdOverlay.CloseName);
-        rig.Kit.Frames(1);
-        Assert.Equal(1, closed);
-        Assert.False(rig.Ads.IsShowing);
-        Assert.False(inter.IsLoaded());
-        inter.LoadAd(AdRequest.Default()); // one interstitial, one show: a new one is made for the next
-        rig.Kit.Frames(3);
-        Assert.False(inter.IsLoaded());
+        Assert.True(overlay.Elapsed > before);
     }
 
     [Fact]

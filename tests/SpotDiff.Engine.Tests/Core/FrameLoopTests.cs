@@ -43,6 +43,24 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void StalledFramesRunAtMostTheCapOfFixedStepsAndLeaveNoBacklogToCatchUpAfter()
+    {
+        var calls = HookRecorder.Calls = new List<string>();
+        using var kit = TestKit.Screen("S", OneRecorder).Load("S");
+        kit.Frames(1);
+        for (int i = 0; i < 100; i++)
+        {
+            calls.Clear();
+            kit.Frames(1, 1f); // a stall, counted as a quarter of a second: more fixed steps than the cap
+            Assert.Equal(FrameLoop.MaxFixedSteps, calls.Count(c => c == "Fixed"));
+        }
+        // what the cap left undone is dropped, not run in a burst once frames are short again
+        calls.Clear();
+        kit.Frames(3, 1f / 60f);
+        Assert.InRange(calls.Count(c => c == "Fixed"), 1, 3);
+    }
+
+    [Fact]
     public void PauseStopsGameTimeAndReachesEveryComponent()
     {
         var calls = HookRecorder.Calls = new List<string>();

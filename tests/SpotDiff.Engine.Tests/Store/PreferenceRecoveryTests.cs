@@ -71,7 +71,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
         Assert.True(File.Exists(MainFile));
         Assert.False(File.Exists(_temp.File("prefs.json.corrupt")));
         Assert.Equal(1, store.GetInt("Nivel:001", 0));
-        Assert.Equal("x", store.GetString(PreferenceKeys.LastRewardTime));
+        Assert.Equal("x", store.GetString(SaveKeys.LastRewardTime));
         Assert.False(store.HasKey("Monedas") || store.HasKey("Nombre"));
         string line = Assert.Single(_log.Lines);
         Assert.Contains(reported, line);
@@ -79,14 +79,15 @@ public sealed class PreferenceRecoveryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PreferenceKeys.Monedas, -1, 0)]
-    [InlineData(PreferenceKeys.DebugTime, 100_000_000, 0)]
-    [InlineData(PreferenceKeys.DebugTime, -70_000_000, 0)]
-    [InlineData(PreferenceKeys.Errores, int.MinValue, 0)]
+    [InlineData(SaveKeys.Monedas, -1, 0)]
+    [InlineData(SaveKeys.DebugTime, 100_000_000, 0)]
+    [InlineData(SaveKeys.DebugTime, -70_000_000, 0)]
+    [InlineData(SaveKeys.Errores, int.MinValue, 0)]
     public void A_value_outside_its_range_counts_as_missing_with_one_warning(string key, int saved, int fallback)
     {
         File.WriteAllText(MainFile, Save($$"""{ "{{key}}": {{saved}} }"""));
         using var store = OpenStore();
+        store.RangeOf = SaveKeys.RangeOf;
         Assert.Equal(fallback, store.GetInt(key, fallback));
         Assert.Equal(fallback, store.GetInt(key, fallback));
         Assert.Contains($"the saved {key} {saved} is outside", Assert.Single(_log.Lines));
@@ -123,8 +124,8 @@ public sealed class PreferenceRecoveryTests : IDisposable
         Assert.Contains("moved to prefs.json.corrupt", line);
         Assert.EndsWith(goodBackup ? "starting from the backup prefs.json.bak" : "starting from defaults", line);
 
-        Assert.Equal(goodBackup ? 7 : 0, store.GetInt(PreferenceKeys.Monedas, 0));
-        Assert.Equal(goodBackup ? "2025-01-02T03:04:05.0000000Z" : "", store.GetString(PreferenceKeys.LastRewardTime));
+        Assert.Equal(goodBackup ? 7 : 0, store.GetInt(SaveKeys.Monedas, 0));
+        Assert.Equal(goodBackup ? "2025-01-02T03:04:05.0000000Z" : "", store.GetString(SaveKeys.LastRewardTime));
 
         // Starting from the backup rewrites the main file at once, so the next start needs no rescue.
         store.Flush();
@@ -154,7 +155,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
 
         using var store = OpenStore();
 
-        Assert.Equal(0, store.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Equal(0, store.GetInt(SaveKeys.Monedas, 0));
         string line = Assert.Single(_log.Lines);
         Assert.Contains("the backup prefs.json.bak could not be read either (key \"Monedas\" appears twice)", line);
         Assert.EndsWith("starting from defaults", line);
@@ -169,7 +170,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
 
         using (var store = OpenStore())
         {
-            Assert.Equal(7, store.GetInt(PreferenceKeys.Monedas, 0));
+            Assert.Equal(7, store.GetInt(SaveKeys.Monedas, 0));
             Assert.False(File.Exists(_temp.File("prefs.json.tmp")));
             Assert.False(File.Exists(_temp.File("prefs.json.bak.tmp")));
             Assert.StartsWith("note: saved game " + MainFile + " is missing; starting from the backup", Assert.Single(_log.Lines));
@@ -179,7 +180,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
         var quiet = new MemoryLog();
         using var again = OpenStore(quiet);
         Assert.True(File.Exists(MainFile));
-        Assert.Equal(7, again.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Equal(7, again.GetInt(SaveKeys.Monedas, 0));
         Assert.Empty(quiet.Lines);
     }
 
@@ -190,7 +191,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
 
         using var store = OpenStore();
 
-        Assert.False(store.HasKey(PreferenceKeys.Monedas));
+        Assert.False(store.HasKey(SaveKeys.Monedas));
         Assert.StartsWith("warning: saved game " + MainFile + " is missing and the backup prefs.json.bak could not be read either", Assert.Single(_log.Lines));
     }
 
@@ -198,13 +199,13 @@ public sealed class PreferenceRecoveryTests : IDisposable
     public void The_backup_is_the_save_before_the_last_one()
     {
         using var store = OpenStore();
-        store.SetInt(PreferenceKeys.Monedas, 1);
+        store.SetInt(SaveKeys.Monedas, 1);
         store.Flush();
         Assert.False(File.Exists(BackupFile));
 
-        store.SetInt(PreferenceKeys.Monedas, 2);
+        store.SetInt(SaveKeys.Monedas, 2);
         store.Flush();
-        store.SetInt(PreferenceKeys.Monedas, 3);
+        store.SetInt(SaveKeys.Monedas, 3);
         store.Flush();
 
         Assert.Contains("\"Monedas\": 3", File.ReadAllText(MainFile));
@@ -216,20 +217,20 @@ public sealed class PreferenceRecoveryTests : IDisposable
     public void A_save_that_cannot_be_written_is_reported_once_and_retried()
     {
         using var store = OpenStore();
-        store.SetInt(PreferenceKeys.Monedas, 5);
+        store.SetInt(SaveKeys.Monedas, 5);
         store.Flush();
 
         // A plain file where the folder was: every save fails the same way, even as root.
         Directory.Delete(_temp.Saves, recursive: true);
         File.WriteAllText(_temp.Saves, "in the way");
-        store.SetInt(PreferenceKeys.Monedas, 6);
+        store.SetInt(SaveKeys.Monedas, 6);
         for (int frame = 0; frame < 3; frame++)
             store.Flush();
 
         Assert.Equal(1, store.FileWrites);
         Assert.True(store.IsDirty);
         Assert.True(store.SaveFailing);
-        Assert.Equal(6, store.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Equal(6, store.GetInt(SaveKeys.Monedas, 0));
         string warning = Assert.Single(_log.Lines);
         Assert.StartsWith("warning: the game could not be saved to " + MainFile, warning);
 
@@ -241,7 +242,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
         Assert.False(store.SaveFailing);
         Assert.Equal("note: the game was saved to " + MainFile + " again", _log.Lines[^1]);
         using var reader = OpenStore(new MemoryLog());
-        Assert.Equal(6, reader.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Equal(6, reader.GetInt(SaveKeys.Monedas, 0));
     }
 
     [Fact]
@@ -250,10 +251,10 @@ public sealed class PreferenceRecoveryTests : IDisposable
         File.WriteAllText(_temp.File("blocker"), "");
 
         using var store = PreferenceStore.Open(Path.Combine(_temp.File("blocker"), "spotdiff"), _log);
-        store.SetInt(PreferenceKeys.Monedas, 1);
+        store.SetInt(SaveKeys.Monedas, 1);
         store.Flush();
 
-        Assert.Equal(1, store.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Equal(1, store.GetInt(SaveKeys.Monedas, 0));
         Assert.Equal(0, store.FileWrites);
         Assert.StartsWith("warning: saved-game folder", _log.Lines[0]);
         Assert.StartsWith("warning: the game could not be saved", _log.Lines[1]);
@@ -264,7 +265,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
     {
         using (var first = OpenStore())
         {
-            first.SetInt(PreferenceKeys.Monedas, 1);
+            first.SetInt(SaveKeys.Monedas, 1);
             first.Flush();
         }
         // a folder where the backup goes: the rename over it fails for root too
@@ -272,7 +273,7 @@ public sealed class PreferenceRecoveryTests : IDisposable
         using var store = OpenStore();
         for (int coins = 2; coins <= 4; coins++)
         {
-            store.SetInt(PreferenceKeys.Monedas, coins);
+            store.SetInt(SaveKeys.Monedas, coins);
             store.Flush();
         }
 

@@ -19,13 +19,13 @@ public sealed class PreferenceStoreTests : IDisposable
         var log = new MemoryLog();
         using var store = OpenStore(log);
 
-        foreach (string key in PreferenceKeys.IntKeys)
+        foreach (string key in SaveKeys.IntKeys)
         {
-            int expected = key == PreferenceKeys.EstadoMusica ? 1 : 0;
+            int expected = key == SaveKeys.EstadoMusica ? 1 : 0;
             Assert.Equal(expected, store.GetInt(key, expected));
             Assert.False(store.HasKey(key));
         }
-        Assert.Equal("", store.GetString(PreferenceKeys.LastRewardTime));
+        Assert.Equal("", store.GetString(SaveKeys.LastRewardTime));
         Assert.Equal(-7, store.GetInt("Nowhere", -7));
         Assert.False(store.IsDirty);
         Assert.Empty(log.Lines);
@@ -57,12 +57,12 @@ public sealed class PreferenceStoreTests : IDisposable
 
         using (var writer = OpenStore())
         {
-            writer.SetInt(PreferenceKeys.Monedas, 3);
-            writer.SetInt(PreferenceKeys.Idioma, int.MinValue);
-            writer.SetInt(PreferenceKeys.Diferencias, int.MaxValue);
-            for (int n = 1; n <= PreferenceKeys.LevelBlock; n++)
-                writer.SetInt(PreferenceKeys.Level(n), n % 4);
-            writer.SetString(PreferenceKeys.LastRewardTime, date);
+            writer.SetInt(SaveKeys.Monedas, 3);
+            writer.SetInt(SaveKeys.Idioma, int.MinValue);
+            writer.SetInt(SaveKeys.Diferencias, int.MaxValue);
+            for (int n = 1; n <= SaveKeys.LevelBlock; n++)
+                writer.SetInt(SaveKeys.Level(n), n % 4);
+            writer.SetString(SaveKeys.LastRewardTime, date);
             writer.SetString("Awkward", awkward);
             writer.SetString("Empty", "");
             writer.SetInt(oddKey, -1);
@@ -74,12 +74,12 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var log = new MemoryLog();
         using var reader = OpenStore(log);
-        Assert.Equal(3, reader.GetInt(PreferenceKeys.Monedas, 0));
-        Assert.Equal(int.MinValue, reader.GetInt(PreferenceKeys.Idioma, 0));
-        Assert.Equal(int.MaxValue, reader.GetInt(PreferenceKeys.Diferencias, 0));
-        for (int n = 1; n <= PreferenceKeys.LevelBlock; n++)
-            Assert.Equal(n % 4, reader.GetInt(PreferenceKeys.Level(n), -1));
-        Assert.Equal(date, reader.GetString(PreferenceKeys.LastRewardTime));
+        Assert.Equal(3, reader.GetInt(SaveKeys.Monedas, 0));
+        Assert.Equal(int.MinValue, reader.GetInt(SaveKeys.Idioma, 0));
+        Assert.Equal(int.MaxValue, reader.GetInt(SaveKeys.Diferencias, 0));
+        for (int n = 1; n <= SaveKeys.LevelBlock; n++)
+            Assert.Equal(n % 4, reader.GetInt(SaveKeys.Level(n), -1));
+        Assert.Equal(date, reader.GetString(SaveKeys.LastRewardTime));
         Assert.Equal(awkward, reader.GetString("Awkward"));
         Assert.True(reader.HasKey("Empty"));
         Assert.Equal(-1, reader.GetInt(oddKey, 0));
@@ -136,9 +136,9 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         using var store = OpenStore();
         // 504 levels and 7 counters: what finishing a game can touch in one frame.
-        for (int n = 1; n <= PreferenceKeys.LevelBlock; n++)
-            store.SetInt(PreferenceKeys.Level(n), 2);
-        foreach (string key in PreferenceKeys.IntKeys.Take(7))
+        for (int n = 1; n <= SaveKeys.LevelBlock; n++)
+            store.SetInt(SaveKeys.Level(n), 2);
+        foreach (string key in SaveKeys.IntKeys.Take(7))
             store.SetInt(key, 9);
         Assert.Equal(0, store.FileWrites);
 
@@ -147,7 +147,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, store.FileWrites);
         Assert.False(store.IsDirty);
 
-        store.SetInt(PreferenceKeys.Monedas, 10);
+        store.SetInt(SaveKeys.Monedas, 10);
         store.Flush();
         Assert.Equal(2, store.FileWrites);
     }
@@ -157,21 +157,21 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         using (var first = OpenStore())
         {
-            first.SetInt(PreferenceKeys.Idioma, 2);
-            first.SetString(PreferenceKeys.LastRewardTime, "then");
+            first.SetInt(SaveKeys.Idioma, 2);
+            first.SetString(SaveKeys.LastRewardTime, "then");
             first.Flush();
         }
 
         using var store = OpenStore();
-        store.SetInt(PreferenceKeys.Idioma, 2);
-        store.SetString(PreferenceKeys.LastRewardTime, "then");
+        store.SetInt(SaveKeys.Idioma, 2);
+        store.SetString(SaveKeys.LastRewardTime, "then");
         store.DeleteKey("NeverWritten");
         Assert.False(store.IsDirty);
         store.Flush();
         Assert.Equal(0, store.FileWrites);
 
         // Same number, other kind: the key changes.
-        store.SetString(PreferenceKeys.Idioma, "2");
+        store.SetString(SaveKeys.Idioma, "2");
         Assert.True(store.IsDirty);
         store.Flush();
         Assert.False(store.IsDirty);
@@ -184,25 +184,25 @@ public sealed class PreferenceStoreTests : IDisposable
     public void Disposing_saves_what_is_left()
     {
         var store = OpenStore();
-        store.SetInt(PreferenceKeys.JuegosGanados, 4);
+        store.SetInt(SaveKeys.JuegosGanados, 4);
         store.Dispose();
         Assert.Equal(1, store.FileWrites);
 
         using var reader = OpenStore();
-        Assert.Equal(4, reader.GetInt(PreferenceKeys.JuegosGanados, 0));
+        Assert.Equal(4, reader.GetInt(SaveKeys.JuegosGanados, 0));
     }
 
     [Fact]
     public void An_in_memory_store_never_touches_the_disk()
     {
         using var store = PreferenceStore.InMemory();
-        store.SetInt(PreferenceKeys.Monedas, 1);
+        store.SetInt(SaveKeys.Monedas, 1);
         Assert.True(store.IsDirty);
         store.Flush();
         Assert.False(store.IsDirty);
         Assert.Equal(0, store.FileWrites);
         Assert.Null(store.FilePath);
-        Assert.Equal(1, store.GetInt(PreferenceKeys.Monedas, 0));
+        Assert.Equal(1, store.GetInt(SaveKeys.Monedas, 0));
     }
 
     [Fact]
@@ -215,10 +215,10 @@ public sealed class PreferenceStoreTests : IDisposable
             string when = new DateTime(2025, 12, 31, 8, 5, 0, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture);
             using (var writer = OpenStore())
             {
-                writer.SetInt(PreferenceKeys.Monedas, 1234567);
-                writer.SetInt(PreferenceKeys.Idioma, -42);
-                writer.SetInt(PreferenceKeys.Level(7), 1);
-                writer.SetString(PreferenceKeys.LastRewardTime, when);
+                writer.SetInt(SaveKeys.Monedas, 1234567);
+                writer.SetInt(SaveKeys.Idioma, -42);
+                writer.SetInt(SaveKeys.Level(7), 1);
+                writer.SetString(SaveKeys.LastRewardTime, when);
                 writer.Flush();
             }
 
@@ -227,10 +227,10 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Contains("\"Nivel:007\": 1", text);
 
             using var reader = OpenStore();
-            Assert.Equal(1234567, reader.GetInt(PreferenceKeys.Monedas, 0));
-            Assert.Equal(-42, reader.GetInt(PreferenceKeys.Idioma, 0));
+            Assert.Equal(1234567, reader.GetInt(SaveKeys.Monedas, 0));
+            Assert.Equal(-42, reader.GetInt(SaveKeys.Idioma, 0));
             Assert.Equal(1, reader.GetInt("Nivel:007", 0));
-            Assert.Equal(when, reader.GetString(PreferenceKeys.LastRewardTime));
+            Assert.Equal(when, reader.GetString(SaveKeys.LastRewardTime));
         }
         finally
         {
@@ -248,9 +248,9 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
                 File.GetUnixFileMode(_temp.Saves));
-            store.SetInt(PreferenceKeys.Monedas, 1);
+            store.SetInt(SaveKeys.Monedas, 1);
             store.Flush();
-            store.SetInt(PreferenceKeys.Monedas, 2);
+            store.SetInt(SaveKeys.Monedas, 2);
             store.Flush();
         }
 
@@ -267,24 +267,5 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Throws<ArgumentException>(() => store.SetString("ok", "bad\udc00x"));
         store.SetString("ok", "pair \ud83d\ude00");
         Assert.False(store.HasKey("bad\ud800"));
-    }
-
-    [Fact]
-    public void Level_keys_have_three_digits_whatever_the_culture()
-    {
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("ar-SA");
-            Assert.Equal("Nivel:001", PreferenceKeys.Level(1));
-            Assert.Equal("Nivel:504", PreferenceKeys.Level(PreferenceKeys.LevelBlock));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
-        Assert.Throws<ArgumentOutOfRangeException>(() => PreferenceKeys.Level(0));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PreferenceKeys.Level(505));
-        Assert.Equal(PreferenceKeys.IntKeys.Count, PreferenceKeys.IntKeys.Distinct().Count());
     }
 }

@@ -1,3 +1,4 @@
+using SpotDiff.Game.Ads;
 using SpotDiff.Engine.Ads;
 using SpotDiff.Engine.Store;
 using SpotDiff.Game.LevelPlay;
@@ -15,6 +16,7 @@ public class JuegoVideoTests
         var kit = GameTestKit.With(new[] { ("screens/Nivel.json", $$"""{ "screen": "Nivel", "elements": {{LevelFixture.Elements()}} }""") });
         using var _ = kit;
         var ads = new HouseAds(kit.Loop, new AdSettings { FillRate = fill });
+        HouseAdArt.DrawFor(ads);
         ads.Initialize("app-1");
         kit.World.AddService<AdService>(ads);
         kit.World.AddService(GameSettings.Parse(AdsFixture.Settings));
@@ -30,7 +32,7 @@ public class JuegoVideoTests
         if (!ready) return;
         kit.Tap("BotonVideo");
         kit.Frames(2);
-        Assert.NotNull(kit.World.FindObject(HouseAds.OverlayName));
+        Assert.NotNull(kit.World.FindObject(HouseAdArt.OverlayName));
     }
 
     private static (GameTestKit Kit, FakeAds Ads) Level()

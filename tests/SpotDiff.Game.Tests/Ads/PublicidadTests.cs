@@ -117,7 +117,7 @@ public class PublicidadTests
         kit.Frames(5);
         Assert.False(InterstitialUp(kit));
         Assert.Equal(2, kit.Store.GetInt(PreferenceKeys.ActInterGanar, -1));
-        kit.Tap(HouseAds.CloseButtonName);
+        kit.Tap(HouseAdArt.CloseButtonName);
         kit.Tap("AnuncioCerrarSinPremio");
         kit.Frames(3);
         Assert.True(InterstitialUp(kit));
@@ -230,7 +230,7 @@ public class PublicidadTests
 
         kit.Tap("VerVideo");
         kit.Seconds(1);
-        kit.Tap(HouseAds.CloseButtonName);
+        kit.Tap(HouseAdArt.CloseButtonName);
         kit.Tap("AnuncioCerrarSinPremio"); // it asked first: the reward is lost
         kit.Frames(1);
         Assert.False(kit.Store.HasKey(PreferenceKeys.Monedas));
@@ -241,9 +241,9 @@ public class PublicidadTests
         kit.Tap("VerVideo");
         kit.Seconds(2.1);
         Assert.Equal(5, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
-        kit.Tap(HouseAds.CloseButtonName);
+        kit.Tap(HouseAdArt.CloseButtonName);
         kit.Frames(1);
-        Assert.Null(kit.World.FindObject(HouseAds.OverlayName));
+        Assert.Null(kit.World.FindObject(HouseAdArt.OverlayName));
         Assert.Equal(5, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
     }
     [Fact]
@@ -259,7 +259,7 @@ public class PublicidadTests
         Assert.True(InterstitialUp(kit)); // the first promotes the calendar, before its close countdown is over
         kit.Tap("AnuncioJugar");
         kit.Frames(2);
-        Assert.Null(kit.World.FindObject(HouseAds.OverlayName));
+        Assert.Null(kit.World.FindObject(HouseAdArt.OverlayName));
         Assert.True(calendar.Shown);
         kit.CloseCalendar();
 
@@ -268,7 +268,7 @@ public class PublicidadTests
         Assert.NotNull(kit.World.FindObject("AnuncioPaginas")); // the second promotes the level pages
         kit.Tap("AnuncioJugar");
         kit.Frames(2);
-        Assert.Null(kit.World.FindObject(HouseAds.OverlayName));
+        Assert.Null(kit.World.FindObject(HouseAdArt.OverlayName));
         Assert.False(kit.Element("_Menu_aMenuPrincipal").Shown); // the menu's Jugar: the main panel gives way to the pages
         Assert.True(kit.Element("_Menu_aListaMenus").Shown);
         Assert.False(calendar.Shown);
@@ -316,7 +316,7 @@ public class PublicidadTests
         Assert.Equal(5, kit.Store.GetInt(PreferenceKeys.Monedas, 0));
         kit.Seconds(2.5); // the player looks at the reward banner for a while
         Assert.False(text.Shown);
-        kit.Tap(HouseAds.CloseButtonName);
+        kit.Tap(HouseAdArt.CloseButtonName);
         kit.Frames(2);
         Assert.True(text.Shown);
         Assert.InRange(text.Position.Y - start, 0, 2);

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using SpotDiff.Engine.Assets;
 using SpotDiff.Engine.Scene;
 using SpotDiff.Engine.Store;
+using SpotDiff.Game.Ads;
 using SpotDiff.Game.I18n;
 using SpotDiff.Game.I18n.Verbaro;
 using SpotDiff.Game.Tests.Menu;
@@ -68,7 +69,7 @@ public class ShippedTextsTests
             "monedas", "Cargando Imagen", SpotDiff.Game.Menu.LinkFailure.NoticeText,
             SpotDiff.Game.OwnLevels.OwnLevels.DropOnMenuText,
         ];
-        var ads = new Engine.Ads.AdTexts();
+        var ads = new AdTexts();
         var adTexts = new[]
         {
             ads.Tag, ads.VideoTitle, ads.VideoSubtitle, ads.VideoFound, ads.VideoRemaining, ads.VideoRewardTitle, ads.VideoRewardSubtitle,
@@ -139,7 +140,8 @@ public class ShippedTextsTests
     {
         using var kit = GameTestKit.Screen("Nada", """[ { "name": "Nada", "size": [10, 10] } ]""");
         kit.World.AddService(Table.Value);
-        var ads = new Engine.Ads.HouseAds(kit.Loop, new Engine.Ads.AdSettings { LoadSeconds = 0 }) { TextsFor = () => Translations.ForAds(kit.World) };
+        var ads = new Engine.Ads.HouseAds(kit.Loop, new Engine.Ads.AdSettings { LoadSeconds = 0 });
+        HouseAdArt.DrawFor(ads).TextsFor = () => Translations.ForAds(kit.World);
         ads.Initialize("app");
         kit.Load("Nada");
         var problems = new List<string>();
@@ -163,10 +165,10 @@ public class ShippedTextsTests
                     ads.RewardedVideo.LoadAd(Engine.Ads.AdRequest.Default(), "unit");
                     kit.Frames(2);
                     ads.RewardedVideo.Show();
-                    close = () => kit.Tap(Engine.Ads.HouseAds.CloseButtonName);
+                    close = () => kit.Tap(HouseAdArt.CloseButtonName);
                 }
                 kit.Frames(2);
-                var overlay = kit.World.FindObject(Engine.Ads.HouseAds.OverlayName)!;
+                var overlay = kit.World.FindObject(HouseAdArt.OverlayName)!;
                 foreach (var o in overlay.SelfAndDescendants())
                     if (o.Text is { } label && label.Text.Any(char.IsLetter))
                         problems.AddRange(Overflows(o, label.Text, $"[{language}]"));

@@ -6,12 +6,13 @@ namespace SpotDiff.Game.Tests.LevelPlay;
 
 public class JuegoTests
 {
-    private static GameTestKit Started(bool pays = true, int level = 37, int coins = -1)
+    private static GameTestKit Started(bool pays = true, int level = 37, int coins = -1, int own = 0)
     {
         var kit = LevelFixture.Kit();
         var flags = kit.World.Shared<LauncherFlags>();
         flags.ActivarMonedas = pays;
         flags.ENivel[level] = pays;
+        flags.MiNivel = own;
         if (coins >= 0) kit.Store.SetInt(PreferenceKeys.Monedas, coins);
         kit.Load("Nivel").Frames(1);
         return kit;
@@ -154,6 +155,26 @@ public class JuegoTests
         Assert.False(kit.Element("NroDeNivel").Shown);
         Assert.Equal(1, kit.Store.GetInt(PreferenceKeys.JuegosPerdidos, 0));
         Assert.Equal(1, kit.Store.GetInt(PreferenceKeys.ActInterPerdida, 0));
+    }
+
+    [Fact]
+    public void AnOwnLevelsHintsMissesLossAndWinLeaveTheMenusStatisticsAlone()
+    {
+        using var kit = Started(pays: false, coins: 12, own: 4);
+        kit.Tap("PistaON");
+        kit.Seconds(3);
+        for (int miss = 0; miss < 3; miss++) kit.Tap("Foto");
+        Assert.True(kit.Element("Perdido").Shown);
+        kit.Load("Nivel").Frames(1); // played again, and won
+        FindAll(kit, 1, 2, 3, 4, 5);
+        kit.Frames(2);
+        Assert.True(kit.Element("Ganado").Shown);
+        var s = kit.Store;
+        foreach (var statistic in new[] { PreferenceKeys.NivelesCompletados, PreferenceKeys.Errores, PreferenceKeys.Diferencias,
+                     PreferenceKeys.JuegosGanados, PreferenceKeys.JuegosPerdidos, PreferenceKeys.PistasUsadas })
+            Assert.False(s.HasKey(statistic), statistic);
+        Assert.Equal(7, s.GetInt(PreferenceKeys.Monedas, 0)); // the hint was paid for all the same
+        Assert.Equal(1, s.GetInt(Game.OwnLevels.OwnLevelFolder.KeyOf(4), 0));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text;
+using SpotDiff.Game;
 using SpotDiff.Engine.Links;
 using SpotDiff.Engine.Scene;
 
@@ -18,9 +19,9 @@ public static class MenuKit
         var files = new List<(string, string)>(extra) { LevelScreen(37), LevelScreen(38) };
         var kit = GameTestKit.With(files, null, "Menu.json");
         // a prize claimed an hour ago: the calendar does not open by itself over the menu
-        kit.Store.SetString(Engine.Store.PreferenceKeys.LastRewardTime,
+        kit.Store.SetString(PreferenceKeys.LastRewardTime,
             kit.Clock.Now.AddHours(-1).ToString("O", System.Globalization.CultureInfo.InvariantCulture));
-        kit.Store.SetInt(Engine.Store.PreferenceKeys.LastReward, 1);
+        kit.Store.SetInt(PreferenceKeys.LastReward, 1);
         kit.World.AddService<ILinkOpener>(new RecordingLinkOpener());
         kit.World.AddService(GameSettings.Parse($$"""{ "storeAppId": "{{AppId}}", "storeLinkPrefix": "https://play.example/details?id=" }"""));
         return kit.Load("Menu");

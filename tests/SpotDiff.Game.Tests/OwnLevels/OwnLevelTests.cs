@@ -209,7 +209,44 @@ public sealed class OwnLevelTests : IDisposable
     [Fact]
     public void A_refused_picture_ends_the_overlay_tells_why_in_the_notice_and_leaves_the_page_as_it_was()
     {
-        using var kit = MenuKit.Shipped();
+        var (kit, wall) = PageWithTheRealMaker();
+        using var _ = kit;
+        kit.World.DropFiles([wall]);
+        Assert.True(kit.Element("Haciendo").ShownInHierarchy);
+        Assert.False(kit.Element("FotosVacio").ShownInHierarchy);
+        var page = WaitForTheMaking(kit);
+
+        Assert.Null(page.Making);
+        Assert.False(kit.Element("Haciendo").ShownInHierarchy);
+        Assert.True(kit.Element("FotosVacio").ShownInHierarchy);
+        var told = OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.LevelFormat.PhotoRefused.Texts.TooPlain));
+        Assert.Equal(told, SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown);
+        Assert.Empty(new OwnLevelFolder(_save).Levels());
+    }
+
+    /// <summary>One level is made at a time: a second drop is told to wait and takes no number, the first goes on to its end.</summary>
+    [Fact]
+    public void A_picture_dropped_while_a_level_is_being_made_is_told_to_wait_and_takes_no_number()
+    {
+        var (kit, wall) = PageWithTheRealMaker();
+        using var _ = kit;
+        kit.World.DropFiles([wall]);
+        var page = kit.World.FindComponents<OwnLevelsPage>().Single();
+        var first = page.Making;
+        Assert.NotNull(first);
+        kit.World.DropFiles([wall]);
+        Assert.Same(first, page.Making);
+        var busy = OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, OwnLevelsPage.BusyText));
+        Assert.Equal(busy, SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown);
+        Assert.Single(Directory.GetDirectories(new OwnLevelFolder(_save).Root));
+        WaitForTheMaking(kit);
+        Assert.Equal(1, new OwnLevelFolder(_save).NextNumber());
+    }
+
+    /// <summary>The shipped menu on its "Mis fotos" page with the real photo maker, and a plain wall to drop (too plain to edit).</summary>
+    private (GameTestKit Kit, string Wall) PageWithTheRealMaker()
+    {
+        var kit = MenuKit.Shipped();
         var content = new SpotDiff.Engine.Hosting.GameOptions().ResolveContent();
         kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(new OwnLevelFolder(_save), new SpotDiff.Levels.Photos.PhotoLevelMaker(content)));
         kit.Frames(1);
@@ -218,23 +255,18 @@ public sealed class OwnLevelTests : IDisposable
         var wall = Path.Combine(_save, "wall.png");
         using (var grey = new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(128)))
             OpenCvSharp.Cv2.ImWrite(wall, grey);
+        return (kit, wall);
+    }
 
-        kit.World.DropFiles([wall]);
-        Assert.True(kit.Element("Haciendo").ShownInHierarchy);
-        Assert.False(kit.Element("FotosVacio").ShownInHierarchy);
+    private static OwnLevelsPage WaitForTheMaking(GameTestKit kit)
+    {
         var page = kit.World.FindComponents<OwnLevelsPage>().Single();
         for (int i = 0; i < 600 && page.Making != null; i++)
         {
             Thread.Sleep(50);
             kit.Frames(1);
         }
-
-        Assert.Null(page.Making);
-        Assert.False(kit.Element("Haciendo").ShownInHierarchy);
-        Assert.True(kit.Element("FotosVacio").ShownInHierarchy);
-        var told = OwnLevelsPage.TwoLines(SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.LevelFormat.PhotoRefused.Texts.TooPlain));
-        Assert.Equal(told, SpotDiff.Engine.Notices.Notice.Current(kit.World)?.Shown);
-        Assert.Empty(new OwnLevelFolder(_save).Levels());
+        return page;
     }
 
     /// <summary>

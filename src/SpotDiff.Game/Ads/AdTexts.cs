@@ -1,4 +1,4 @@
-namespace SpotDiff.Engine.Ads;
+namespace SpotDiff.Game.Ads;
 
 /// <summary>
 /// Every text the house advertisements show, in one place so that they can be translated as a set.

@@ -1,36 +1,37 @@
 using System.Globalization;
 using System.Numerics;
+using SpotDiff.Engine;
+using SpotDiff.Engine.Ads;
 using SpotDiff.Engine.Components;
 using SpotDiff.Engine.Input;
 using SpotDiff.Engine.Scene;
 
-namespace SpotDiff.Engine.Ads;
+namespace SpotDiff.Game.Ads;
 
 /// <summary>
 /// One house advertisement on screen: a full-window overlay built from scene elements, kept across
 /// screens, on a layer over everything so that it is drawn last and hit first; its backdrop swallows
 /// every tap beneath. A video shows the game being played with a countdown to its reward; an
-/// interstitial promotes a part of the game and can be closed once its countdown is over. The service
+/// interstitial promotes a part of the game and can be closed once its countdown is over. The network
 /// moves it on after each frame; the component is here only to own the close button's tap.
 /// </summary>
-internal sealed class AdOverlay : Component
+internal sealed class AdOverlay : Component, IAdOverlay
 {
     internal enum Kind { Video, Interstitial, InterstitialPages }
 
-    public const string RootName = HouseAds.OverlayName;
-    public const string CloseName = HouseAds.CloseButtonName;
+    public const string RootName = HouseAdArt.OverlayName;
+    public const string CloseName = HouseAdArt.CloseButtonName;
     public const string QuestionName = "AnuncioPregunta", KeepWatchingName = "AnuncioSeguir", CloseAnywayName = "AnuncioCerrarSinPremio";
     public const int Layer = 100;
 
     // Where the five differences of the video's picture are, in the picture's own units.
     private static readonly Vector2[] Spots = { new(140, 90), new(-120, 100), new(-80, -40), new(120, -20), new(30, -105) };
 
-    private readonly HouseAds _ads;
+    private readonly HouseAdArt _art;
+    private readonly AdShowing _showing;
     private readonly World _world;
     private readonly Kind _kind;
-    private readonly Action? _rewarded;
-    private readonly Action _closed;
-    private AdTexts T => _ads.Texts;
+    private AdTexts T => _art.Texts;
 
     private SceneObject? _root;
     private SceneObject _close = null!, _closeFace = null!;
@@ -42,23 +43,18 @@ internal sealed class AdOverlay : Component
     private double _elapsed;
     private bool _closable, _rewardGiven, _ended;
 
-    public AdOverlay(HouseAds ads, object owner, Kind kind, Action? rewarded, Action closed)
+    public AdOverlay(HouseAdArt art, AdShowing showing, Kind kind)
     {
-        _ads = ads;
-        _world = ads.World;
-        Owner = owner;
+        _art = art;
+        _showing = showing;
+        _world = showing.Network.Loop.World;
         _kind = kind;
-        _rewarded = rewarded;
-        _closed = closed;
     }
-
-    /// <summary>The advertisement object that showed this.</summary>
-    public object Owner { get; }
 
     public bool IsOpen => _root != null && !_ended;
 
-    private float VideoSeconds => _ads.Settings.VideoSeconds;
-    private float CloseSeconds => _ads.Settings.InterstitialCloseSeconds;
+    private float VideoSeconds => _showing.Network.Settings.VideoSeconds;
+    private float CloseSeconds => _showing.Network.Settings.InterstitialCloseSeconds;
 
     /// <summary>Builds the overlay; posted by the service so that it opens at the start of a frame.</summary>
     public void Open()
@@ -99,7 +95,7 @@ internal sealed class AdOverlay : Component
     public void Close()
     {
         if (!IsOpen || !_closable) return;
-        if (_kind == Kind.Video && !_rewardGiven && _rewarded != null)
+        if (_kind == Kind.Video && !_rewardGiven && _showing.Pays)
         {
             _question ??= BuildQuestion(_root!);
             _question.Show();
@@ -117,13 +113,12 @@ internal sealed class AdOverlay : Component
 
     private bool Asking => _question is { Shown: true };
 
-    internal void Dismiss(bool raiseClosed)
+    public void Dismiss(bool raiseClosed)
     {
         if (_ended) return;
         _ended = true;
         if (_root != null) _world.Destroy(_root);
-        _ads.Ended(this);
-        if (raiseClosed) _ads.Loop.Post(_closed);
+        _showing.End(raiseClosed);
     }
 
     /// <summary>Moves the advertisement on by one frame's duration.</summary>
@@ -171,7 +166,7 @@ internal sealed class AdOverlay : Component
             _magnifier?.Hide();
             _countdown?.Owner.Hide();
             _banner?.Show();
-            if (_rewarded != null) _ads.Loop.Post(_rewarded);
+            _showing.Reward();
         }
     }
 
@@ -300,7 +295,7 @@ internal sealed class AdOverlay : Component
         _pulse = Holder(root, "AnuncioTitulo", 0, 232, 1000, 110);
         Label(_pulse, 0, 0, 1000, 110, T.CalendarTitle, 84, "#ffffff", outline: "#a3224d");
         // The player's own streak: the days claimed carry a tick, the day to come is lit.
-        var streak = _ads.Calendar;
+        var streak = _art.Calendar;
         int days = Math.Clamp(streak.Prizes.Count, 1, 7);
         for (int d = 1; d <= days; d++)
         {
@@ -336,7 +331,7 @@ internal sealed class AdOverlay : Component
             float x = -300 + 300 * ((p - 1) % 3), y = 66 - 132 * ((p - 1) / 3);
             Box(card, "Borde" + p.ToString(CultureInfo.InvariantCulture), x, y - 7, 270, 110, ShapeKind.RoundRect, lips[p - 1], 30);
             var tile = Box(card, "Pagina" + p.ToString(CultureInfo.InvariantCulture), x, y, 270, 110, ShapeKind.RoundRect, fills[p - 1], 30);
-            int first = 36 * (p - 1) + 1, last = Math.Min(36 * p, 200);
+            int first = Progress.SubMenu.Slots * (p - 1) + 1, last = Math.Min(Progress.SubMenu.Slots * p, Progress.GameOver.Levels);
             Label(tile, 0, 0, 260, 60, string.Format(CultureInfo.InvariantCulture, T.PagesRange, first, last), 38, "#ffffff");
         }
         Label(root, 0, -170, 1100, 50, T.PagesSubtitle, 34, "#ffffff", outline: "#a34d0b");
@@ -357,7 +352,7 @@ internal sealed class AdOverlay : Component
     {
         if (!IsOpen) return;
         Dismiss(raiseClosed: true);
-        _ads.Loop.Post(() => _ads.RaisePromotionChosen(promotion));
+        _showing.Network.Loop.Post(() => _art.RaisePromotionChosen(promotion));
     }
 
     private SceneObject Holder(SceneObject parent, string name, float x, float y, float w, float h)

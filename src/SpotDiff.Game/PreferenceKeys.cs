@@ -1,9 +1,9 @@
 using System.Globalization;
 
-namespace SpotDiff.Engine.Store;
+namespace SpotDiff.Game;
 
 /// <summary>
-/// The keys the game keeps in its saved state. The store itself knows none of them; the game
+/// The keys the game keeps in its saved state. The engine's store knows none of them; the game
 /// passes each key's default when it reads (0 everywhere except <see cref="EstadoMusica"/> and <see cref="EstadoEfectos"/>, read with 1).
 /// </summary>
 public static class PreferenceKeys
@@ -48,21 +48,18 @@ public static class PreferenceKeys
     public const int MaxDebugHours = 100 * 366 * 24;
 
     /// <summary>
-    /// The values the game can have written under <paramref name="key"/>; false for a key of no fixed
-    /// range. A saved value outside them was edited by hand and counts as missing. The level keys, the
-    /// music and the rating answer have none: the game has a meaning for every number they hold.
+    /// The values the game can have written under <paramref name="key"/>; null for a key of no fixed
+    /// range. A saved value outside them was edited by hand and counts as missing (the store's
+    /// <see cref="Engine.Store.PreferenceStore.RangeOf"/>). The level keys, the music and the rating answer
+    /// have none: the game has a meaning for every number they hold.
     /// </summary>
-    public static bool TryGetRange(string key, out int min, out int max)
+    public static (int Min, int Max)? RangeOf(string key) => key switch
     {
-        (min, max) = key switch
-        {
-            Monedas or NivelesCompletados or Errores or Diferencias or JuegosGanados or JuegosPerdidos or PistasUsadas
-                or ActInterGanar or ActInterPerdida => (0, int.MaxValue),
-            DebugTime => (-MaxDebugHours, MaxDebugHours),
-            _ => (int.MinValue, int.MaxValue),
-        };
-        return min != int.MinValue || max != int.MaxValue;
-    }
+        Monedas or NivelesCompletados or Errores or Diferencias or JuegosGanados or JuegosPerdidos or PistasUsadas
+            or ActInterGanar or ActInterPerdida => (0, int.MaxValue),
+        DebugTime => (-MaxDebugHours, MaxDebugHours),
+        _ => null,
+    };
 
     /// <summary>Every key that holds an integer: the counters and settings, then the levels in order.</summary>
     public static IReadOnlyList<string> IntKeys { get; } = BuildIntKeys();

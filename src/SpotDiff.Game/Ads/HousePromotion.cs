@@ -1,4 +1,4 @@
-namespace SpotDiff.Engine.Ads;
+namespace SpotDiff.Game.Ads;
 
 /// <summary>What a house interstitial promotes; its call-to-action button opens it.</summary>
 public enum HousePromotion
