@@ -101,6 +101,7 @@ public sealed class SpotDiffGame : IGameModule, IContentCheck
             faults.Add($"content/screens: no screen named '{Progress.NivelNoDisponible.ScreenName}', the card a level that cannot be loaded opens on");
         var pictures = session.World.Service<LevelPictures>();
         if (pictures == null) return (faults, _ => false);
+        session.Assets.AddPictureSource(LevelPictures.Prefix, pictures.StandIn);
         var broken = new HashSet<string>(StringComparer.Ordinal);
         foreach (var fault in pictures.Levels.Faults)
         {

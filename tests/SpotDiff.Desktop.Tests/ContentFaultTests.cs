@@ -113,6 +113,18 @@ public sealed class ContentFaultTests : IDisposable
     }
 
     [Fact]
+    public void The_check_draws_no_level_picture_even_with_an_empty_cache()
+    {
+        // On a new picture version every level's pictures are missing: the check reads the 200 level screens
+        // against stand-ins, where drawing them all first took two minutes.
+        var cache = Directory.CreateDirectory(Path.Combine(_dir, "cache")).FullName;
+        var run = GameProcess.Run(null, TimeSpan.FromSeconds(60), "--check-content", "--content", Content, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", cache);
+        Assert.Equal(0, run.Exit);
+        Assert.Contains("content ok", run.Output);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cache));
+    }
+
+    [Fact]
     public void A_sound_every_level_uses_is_missed_once_with_the_count_of_screens_and_not_two_hundred_times()
     {
         File.Delete(In("sounds/Error.wav"));

@@ -99,13 +99,31 @@ public sealed class LevelPictures
     /// <summary>The picture source: "37/original" or "37/edited"; null for anything else.</summary>
     public Picture? Resolve(string name)
     {
-        int slash = name.IndexOf('/');
-        if (slash <= 0 || !int.TryParse(name.AsSpan(0, slash), NumberStyles.None, CultureInfo.InvariantCulture, out int level)) return null;
-        var side = name[(slash + 1)..];
-        if (side != Original && side != Edited) return null;
+        if (!Names(name, out int level, out var side)) return null;
         var pair = Get(level);
         if (pair == null) return null;
         return side == Original ? pair.Value.Original : pair.Value.Edited;
+    }
+
+    /// <summary>
+    /// As <see cref="Resolve"/> for a level the set has, a small plain stand-in, nothing drawn
+    /// or cached: the content check reads all 200 level screens, and on a new picture version would
+    /// otherwise draw every level first.
+    /// </summary>
+    public Picture? StandIn(string name)
+    {
+        if (!Names(name, out int level, out _) || Levels.Get(level) == null) return null;
+        return Picture.FromPixels($"{Prefix}:{name}", 4, 3, new byte[4 * 3 * 4]);
+    }
+
+    private static bool Names(string name, out int level, out string side)
+    {
+        side = "";
+        level = 0;
+        int slash = name.IndexOf('/');
+        if (slash <= 0 || !int.TryParse(name.AsSpan(0, slash), NumberStyles.None, CultureInfo.InvariantCulture, out level)) return false;
+        side = name[(slash + 1)..];
+        return side == Original || side == Edited;
     }
 
     /// <summary>
