@@ -18,7 +18,7 @@ namespace SpotDiff.Game.OwnLevels;
 /// and can cancel it. A file that cannot be used is named in the game's notice and in the log, and
 /// nothing else happens.
 /// </summary>
-public sealed class OwnLevelsPage : Component, ITextEntry
+public sealed partial class OwnLevelsPage : Component, ITextEntry
 {
     public const int Slots = 8;
 
@@ -341,103 +341,6 @@ public sealed class OwnLevelsPage : Component, ITextEntry
         ConfirmDelete?.Hide();
     }
 
-    // ---- sharing ----
-
-    /// <summary>The share button of slot <paramref name="slot"/>: that level alone, as a puzzle file in the pictures folder.</summary>
-    [Family("Share{0}", 1, Slots)]
-    public void Share(int slot)
-    {
-        int n = _shown[slot - 1];
-        if (n == 0) return;
-        Click();
-        ShareLevels([n]);
-    }
-
-    /// <summary>The choose button of slot <paramref name="slot"/>: the level is one of those shared together, or no longer.</summary>
-    [Family("Choose{0}", 1, Slots)]
-    public void Choose(int slot)
-    {
-        int n = _shown[slot - 1];
-        if (n == 0) return;
-        Click();
-        if (!_chosen.Remove(n)) _chosen.Add(n);
-        Refresh();
-    }
-
-    /// <summary>The chosen levels as one pack, in the page's order (newest first), which is the order it is played in.</summary>
-    public void ShareChosen()
-    {
-        if (_chosen.Count == 0) return;
-        Click();
-        if (ShareLevels(_levels.Where(_chosen.Contains).ToList())) _chosen.Clear();
-        Refresh();
-    }
-
-    private bool ShareLevels(IReadOnlyList<int> numbers)
-    {
-        if (_own == null) return false;
-        try
-        {
-            var entries = PuzzleFile.Gather(_own.Folder, numbers);
-            var folder = _own.ShareFolder();
-            Directory.CreateDirectory(folder);
-            var path = FreeName(folder, entries[0].About.Title, numbers[0], numbers.Count);
-            PuzzleFile.Write(path, entries, ProgramRunner.Version);
-            Log.Write($"puzzle written to {path}: own level{(numbers.Count == 1 ? "" : "s")} {string.Join(", ", numbers)}");
-            World.Service<IClipboard>()?.SetText(path);
-            Tell(SharedText, path);
-            return true;
-        }
-        catch (LevelRefused e)
-        {
-            Log.Write($"no puzzle written: {e.Message}");
-            Tell(e.Spanish, e.Args.ToArray());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"no puzzle written: {e.Message}");
-            Tell(ShareFailedText);
-        }
-        return false;
-    }
-
-    /// <summary>A file name of the title's letters and digits (else "mi-foto-7"), made free in <paramref name="folder"/> with "-2", "-3"…</summary>
-    public static string FreeName(string folder, string? title, int number, int count)
-    {
-        var letters = new System.Text.StringBuilder();
-        foreach (var c in (title ?? "").ToLowerInvariant())
-            letters.Append(char.IsLetterOrDigit(c) ? c : '-');
-        var stem = string.Join('-', letters.ToString().Split('-', StringSplitOptions.RemoveEmptyEntries));
-        if (stem.Length == 0) stem = $"mi-foto-{number}";
-        if (count > 1) stem += $"-y-{count - 1}-mas";
-        var path = Path.Combine(folder, stem + PuzzleFile.Extension);
-        for (int k = 2; File.Exists(path) || Directory.Exists(path); k++) path = Path.Combine(folder, $"{stem}-{k}{PuzzleFile.Extension}");
-        return path;
-    }
-
-    /// <summary>A puzzle file dropped on the page: checked whole, then its levels are added to the page, or it is refused in one sentence.</summary>
-    private void Import(string path)
-    {
-        try
-        {
-            var entries = PuzzleFile.Read(path, _own!.Maker is { } maker ? maker.Problem : (_, _) => null);
-            var numbers = PuzzleFile.Import(_own.Folder, entries);
-            Log.Write($"puzzle {Path.GetFileName(path)} added as own level{(numbers.Count == 1 ? "" : "s")} {string.Join(", ", numbers)}");
-            ShowPage();
-            Tell(ImportedText);
-        }
-        catch (LevelRefused e)
-        {
-            Log.Write($"puzzle refused: {e.Message}");
-            Tell(e.Spanish, e.Args.ToArray());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"puzzle not added: the level could not be saved: {e.Message}");
-            Tell(OwnLevelMaking.SaveFailedText);
-        }
-    }
-
     // ---- the areas ----
 
     /// <summary>The edit button of slot <paramref name="slot"/>: the area editor on that level.</summary>
@@ -450,86 +353,6 @@ public sealed class OwnLevelsPage : Component, ITextEntry
         if (World.FindComponents<OwnLevelEditor>().FirstOrDefault() is not { } editor) return;
         editor.Saved = Refresh;
         editor.Open(n);
-    }
-
-    // ---- the title ----
-
-    /// <summary>The title button of slot <paramref name="slot"/>: the panel where the level's title is typed.</summary>
-    [Family("Title{0}", 1, Slots)]
-    public void Title(int slot)
-    {
-        int n = _shown[slot - 1];
-        if (n == 0 || _own == null) return;
-        Click();
-        _titling = n;
-        _title = OwnLevelAbout.Read(_own.Folder.FolderOf(n)).Title ?? "";
-        ShowTitle();
-        TitlePanel?.Show();
-        World.Input.TextEntry = this;
-    }
-
-    public void TitleSave()
-    {
-        if (_titling == 0 || _own == null) return;
-        Click();
-        var dir = _own.Folder.FolderOf(_titling);
-        try
-        {
-            (OwnLevelAbout.Read(dir) with { Title = OwnLevelAbout.Clean(_title) }).Write(dir);
-            Log.Write($"own level {_titling} titled \"{OwnLevelAbout.Clean(_title)}\"");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"own level {_titling}'s title could not be saved: {e.Message}");
-            Tell(OwnLevelMaking.SaveFailedText);
-        }
-        EndTitle();
-        Refresh();
-    }
-
-    public void TitleCancel()
-    {
-        Click();
-        EndTitle();
-    }
-
-    private void EndTitle()
-    {
-        _titling = 0;
-        TitlePanel?.Hide();
-        if (World.Input.TextEntry == this) World.Input.TextEntry = null;
-    }
-
-    /// <summary>The title as typed so far, for tests and scripts.</summary>
-    public string TypedTitle => _title;
-
-    void ITextEntry.Typed(string text)
-    {
-        if (_titling == 0) return;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (System.Text.Rune.IsControl(rune) || _title.EnumerateRunes().Count() >= OwnLevelAbout.MaxLength) continue;
-            _title += rune.ToString();
-        }
-        ShowTitle();
-    }
-
-    bool ITextEntry.Key(string key)
-    {
-        if (_titling == 0) return false;
-        if (key == "Backspace" && _title.Length > 0)
-        {
-            var runes = _title.EnumerateRunes().ToList();
-            _title = string.Concat(runes.Take(runes.Count - 1).Select(r => r.ToString()));
-            ShowTitle();
-        }
-        // The keys that are characters too type them (the character queue brings them); none presses a button.
-        return key is "Backspace" or "Space" or "H" or "Plus" or "Minus";
-    }
-
-    private void ShowTitle()
-    {
-        if (TitleField != null) TitleField.Text = _title + "|";
     }
 
     /// <summary>Lays out the current page from the folder as it is now.</summary>
