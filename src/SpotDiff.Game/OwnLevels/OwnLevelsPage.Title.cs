@@ -1,13 +1,5 @@
-using System.Numerics;
-using SpotDiff.Engine.Assets;
 using SpotDiff.Engine.Components;
-using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Input;
-using SpotDiff.Engine.Sharing;
-using SpotDiff.Engine.Notices;
-using SpotDiff.Engine.Scene;
-using SpotDiff.Game.I18n;
-using SpotDiff.Game.Progress;
 
 namespace SpotDiff.Game.OwnLevels;
 
