@@ -30,7 +30,7 @@ public class PhotoLevelBench
         _scanA = TestPictures.Save(TestPictures.Jpeg(pair.First, 85), _folder, "scan-a.jpg");
         using var moved = TestPictures.Moved(pair.Second, 1, 2, 1);
         _scanB = TestPictures.Save(TestPictures.Jpeg(moved, 85), _folder, "scan-b.jpg");
-        _maker = new PhotoLevelMaker(new GameOptions().ResolveContent());
+        _maker = new PhotoLevelMaker();
     }
 
     [GlobalCleanup]

@@ -92,7 +92,7 @@ internal static class MakerService
         try
         {
             // The game opens a pair with too few differences in its area editor: what was found is kept for it.
-            new PhotoLevelMaker(content) { KeepsDrafts = true }.Make(pictures, folder, number, preview, new Progress(), cancel);
+            new PhotoLevelMaker() { KeepsDrafts = true }.Make(pictures, folder, number, preview, new Progress(), cancel);
             Say(new MakerWire.Answer.Done());
         }
         catch (OperationCanceledException)

@@ -36,7 +36,7 @@ internal static class OwnPhoto
             }
             try
             {
-                new PhotoLevelMaker(content).Make([file], System.IO.Path.Combine(folder, $"trial{level.Number}"), 1, preview: false, null, CancellationToken.None);
+                new PhotoLevelMaker().Make([file], System.IO.Path.Combine(folder, $"trial{level.Number}"), 1, preview: false, null, CancellationToken.None);
                 return file;
             }
             catch (LevelRefused)

@@ -9,7 +9,7 @@ internal static class MakeCommand
         var outDir = args[^1];
         try
         {
-            var level = new PhotoLevelMaker(contentRoot).Make(pictures, outDir, 1);
+            var level = new PhotoLevelMaker().Make(pictures, outDir, 1);
             foreach (var line in OwnLevelFiles.Report(level, outDir)) Console.WriteLine(line);
             return 0;
         }

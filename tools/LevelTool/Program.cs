@@ -268,7 +268,7 @@ int MakeablePicture(string output)
             WriteUntouched(n, output);
             try
             {
-                new SpotDiff.Levels.Photos.PhotoLevelMaker(contentRoot).Make([output], Path.Combine(trial, n.ToString()), 1, preview: false, null, CancellationToken.None);
+                new SpotDiff.Levels.Photos.PhotoLevelMaker().Make([output], Path.Combine(trial, n.ToString()), 1, preview: false, null, CancellationToken.None);
             }
             catch (LevelRefused)
             {

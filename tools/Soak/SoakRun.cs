@@ -90,7 +90,7 @@ public sealed class SoakRun
             "--headless", "--data-dir", data, "--cache-dir", cache, "--ads", ads + ",load=0.5,video=1.5",
             "--clock", "2026-12-23T10:00:00+01:00", "--lang", language,
         }.Concat(_content != null ? ["--content", _content] : Array.Empty<string>()).ToArray());
-        var session = GameSession.Create(options, new SpotDiffGame(content => new GeneratedPictures(content), content => new PhotoLevelMaker(content), new SpotDiff.Game.OwnLevels.AreaJudge()), new RecordingAudio(),
+        var session = GameSession.Create(options, new SpotDiffGame(content => new GeneratedPictures(content), _ => new PhotoLevelMaker(), new SpotDiff.Game.OwnLevels.AreaJudge()), new RecordingAudio(),
             new ManualDeviceClock(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.FromHours(1))));
         int done = 0;
         try

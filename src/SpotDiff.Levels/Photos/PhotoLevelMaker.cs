@@ -17,8 +17,6 @@ public sealed class PhotoLevelMaker : IOwnLevelMaker
     public const string OriginalFile = OwnLevelFiles.OriginalFile;
     public const string EditedFile = OwnLevelFiles.EditedFile;
 
-    /// <param name="contentRoot">The game's content folder, which every maker of levels is given; a level of the player's own pictures is made of them alone.</param>
-    public PhotoLevelMaker(string contentRoot) { }
 
     /// <summary>
     /// Makes the level from one or two picture files into <paramref name="folder"/> (made if needed) and

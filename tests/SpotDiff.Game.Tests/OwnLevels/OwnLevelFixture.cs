@@ -56,7 +56,7 @@ internal static class OwnLevelFixture
         for (int n = 1; n <= count; n++) OwnLevel(save, n, null, shade: (byte)(160 + n));
         var kit = MenuKit.Shipped();
         var folder = new OwnLevelFolder(save);
-        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(folder, maker ?? new PhotoLevelMaker(GameTestKit.ShippedContent)) { ShareFolder = () => pictures, Judge = new AreaJudge() });
+        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(folder, maker ?? new PhotoLevelMaker()) { ShareFolder = () => pictures, Judge = new AreaJudge() });
         var clipboard = new RecordingClipboard();
         kit.World.AddService<IClipboard>(clipboard);
         kit.Frames(1);

@@ -248,7 +248,7 @@ public sealed class OwnLevelTests : IDisposable
     {
         var kit = MenuKit.Shipped();
         var content = new SpotDiff.Engine.Hosting.GameOptions().ResolveContent();
-        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(new OwnLevelFolder(_save), new SpotDiff.Levels.Photos.PhotoLevelMaker(content)));
+        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(new OwnLevelFolder(_save), new SpotDiff.Levels.Photos.PhotoLevelMaker()));
         kit.Frames(1);
         kit.Tap(kit.Element("BotonJugar"));
         kit.Tap(kit.Element("BotonMisFotos"));
@@ -281,7 +281,7 @@ public sealed class OwnLevelTests : IDisposable
     {
         using var kit = MenuKit.Shipped();
         var content = new SpotDiff.Engine.Hosting.GameOptions().ResolveContent();
-        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(new OwnLevelFolder(_save), makes ? new SpotDiff.Levels.Photos.PhotoLevelMaker(content) : null));
+        kit.World.AddService(new SpotDiff.Game.OwnLevels.OwnLevels(new OwnLevelFolder(_save), makes ? new SpotDiff.Levels.Photos.PhotoLevelMaker() : null));
         kit.Frames(1);
         var notInThisBuild = SpotDiff.Game.I18n.Translations.Format(kit.World, SpotDiff.Game.OwnLevels.OwnLevels.NotInThisBuildText);
         Assert.Equal(makes, kit.Element("SueltaFoto").ShownInHierarchy);

@@ -56,7 +56,7 @@ public sealed class OwnLevelMakingTests : IDisposable
         using var wall = TestPictures.Wall();
         var photo = TestPictures.Save(wall, _folder, "wall.png");
         var reservation = Reserve();
-        var making = OwnLevelMaking.Start(new SpotDiff.Levels.Photos.PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()), new[] { photo }, reservation);
+        var making = OwnLevelMaking.Start(new SpotDiff.Levels.Photos.PhotoLevelMaker(), new[] { photo }, reservation);
         var outcome = making.Wait(TimeSpan.FromMinutes(1));
         Assert.Equal(SpotDiff.LevelFormat.PhotoRefused.Texts.TooPlain, outcome.Refused?.Spanish);
         Assert.False(Directory.Exists(reservation.Folder));
@@ -75,7 +75,7 @@ public sealed class OwnLevelMakingTests : IDisposable
         var own = new OwnLevelFolder(_folder);
         var reservation = own.Reserve()!;
         File.CreateSymbolicLink(Path.Combine(reservation.Folder, OwnLevelFolder.EditedFile), "/dev/full");
-        var making = OwnLevelMaking.Start(new SpotDiff.Levels.Photos.PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()), new[] { photo }, reservation);
+        var making = OwnLevelMaking.Start(new SpotDiff.Levels.Photos.PhotoLevelMaker(), new[] { photo }, reservation);
         var outcome = making.Wait(TimeSpan.FromMinutes(2));
         Assert.Null(outcome.Level);
         Assert.Equal(OwnLevelMaking.SaveFailedText, outcome.Refused?.Spanish);

@@ -145,7 +145,7 @@ public class PairFinderTests
             var a = TestPictures.Save(page.First, folder, "page-a.png");
             var b = secondMissing ? Path.Combine(folder, "page-b.png") : TestPictures.Save(second, folder, "page-b.png");
             var outDir = Path.Combine(folder, "level");
-            var refused = Assert.ThrowsAny<PhotoRefused>(() => new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()).Make(new[] { a, b }, outDir, 1));
+            var refused = Assert.ThrowsAny<PhotoRefused>(() => new PhotoLevelMaker().Make(new[] { a, b }, outDir, 1));
             Assert.Contains(said, refused.Message);
             Assert.False(Directory.Exists(outDir));
         }
@@ -165,7 +165,7 @@ public class PairFinderTests
             var a = TestPictures.Save(Damaged(pair.First, 4, 85, 0, 0, 1), folder, "scan-a.jpg");
             var b = TestPictures.Save(Damaged(pair.Second, 4, 85, 1, 2, 2), folder, "scan-b.jpg");
             var outDir = Path.Combine(folder, "level");
-            var level = new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()).Make(new[] { a, b }, outDir, 1);
+            var level = new PhotoLevelMaker().Make(new[] { a, b }, outDir, 1);
             Assert.Equal(5, level.Differences.Count);
             Assert.Equal(level.Differences, LevelFile.Read(Path.Combine(outDir, PhotoLevelMaker.LevelFileName)).Differences);
             foreach (var change in pair.Changes) Assert.Single(level.Differences, d => Holds(d, change));
@@ -199,7 +199,7 @@ public class PairFinderTests
         WithScans(new KnownPair(4), (pair, folder, a, b) =>
         {
             var own = new SpotDiff.Game.OwnLevels.OwnLevelFolder(Path.Combine(folder, "save"));
-            var maker = new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()) { KeepsDrafts = true };
+            var maker = new PhotoLevelMaker() { KeepsDrafts = true };
             var refused = Assert.ThrowsAny<PhotoRefused>(() => maker.Make(new[] { a, b }, own.FolderOf(1), 1));
             Assert.Equal(PhotoRefused.Texts.FewDifferences, refused.Spanish);
             var draft = own.ReadDraft(1)!;
@@ -218,7 +218,7 @@ public class PairFinderTests
         {
             var own = new SpotDiff.Game.OwnLevels.OwnLevelFolder(Path.Combine(folder, "save"));
             var outDir = own.FolderOf(1);
-            var level = new PhotoLevelMaker(new SpotDiff.Engine.Hosting.GameOptions().ResolveContent()).Make(new[] { a, b }, outDir, 1);
+            var level = new PhotoLevelMaker().Make(new[] { a, b }, outDir, 1);
             var found = own.Found(1, level);
             Assert.Equal(7, found.Count);
             Assert.Equal(level.Differences, found.Take(5));

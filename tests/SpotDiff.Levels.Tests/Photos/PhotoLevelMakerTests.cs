@@ -9,7 +9,7 @@ namespace SpotDiff.Levels.Tests.Photos;
 public sealed class PhotoLevelMakerTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("spotdiff-photos-").FullName;
-    private readonly PhotoLevelMaker _maker = new(new GameOptions().ResolveContent());
+    private readonly PhotoLevelMaker _maker = new();
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
