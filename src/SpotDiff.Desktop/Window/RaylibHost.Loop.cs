@@ -17,12 +17,13 @@ internal sealed partial class RaylibHost
     private readonly Stopwatch _frameClock = Stopwatch.StartNew();
     private double _frameStarted;
 
-    /// <summary>Runs one frame of game time and draws it if anything changed.</summary>
+    /// <summary>Runs one frame of game time and draws it if anything changed: a script's frame and the window's own alike.</summary>
     public void RunFrame(float seconds)
     {
         _frameStarted = _frameClock.Elapsed.TotalMilliseconds;
         _session.Loop.Step(seconds);
         _audio?.Update();
+        ShowPointerShape();
         Present(force: FontsChanged() | _textures.InstallRepaints());
         LoadSoundsOnce();
     }
@@ -45,12 +46,7 @@ internal sealed partial class RaylibHost
             float dt = (float)(now - last);
             last = now;
             ReadInput();
-            _frameStarted = _frameClock.Elapsed.TotalMilliseconds;
-            _session.Loop.Step(dt);
-            _audio?.Update();
-            ShowPointerShape();
-            Present(force: FontsChanged() | _textures.InstallRepaints());
-            LoadSoundsOnce();
+            RunFrame(dt);
             next += FrameSeconds;
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -14,14 +14,19 @@ public static class PngInfo
         {
             Span<byte> head = stackalloc byte[24];
             using var f = System.IO.File.OpenRead(path);
-            if (f.Read(head) != 24) return false;
-            if (!head[..8].SequenceEqual(Signature)) return false;
-            if (head[12] != 'I' || head[13] != 'H' || head[14] != 'D' || head[15] != 'R') return false;
-            width = BinaryPrimitives.ReadInt32BigEndian(head[16..20]);
-            height = BinaryPrimitives.ReadInt32BigEndian(head[20..24]);
-            return width > 0 && height > 0;
+            return f.Read(head) == 24 && TryReadSize(head, out width, out height);
         }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The size from a PNG's first bytes (its signature and header chunk), as they are in memory.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> head, out int width, out int height)
+    {
+        width = height = 0;
+        if (head.Length < 24 || !head[..8].SequenceEqual(Signature) || !head[12..16].SequenceEqual("IHDR"u8)) return false;
+        width = BinaryPrimitives.ReadInt32BigEndian(head[16..20]);
+        height = BinaryPrimitives.ReadInt32BigEndian(head[20..24]);
+        return width > 0 && height > 0;
     }
 }

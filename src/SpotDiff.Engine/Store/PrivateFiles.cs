@@ -38,6 +38,14 @@ public static class PrivateFiles
         }
     }
 
+    /// <summary>Replaces a file in one step: the content written beside it whole, then moved over it, so a failure keeps the old one.</summary>
+    public static void Replace(string path, ReadOnlySpan<byte> content)
+    {
+        var part = path + ".new";
+        Write(part, content);
+        File.Move(part, path, overwrite: true);
+    }
+
     /// <summary>
     /// Opens the lock file <paramref name="path"/> and takes its lock: the runtime's exclusive open
     /// (<see cref="FileShare.None"/>), which every system honours between processes and drops when the process

@@ -76,13 +76,7 @@ public sealed record OwnLevelAbout(string? Title, string? Author)
     }
 
     /// <summary>Writes the file into a level's folder (replacing it in one step, so a failure keeps the old one).</summary>
-    public void Write(string folder)
-    {
-        var path = Path.Combine(folder, FileName);
-        var part = path + ".new";
-        Engine.Store.PrivateFiles.Write(part, ToJson());
-        File.Move(part, path, overwrite: true);
-    }
+    public void Write(string folder) => Engine.Store.PrivateFiles.Replace(Path.Combine(folder, FileName), ToJson());
 
     /// <summary>
     /// A title laid out for a box of <paramref name="width"/>×<paramref name="height"/>: on one line at the largest

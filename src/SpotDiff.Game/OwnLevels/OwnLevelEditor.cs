@@ -113,8 +113,12 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         var level = draft ?? _own.Folder.Read(n);
         var dir = _own.Folder.FolderOf(n);
         var original = level == null ? null : Decode(Path.Combine(dir, OwnLevelFolder.OriginalFile), level);
-        var edited = level == null ? null : Decode(Path.Combine(dir, draft != null ? OwnLevelFolder.AlignedFile : OwnLevelFolder.EditedFile), level);
-        if (level == null || original == null || edited == null)
+        // A pair is judged against its whole second picture, so that any of its differences may be taken;
+        // a draft has no edited picture yet, only that one.
+        var alignedPath = Path.Combine(dir, OwnLevelFolder.AlignedFile);
+        var second = level != null && File.Exists(alignedPath) ? Decode(alignedPath, level) : null;
+        var judged = second ?? (level == null || draft != null ? null : Decode(Path.Combine(dir, OwnLevelFolder.EditedFile), level));
+        if (level == null || original == null || judged == null)
         {
             Log.Write($"own level {n} cannot be edited: its level file or a picture cannot be read");
             Tell(OwnLevelMaking.SaveFailedText);
@@ -134,12 +138,10 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         }
         _level = n;
         _file = level;
-        // A pair is judged against its whole second picture, so that any of its differences may be taken.
-        var alignedPath = Path.Combine(dir, OwnLevelFolder.AlignedFile);
         _original = original;
-        _second = File.Exists(alignedPath) ? Decode(alignedPath, level) : null;
+        _second = second;
         _found = _second == null ? [] : _own.Folder.Found(n, level);
-        _pixels = new LevelPixels(level.Width, level.Height, original, _second ?? edited);
+        _pixels = new LevelPixels(level.Width, level.Height, original, judged);
         _areas.Clear();
         _areas.AddRange(level.Differences);
         _verdicts.Clear();
@@ -269,14 +271,14 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         try
         {
             var dir = _own.Folder.FolderOf(_level);
-            if (edited != null) Replace(Path.Combine(dir, OwnLevelFolder.EditedFile), Encode(edited, _file.Width, _file.Height));
+            if (edited != null) PrivateFiles.Replace(Path.Combine(dir, OwnLevelFolder.EditedFile), Encode(edited, _file.Width, _file.Height));
             var path = Path.Combine(dir, OwnLevelFolder.LevelFileName);
-            Replace(path, System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(_file with { Differences = _areas.ToList() })));
+            PrivateFiles.Replace(path, System.Text.Encoding.UTF8.GetBytes(LevelFile.Format(_file with { Differences = _areas.ToList() })));
             if (_draftHold != null)
             {
                 // Now a level: the draft and the making mark go, and the page lists it.
-                File.Delete(Path.Combine(_own.Folder.FolderOf(_level), OwnLevelFolder.DraftFile));
-                File.Delete(Path.Combine(_own.Folder.FolderOf(_level), OwnLevelFolder.MakingFile));
+                File.Delete(Path.Combine(dir, OwnLevelFolder.DraftFile));
+                File.Delete(Path.Combine(dir, OwnLevelFolder.MakingFile));
                 _draftHold.Dispose();
                 _draftHold = null;
             }
@@ -342,13 +344,6 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
         using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return png.ToArray();
-    }
-
-    /// <summary>A file of the level replaced in one step: a failure keeps the old one.</summary>
-    private static void Replace(string path, byte[] content)
-    {
-        PrivateFiles.Write(path + ".new", content);
-        File.Move(path + ".new", path, overwrite: true);
     }
 
     // ---- the keyboard ----
@@ -476,8 +471,7 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         mark.Show();
     }
 
-    private void Tell(string spanish, params object[] args) =>
-        Notice.Show(World, OwnLevelsPage.TwoLines(Translations.Format(World, spanish, args)), OwnLevelsPage.NoticeSeconds);
+    private void Tell(string spanish, params object[] args) => OwnLevelsPage.Tell(World, spanish, args);
 
     private void Click() => (_audio ?? GetAudioSource()).PlayOneShot(Clicker);
 }

@@ -403,8 +403,11 @@ public sealed partial class OwnLevelsPage : Component, ITextEntry
         if (PageNumber != null) PageNumber.Text = pages > 1 ? $"{_page + 1} / {pages}" : "";
     }
 
-    private void Tell(string spanish, params object[] args) =>
-        Notice.Show(World, TwoLines(Translations.Format(World, spanish, args)), NoticeSeconds);
+    private void Tell(string spanish, params object[] args) => Tell(World, spanish, args);
+
+    /// <summary>The own levels' notice, in the player's language, broken after its colon: the page's and the editor's.</summary>
+    internal static void Tell(Engine.World world, string spanish, params object[] args) =>
+        Notice.Show(world, TwoLines(Translations.Format(world, spanish, args)), NoticeSeconds);
 
     /// <summary>
     /// A notice on two lines, broken after its colon: every notice is a statement and its reason, and

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -298,7 +297,6 @@ public static class PuzzleFile
             throw Refused(name, $"its {e.Message}", Texts.Damaged);
         }
         if (level.Differences.Count != 5) throw Refused(name, $"{at} has {level.Differences.Count} areas, not 5", Texts.Damaged);
-        if (level.Width > LevelFile.MaxSide || level.Height > LevelFile.MaxSide) throw Refused(name, $"{at} is {level.Width}×{level.Height}", Texts.Damaged);
         // The manifest's areas are the level file's: one of them changed alone is a damaged file.
         if (!m.TryGetProperty("areas", out var areas) || areas.ValueKind != JsonValueKind.Array)
             throw Refused(name, $"{at} lists no areas", Texts.NotAPuzzle);
@@ -322,14 +320,11 @@ public static class PuzzleFile
     private static void CheckPicture(byte[] png, string part, Level level, string name, Func<byte[], string, LevelRefused?> pictureProblem)
     {
         // A level's pictures are PNG files of the level's size, which the window reads as it reads a level of its own.
-        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        if (!Engine.Assets.PngInfo.TryReadSize(png, out int w, out int h))
             throw Refused(name, $"its {part} is not a PNG picture", Texts.Damaged);
-        int w = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), h = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
         if (pictureProblem(png, $"{name}: {part}") is { } problem) throw problem;
         if (w != level.Width || h != level.Height) throw Refused(name, $"its {part} is {w}×{h}, not the level's {level.Width}×{level.Height}", Texts.Damaged);
     }
-
-    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>An entry's bytes, never more than its header said nor than <paramref name="cap"/>: a header that lies is a damaged file.</summary>
     private static byte[] Unpack(ZipArchiveEntry entry, long cap, string name)
