@@ -1,0 +1,101 @@
+using OpenCvSharp;
+
+namespace SpotDiff.Levels.Photos;
+
+/// <summary>
+/// Where the photo is in focus. Ground out of focus (the bokeh behind a bat, the blurred meadow round a
+/// ladybird) holds no things: a blob of it taken away, recoloured, turned or set down elsewhere is only a
+/// soft smudge of colour, so no change is made there unless what it changes is itself sharp.
+/// </summary>
+internal sealed partial class PhotoEditor
+{
+    /// <summary>
+    /// The share of the photo's sharpest detail a change must hold to count as sharp: a thing in focus
+    /// steps across its outline about as sharply as the photo's sharpest parts (a half and more); a blob
+    /// out of focus, a tenth.
+    /// </summary>
+    private const double MinFocus = 0.3;
+
+    /// <summary>The share of the photo's pixels that are sharper than its sharpest detail is taken from.</summary>
+    private const double SharpestShare = 0.01;
+
+    private Mat? _focus;
+    private double _sharpest;
+
+    /// <summary>Each pixel's fine detail: the local root mean square of the Laplacian of the photo's lightness, lightly smoothed.</summary>
+    private Mat Focus
+    {
+        get
+        {
+            // Read while the subject is looked for, beside the search for things.
+            lock (_picture)
+            {
+                if (_focus != null) return _focus;
+                _sharpest = Sharpest(_focus = FocusOf(_picture));
+                return _focus;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The fine detail of <paramref name="picture"/> per pixel: the Laplacian of its lightness (smoothed by
+    /// a pixel, so sensor grain and JPEG blocks weigh little), squared, averaged over a few pixels.
+    /// </summary>
+    private static Mat FocusOf(Mat picture)
+    {
+        using var grey = new Mat();
+        Cv2.CvtColor(picture, grey, ColorConversionCodes.BGR2GRAY);
+        using var g = new Mat();
+        grey.ConvertTo(g, MatType.CV_32F);
+        Cv2.GaussianBlur(g, g, new Size(0, 0), 1);
+        var lap = new Mat();
+        Cv2.Laplacian(g, lap, MatType.CV_32F);
+        Cv2.Multiply(lap, lap, lap);
+        Cv2.GaussianBlur(lap, lap, new Size(0, 0), 3);
+        Cv2.Sqrt(lap, lap);
+        return lap;
+    }
+
+    /// <summary>The detail the sharpest hundredth of the photo holds (read on a map a quarter of the size).</summary>
+    private static double Sharpest(Mat focus)
+    {
+        using var small = new Mat();
+        Cv2.Resize(focus, small, new Size(Math.Max(1, focus.Cols / 4), Math.Max(1, focus.Rows / 4)), 0, 0, InterpolationFlags.Area);
+        small.GetArray(out float[] values);
+        Array.Sort(values);
+        return Math.Max(1, values[(int)((1 - SharpestShare) * (values.Length - 1))]);
+    }
+
+    /// <summary>
+    /// Whether a change lies on ground out of focus and is soft itself: neither what it takes away nor what
+    /// it lays down holds detail near the photo's sharpest (the detail read at the 95th percentile of the
+    /// pixels it changes, before and after).
+    /// </summary>
+    private bool Blurred(PhotoEdit e)
+    {
+        var box = Clip(BoxOf(e.Area));
+        if (box.Width == 0 || box.Height == 0) return false;
+        using var original = _picture[box];
+        using var patch = e.Patch[new Rect(0, 0, box.Width, box.Height)];
+        using var changed = Pixels.FarApart(original, patch, 12);
+        Cv2.Dilate(changed, changed, null, iterations: 2);
+        if (Cv2.CountNonZero(changed) == 0) return false;
+        using var after = FocusOf(patch);
+        double sharp = Math.Max(Percentile(Focus[box], changed, 0.95), Percentile(after, changed, 0.95));
+        return sharp < MinFocus * _sharpest;
+    }
+
+    /// <summary>The value of <paramref name="map"/> (one float a pixel) that the given share of the pixels under the mask lie below.</summary>
+    private static double Percentile(Mat map, Mat mask, double share)
+    {
+        using var m = map.Clone();
+        m.GetArray(out float[] values);
+        var under = Pixels.Bytes(mask);
+        var picked = new List<float>();
+        for (int i = 0; i < values.Length; i++)
+            if (under[i] != 0) picked.Add(values[i]);
+        if (picked.Count == 0) return 0;
+        picked.Sort();
+        return picked[(int)(share * (picked.Count - 1))];
+    }
+}
