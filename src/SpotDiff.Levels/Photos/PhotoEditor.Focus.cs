@@ -31,7 +31,7 @@ internal sealed partial class PhotoEditor
             lock (_picture)
             {
                 if (_focus != null) return _focus;
-                _sharpest = Sharpest(_focus = FocusOf(_picture));
+                _sharpest = SharpestOf(_focus = FocusOf(_picture));
                 return _focus;
             }
         }
@@ -57,7 +57,7 @@ internal sealed partial class PhotoEditor
     }
 
     /// <summary>The detail the sharpest hundredth of the photo holds (read on a map a quarter of the size).</summary>
-    private static double Sharpest(Mat focus)
+    private static double SharpestOf(Mat focus)
     {
         using var small = new Mat();
         Cv2.Resize(focus, small, new Size(Math.Max(1, focus.Cols / 4), Math.Max(1, focus.Rows / 4)), 0, 0, InterpolationFlags.Area);
@@ -66,10 +66,12 @@ internal sealed partial class PhotoEditor
         return Math.Max(1, values[(int)((1 - SharpestShare) * (values.Length - 1))]);
     }
 
+    /// <summary>The share of the pixels a change alters that must be sharp for the change to be of a thing in focus.</summary>
+    private const double SharpPart = 0.05;
+
     /// <summary>
     /// Whether a change lies on ground out of focus and is soft itself: neither what it takes away nor what
-    /// it lays down holds detail near the photo's sharpest (the detail read at the 95th percentile of the
-    /// pixels it changes, before and after).
+    /// it lays down holds detail near the photo's sharpest (at a twentieth of the pixels it changes at least, before or after).
     /// </summary>
     private bool Blurred(PhotoEdit e)
     {
@@ -79,23 +81,27 @@ internal sealed partial class PhotoEditor
         using var patch = e.Patch[new Rect(0, 0, box.Width, box.Height)];
         using var changed = Pixels.FarApart(original, patch, 12);
         Cv2.Dilate(changed, changed, null, iterations: 2);
-        if (Cv2.CountNonZero(changed) == 0) return false;
+        int pixels = Cv2.CountNonZero(changed);
+        if (pixels == 0) return false;
+        double sharp = MinFocus * SharpestDetail;
+        if (ShareAbove(Focus[box], changed, sharp) >= SharpPart) return false;
         using var after = FocusOf(patch);
-        double sharp = Math.Max(Percentile(Focus[box], changed, 0.95), Percentile(after, changed, 0.95));
-        return sharp < MinFocus * _sharpest;
+        return ShareAbove(after, changed, sharp) < SharpPart;
     }
 
-    /// <summary>The value of <paramref name="map"/> (one float a pixel) that the given share of the pixels under the mask lie below.</summary>
-    private static double Percentile(Mat map, Mat mask, double share)
+    /// <summary>The photo's sharpest detail (see <see cref="SharpestShare"/>).</summary>
+    private double SharpestDetail => Focus != null ? _sharpest : 0;
+
+    /// <summary>The share of the pixels under the mask whose value in <paramref name="map"/> (one float a pixel) reaches <paramref name="level"/>.</summary>
+    private static double ShareAbove(Mat map, Mat mask, double level)
     {
-        using var m = map.Clone();
-        m.GetArray(out float[] values);
-        var under = Pixels.Bytes(mask);
-        var picked = new List<float>();
-        for (int i = 0; i < values.Length; i++)
-            if (under[i] != 0) picked.Add(values[i]);
-        if (picked.Count == 0) return 0;
-        picked.Sort();
-        return picked[(int)(share * (picked.Count - 1))];
+        int pixels = Cv2.CountNonZero(mask);
+        if (pixels == 0) return 0;
+        using var over = new Mat();
+        Cv2.Threshold(map, over, level, 255, ThresholdTypes.Binary);
+        using var over8 = new Mat();
+        over.ConvertTo(over8, MatType.CV_8UC1);
+        Cv2.BitwiseAnd(over8, mask, over8);
+        return Cv2.CountNonZero(over8) / (double)pixels;
     }
 }

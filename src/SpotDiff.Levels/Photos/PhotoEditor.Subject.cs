@@ -32,8 +32,9 @@ internal sealed partial class PhotoEditor
     private Mat Protected()
     {
         if (_protected != null) return _protected;
-        // The faces are looked for while the subject is.
+        // The faces are looked for while the subject is; the map of what is in focus is wanted by both it and the changes' test.
         var faces = Task.Run(() => Faces);
+        _ = Focus;
         var mask = MainSubject();
         using (var middle = MiddleSubject())
             Cv2.BitwiseOr(mask, middle, mask);
@@ -139,7 +140,7 @@ internal sealed partial class PhotoEditor
         if (!grained) return true;
         using var detail = new Mat();
         Cv2.Resize(Focus, detail, small.Size(), 0, 0, InterpolationFlags.Area);
-        return Percentile(detail, piece, 0.5) >= Furred * _sharpest;
+        return ShareAbove(detail, piece, Furred * SharpestDetail) >= 0.5;
     }
 
     private static bool Compact(Mat piece)
