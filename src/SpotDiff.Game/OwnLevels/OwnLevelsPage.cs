@@ -129,7 +129,7 @@ public sealed partial class OwnLevelsPage : Component, ITextEntry
     protected override void OnDestroy()
     {
         _making?.Cancel();
-        if (World.Input.TextEntry == this) World.Input.TextEntry = null;
+        if (World.Input.Keyboard == this) World.Input.Keyboard = null;
         if (World.DropTarget == Drop) World.DropTarget = null;
     }
 
