@@ -129,15 +129,20 @@ internal sealed partial class PhotoEditor
     /// <summary>The share of the photo's sharpest detail an animal's fur, feathers or scales hold in focus over most of its body (a fall of light, a few hundredths).</summary>
     private const double Furred = 0.08;
 
+    /// <summary>The share of the picture one of several animals side by side covers at most.</summary>
+    private const double OneOfSeveral = 1 / 3.0;
+
     /// <summary>
     /// Whether a large piece (a mask of <paramref name="small"/>'s size) is a body: compact, as things that
     /// touch (a heap of shapes) are not, running out in arms; and, of a cut that may take in the ground
-    /// itself (the middle of a sky's fall of light), grained all over as fur, feathers and scales in focus are.
+    /// itself (the middle of a sky's fall of light, a garage's shelves with the motorcycle before them), no
+    /// more than one of several animals covers, and grained all over as fur, feathers and scales in focus are.
     /// </summary>
     private bool Body(Mat piece, Mat small, bool grained)
     {
         if (!Compact(piece)) return false;
         if (!grained) return true;
+        if (Cv2.CountNonZero(piece) > OneOfSeveral * small.Rows * small.Cols) return false;
         using var detail = new Mat();
         Cv2.Resize(Focus, detail, small.Size(), 0, 0, InterpolationFlags.Area);
         return ShareAbove(detail, piece, Furred * SharpestDetail) >= 0.5;
@@ -161,7 +166,7 @@ internal sealed partial class PhotoEditor
 
     /// <summary>
     /// What stands apart from the ground at the picture's rim: the foreground GrabCut cuts from all but a
-    /// thin frame of the picture, of which every large, compact piece grained all over as fur is is an
+    /// thin frame of the picture, of which every large, compact piece grained all over as fur is, is an
     /// animal wherever it stands (hens side by side, a squirrel on a branch); the small pieces are things lying on the ground.
     /// </summary>
     private Mat FramedSubject() => Subject(framed: true);
