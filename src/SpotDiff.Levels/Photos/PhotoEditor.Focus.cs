@@ -89,6 +89,59 @@ internal sealed partial class PhotoEditor
         return ShareAbove(after, changed, sharp) < SharpPart;
     }
 
+    /// <summary>The detail, as a share of the photo's sharpest, below which ground is plain or soft (a wall, a sky, a blur).</summary>
+    private const double SoftDetail = 0.1;
+
+    /// <summary>The share of plain or soft ground a photo has at least unless it is one textured whole.</summary>
+    private const double SomeGround = 0.15;
+
+    private bool? _textured;
+
+    /// <summary>
+    /// Whether the photo is grained all over, with hardly any plain or soft ground: the fur or feathers of
+    /// animals filling the frame, or a close texture (gravel, grass). What stands out of such grain is part of
+    /// the whole (an eye, a patch of feathers, a leg), not a thing lying on a ground.
+    /// </summary>
+    private bool TexturedAllOver
+    {
+        get
+        {
+            if (_textured is { } known) return known;
+            using var soft = new Mat();
+            Cv2.Threshold(Focus, soft, SoftDetail * _sharpest, 1, ThresholdTypes.BinaryInv);
+            return (_textured = Cv2.Mean(soft).Val0 < SomeGround).Value;
+        }
+    }
+
+    /// <summary>
+    /// Whether a change on a photo grained all over lies on its grain: the area's pixels it leaves as they
+    /// were are not plain ground (see <see cref="PlainGround"/>), and what it changes is no vivid thing of
+    /// another hue than the grain's or far more vivid (a red sign on a wall of brown boards is a thing; an eye in fur is not).
+    /// </summary>
+    private bool OnTexture(PhotoEdit e)
+    {
+        if (!TexturedAllOver) return false;
+        var box = Clip(BoxOf(e.Area));
+        using var original = _picture[box];
+        using var patch = e.Patch[new Rect(0, 0, box.Width, box.Height)];
+        using var changed = Pixels.FarApart(original, patch, 12);
+        using var ground = new Mat();
+        Cv2.Dilate(changed, ground, null, iterations: 4);
+        Cv2.BitwiseNot(ground, ground);
+        if (Cv2.CountNonZero(ground) == 0 || Cv2.CountNonZero(changed) == 0) return true;
+        Cv2.MeanStdDev(original, out _, out var sd, ground);
+        if (Math.Max(sd.Val0, Math.Max(sd.Val1, sd.Val2)) <= PlainGround) return false;
+        using var hsv = new Mat();
+        Cv2.CvtColor(original, hsv, ColorConversionCodes.BGR2HSV_FULL);
+        using var after = new Mat();
+        Cv2.CvtColor(patch, after, ColorConversionCodes.BGR2HSV_FULL);
+        double grain = CircularMeanHue(hsv, ground) * 180 / 256;
+        // What the change takes away or lays down, whichever is the more vivid.
+        var (thing, thingHsv) = Cv2.Mean(hsv, changed).Val1 >= Cv2.Mean(after, changed).Val1 ? (Cv2.Mean(hsv, changed), hsv) : (Cv2.Mean(after, changed), after);
+        var grainHsv = Cv2.Mean(hsv, ground);
+        return thing.Val1 < VividSaturation || (HueGap(CircularMeanHue(thingHsv, changed) * 180 / 256, grain) < 30 && thing.Val1 - grainHsv.Val1 < 100);
+    }
+
     /// <summary>The photo's sharpest detail (see <see cref="SharpestShare"/>).</summary>
     private double SharpestDetail => Focus != null ? _sharpest : 0;
 

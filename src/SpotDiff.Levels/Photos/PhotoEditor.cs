@@ -76,7 +76,8 @@ internal sealed partial class PhotoEditor
         foreach (var e in made)
         {
             if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))
-                && !GateCounts.Dies($"{e.Area.Kind}: soft, on ground out of focus", Blurred(e), BoxOf(e.Area))) kept.Add(e);
+                && !GateCounts.Dies($"{e.Area.Kind}: soft, on ground out of focus", Blurred(e), BoxOf(e.Area))
+                && !GateCounts.Dies($"{e.Area.Kind}: on the grain of a photo grained all over", OnTexture(e), BoxOf(e.Area))) kept.Add(e);
             else e.Patch.Dispose();
         }
         return kept;
@@ -92,6 +93,7 @@ internal sealed partial class PhotoEditor
         _detail = null;
         _focus?.Dispose();
         _focus = null;
+        _textured = null;
         foreach (var (picture, taken) in _scaled.Values) { picture.Dispose(); taken.Dispose(); }
         _scaled.Clear();
         (_objects, _standing, _protected) = (null, null, null);

@@ -310,6 +310,20 @@ public class PhotoEditorTests
     }
 
     /// <summary>
+    /// Animals pressed together fill the whole frame, sharp all over (hens in a coop, seen close): there is
+    /// no ground for a thing to lie on, and their eyes and markings on the fur are parts of them, never changed.
+    /// </summary>
+    [Fact]
+    public void Animals_filling_the_frame_sharp_all_over_give_no_change_on_their_fur()
+    {
+        using var picture = new Mat(900, 1200, MatType.CV_8UC3, Scalar.All(0));
+        var bodies = new[] { new Rect(-400, -400, 2000, 1700), new Rect(-200, -100, 800, 700), new Rect(500, -150, 900, 650), new Rect(-100, 400, 700, 700), new Rect(450, 350, 950, 750) };
+        for (int i = 0; i < bodies.Length; i++) Animal(picture, bodies[i], 20 + i, spread: 100);
+        var all = Candidates(picture).SelectMany(c => c.Value).ToList();
+        Assert.True(all.Count == 0, string.Join(", ", all.Select(e => e.Area)));
+    }
+
+    /// <summary>
     /// Three furry animals side by side fill most of a close-up, none of them in the middle alone, on a
     /// plain lawn with a few stones: every animal is kept whole (its spots and fur untouched), and the
     /// changes are found on the stones.
