@@ -136,13 +136,13 @@ internal sealed partial class PhotoEditor
     /// Whether a large piece (a mask of <paramref name="small"/>'s size) is a body: compact, as things that
     /// touch (a heap of shapes) are not, running out in arms; and, of a cut that may take in the ground
     /// itself (the middle of a sky's fall of light, a garage's shelves with the motorcycle before them), no
-    /// more than one of several animals covers, and grained all over as fur, feathers and scales in focus are.
+    /// more than <paramref name="most"/> of the picture, and grained all over as fur, feathers and scales in focus are.
     /// </summary>
-    private bool Body(Mat piece, Mat small, bool grained)
+    private bool Body(Mat piece, Mat small, bool grained, double most = OneOfSeveral)
     {
         if (!Compact(piece)) return false;
         if (!grained) return true;
-        if (Cv2.CountNonZero(piece) > OneOfSeveral * small.Rows * small.Cols) return false;
+        if (Cv2.CountNonZero(piece) > most * small.Rows * small.Cols) return false;
         using var detail = new Mat();
         Cv2.Resize(Focus, detail, small.Size(), 0, 0, InterpolationFlags.Area);
         return ShareAbove(detail, piece, Furred * SharpestDetail) >= 0.5;
@@ -278,7 +278,15 @@ internal sealed partial class PhotoEditor
         using var centroids = new Mat();
         int n = Cv2.ConnectedComponentsWithStats(sharp8, labels, stats, centroids);
         int best = Enumerable.Range(1, n - 1).OrderByDescending(l => stats.At<int>(l, 4)).FirstOrDefault();
-        if (best == 0 || stats.At<int>(best, 4) < OneThing * pixels) return mask;
+        if (best == 0) return mask;
+        if (stats.At<int>(best, 4) < OneThing * pixels)
+        {
+            // Several things in focus before the blur: animals side by side (two jaguars), each large, compact and furred all over.
+            using var several = SubjectPieces(sharp8, piece => Body(piece, small, grained: true, most: 1), one: false);
+            Cv2.Dilate(several, several, null, iterations: Math.Max(3, small.Cols / 40));
+            Cv2.Resize(several, mask, _picture.Size(), 0, 0, InterpolationFlags.Nearest);
+            return mask;
+        }
         Cv2.Compare(labels, Scalar.All(best), sharp8, CmpTypes.EQ);
         // One solid thing: sharp things round a plain middle (sweets round a bare spot of the table) enclose holes.
         using (var filled = sharp8.Clone())

@@ -267,16 +267,20 @@ public class PhotoEditorTests
     }
 
     /// <summary>
-    /// A close-up: one furry head in focus filling the middle, off to one side, with dark spots on its fur,
-    /// before ground out of focus: nothing on the head is changed, and the blobs of the blurred ground,
-    /// soft as they are, are no things to change either.
+    /// A close-up: one furry head in focus filling the middle, off to one side, or two animals side by side,
+    /// with dark spots on their fur, before ground out of focus: nothing on an animal is changed, and the
+    /// blobs of the blurred ground, soft as they are, are no things to change either.
     /// </summary>
-    [Fact]
-    public void A_close_up_keeps_its_head_in_focus_whole_and_changes_nothing_in_the_blur_behind_it()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_close_up_keeps_its_animals_in_focus_whole_and_changes_nothing_in_the_blur_behind_them(int animals)
     {
         using var picture = Bokeh(4);
-        var head = new Rect(-100, -60, 900, 1020);
-        Animal(picture, head, 4);
+        var bodies = animals == 1
+            ? new[] { new Rect(-100, -60, 900, 1020) }
+            : new[] { new Rect(60, 180, 420, 1000), new Rect(700, 140, 420, 1000) };
+        for (int i = 0; i < bodies.Length; i++) Animal(picture, bodies[i], 4 + i);
         var all = Candidates(picture).SelectMany(c => c.Value).ToList();
         Assert.True(all.Count == 0, string.Join(", ", all.Select(e => e.Area)));
     }
