@@ -56,10 +56,11 @@ for name in menu level menu-to-level settings languages; do
     fail "window script $name"; grep -v '^ALSA lib' "$out/$name.out" | tail -n 5
   fi
 done
-# Left out: the top 15 rows, which raylib's window under Wine with no window manager lacks (its inside is
-# 1280x705, the bare raylib window's too, and GL draws the canvas from the bottom), and the menu's line
-# offering a drop, which the Windows build does not show (it makes no levels from the player's pictures).
-if python3 tools/perf/compare_shots.py "$linux_shots" "$out/run/out/window" --leave 0 0 1280 15 --leave 140 655 1000 46 \
+# The window fits the screen with its frame: on a screen smaller than the canvas with a frame round it
+# (1280x720) its screenshots are the canvas scaled down, which compare_shots.py compares square by square.
+# Left out: the menu's line offering a drop, which the Windows build does not show (it makes no levels
+# from the player's pictures).
+if python3 tools/perf/compare_shots.py "$linux_shots" "$out/run/out/window" --leave 140 655 1000 46 \
     >"$out/compare.out" 2>&1; then
   ok "screenshots as the Linux build's ($(grep -c . "$out/compare.out") compared)"
 else
@@ -73,7 +74,7 @@ else
 fi
 
 # --- a level by real clicks, saved where Windows keeps a user's settings, kept through a kill ---
-# The window fills the 1280x720 screen from its top-left corner: screen pixels are canvas pixels.
+# The clicks are at canvas pixels, found in the window as the game fits the canvas into it (tools/ci/canvas.bash).
 # A prize claimed a minute ago: the daily calendar does not open over the menu.
 mkdir -p "$save"
 printf '{"format":"spotdiff-prefs","version":1,"ints":{"LastReward":1},"texts":{"LastRewardTime":"%s"}}\n' \
@@ -83,10 +84,15 @@ LC_ALL=$game_locale "$wine" "$game" --ads fill=0 --cache-dir "$out/cache" --log 
 pid=$!
 win=
 for _ in $(seq 150); do
-  win=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -n 1) && [ -n "$win" ] && grep -q "first screen drawn" "$out/progress.log" 2>/dev/null && break
+  win=$(xdotool search --onlyvisible --pid "$pid" --name "^SpotDiff$" 2>/dev/null | head -n 1) && [ -n "$win" ] && grep -q "first screen drawn" "$out/progress.log" 2>/dev/null && break
   sleep 0.1
 done
-click() { xdotool mousemove "$1" "$2" sleep 0.1 click 1 sleep "${3:-0.8}"; }
+source tools/ci/canvas.bash
+click() {
+  local x y
+  read -r x y < <(canvas_point "$win" "$1" "$2")
+  xdotool mousemove --window "$win" "$x" "$y" sleep 0.1 click 1 sleep "${3:-0.8}"
+}
 if [ -n "$win" ]; then
   sleep 1
   click 640 400        # Play
