@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The Windows release as a player on Windows gets it, under Wine on an X display: the zip unpacked into a
 # fresh folder and a fresh Wine prefix (no .NET there), then
+#   the game's icon in SpotDiff.exe (tools/ci/pe_icons.py);
 #   --version, --help, a headless script, and the first language taken from the Windows display language;
 #   the window scripts of tests/window/ (menu, level, win, settings, languages), their screenshots compared
 #   with the Linux build's (tools/perf/compare_shots.py);
@@ -31,6 +32,10 @@ game=$(find "$out/game" -maxdepth 2 -name SpotDiff.exe | head -n 1)
 appdata=$(find "$WINEPREFIX/drive_c/users" -maxdepth 3 -path '*/AppData/Roaming' ! -path '*/Public/*' | head -n 1)
 [ -n "$appdata" ] || { fail "the Wine prefix has no user AppData folder"; exit 1; }
 save=$appdata/SpotDiff
+
+# The program carries the game's icon, at the sizes tools/IconTool paints (GameIcon.Sizes), for Explorer.
+icon=$(python3 tools/ci/pe_icons.py "$game" 2>&1)
+if [ "$icon" = "16 png 24 png 32 png 48 png 64 png 128 png 256 png" ]; then ok "SpotDiff.exe carries the game's icon"; else fail "SpotDiff.exe's icon: ${icon:-none}"; fi
 
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
 if [ "$("$wine" "$game" --version 2>/dev/null | tr -d '\r')" = "SpotDiff $version" ]; then ok "--version"; else fail "--version"; fi
