@@ -6,9 +6,9 @@ namespace SpotDiff.Desktop.Platform.Windows;
 /// Windows: the save in <c>%APPDATA%\SpotDiff</c> and the picture cache in <c>%LOCALAPPDATA%\SpotDiff</c>,
 /// the first language from the user's Windows display language, links opened through the shell, the mouse
 /// read from the window's own message queue, the window with its frame inside the work area and OpenGL
-/// from opengl32.dll. There is no display to check for,
-/// no allocator to tune and no folder to sync (a rename on NTFS is kept by its journal). OpenCV's Windows
-/// library is not shipped: the player's own levels are played but not made.
+/// from opengl32.dll. There is no display to check for, no allocator to tune and no folder to sync (a
+/// rename on NTFS is kept by its journal). OpenCV's Windows library is not shipped: the player's own
+/// levels are played but not made.
 /// </summary>
 internal sealed class WindowsPlatform(Func<string, string?> environment, Func<string?> uiLanguage) : IPlatform
 {
