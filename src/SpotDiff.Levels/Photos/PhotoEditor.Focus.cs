@@ -21,6 +21,7 @@ internal sealed partial class PhotoEditor
 
     private Mat? _focus;
     private double _sharpest;
+    private readonly object _focusMaking = new();
 
     /// <summary>Each pixel's fine detail: the local root mean square of the Laplacian of the photo's lightness, lightly smoothed.</summary>
     private Mat Focus
@@ -28,7 +29,7 @@ internal sealed partial class PhotoEditor
         get
         {
             // Read while the subject is looked for, beside the search for things.
-            lock (_picture)
+            lock (_focusMaking)
             {
                 if (_focus != null) return _focus;
                 _sharpest = SharpestOf(_focus = FocusOf(_picture));
@@ -135,11 +136,12 @@ internal sealed partial class PhotoEditor
         Cv2.CvtColor(original, hsv, ColorConversionCodes.BGR2HSV_FULL);
         using var after = new Mat();
         Cv2.CvtColor(patch, after, ColorConversionCodes.BGR2HSV_FULL);
-        double grain = CircularMeanHue(hsv, ground) * 180 / 256;
-        // What the change takes away or lays down, whichever is the more vivid.
-        var (thing, thingHsv) = Cv2.Mean(hsv, changed).Val1 >= Cv2.Mean(after, changed).Val1 ? (Cv2.Mean(hsv, changed), hsv) : (Cv2.Mean(after, changed), after);
-        var grainHsv = Cv2.Mean(hsv, ground);
-        return thing.Val1 < VividSaturation || (HueGap(CircularMeanHue(thingHsv, changed) * 180 / 256, grain) < 30 && thing.Val1 - grainHsv.Val1 < 100);
+        // What the change takes away or lays down, whichever is the more vivid, against the grain round it.
+        var (before, laid) = (Cv2.Mean(hsv, changed), Cv2.Mean(after, changed));
+        var (thing, thingHsv) = before.Val1 >= laid.Val1 ? (before, hsv) : (laid, after);
+        double grainHue = CircularMeanHue(hsv, ground) * 180 / 256, grainSaturation = Cv2.Mean(hsv, ground).Val1;
+        bool apart = HueGap(CircularMeanHue(thingHsv, changed) * 180 / 256, grainHue) >= 30 || thing.Val1 - grainSaturation >= 100;
+        return thing.Val1 < VividSaturation || !apart;
     }
 
     /// <summary>The photo's sharpest detail (see <see cref="SharpestShare"/>).</summary>
