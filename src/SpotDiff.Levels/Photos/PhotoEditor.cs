@@ -75,7 +75,9 @@ internal sealed partial class PhotoEditor
         var kept = new List<PhotoEdit>();
         foreach (var e in made)
         {
-            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))) kept.Add(e);
+            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))
+                && !GateCounts.Dies($"{e.Area.Kind}: soft, on ground out of focus", Blurred(e), BoxOf(e.Area))
+                && !GateCounts.Dies($"{e.Area.Kind}: on the grain of a photo grained all over", OnTexture(e), BoxOf(e.Area))) kept.Add(e);
             else e.Patch.Dispose();
         }
         return kept;
@@ -89,6 +91,9 @@ internal sealed partial class PhotoEditor
         _protected?.Dispose();
         _detail?.Dispose();
         _detail = null;
+        _focus?.Dispose();
+        _focus = null;
+        _textured = null;
         foreach (var (picture, taken) in _scaled.Values) { picture.Dispose(); taken.Dispose(); }
         _scaled.Clear();
         (_objects, _standing, _protected) = (null, null, null);
