@@ -75,7 +75,9 @@ internal sealed partial class PhotoEditor
         var kept = new List<PhotoEdit>();
         foreach (var e in made)
         {
-            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))) kept.Add(e);
+            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))
+                // Last, the look a player takes at it: an edit that shows it was made is let go for the next.
+                && !(GivenAway(e) is { } why && GateCounts.Dies($"{e.Area.Kind}: looks edited, {string.Join(' ', why.Split(' ').Take(2))}", true, BoxOf(e.Area), why))) kept.Add(e);
             else e.Patch.Dispose();
         }
         return kept;
