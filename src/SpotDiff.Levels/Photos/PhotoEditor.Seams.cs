@@ -146,6 +146,7 @@ internal sealed partial class PhotoEditor
                 if (Seam(shown) is { } seam) return seam;
                 var ground = Ground.Of(shown.Edited, shown.Ring);
                 if (Ground.Of(shown.Edited, shown.Inside).UnlikeOf(ground, FillLike) is { } unlike) return $"fill's {unlike}";
+                if (Darker(shown) is { } shade) return shade;
                 // A row of windows on a brick wall: the hole shows where the row breaks. On a plain or a blurred wall it does not.
                 if (ground.Fine > 1.5 && ground.Range > 10 && Regular(e)) return "one of a row of its like on a wall that is not plain";
                 return null;
@@ -194,6 +195,32 @@ internal sealed partial class PhotoEditor
         Cv2.Erode(change, inside, kernel);
         if (Cv2.CountNonZero(inside) == 0) change.CopyTo(inside);
         return new ShownChange { Original = o, Edited = d, Change = change, Ring = ring, Inside = inside, Bounds = Cv2.BoundingRect(change) };
+    }
+
+    /// <summary>How far (Lab's L, 0–255) a fill's middle may lie beyond the usual light of the ground round it.</summary>
+    private const double LightSlack = 5;
+
+    /// <summary>
+    /// Why the middle of a fill is darker or lighter than nearly all of the ground round it (a shadow
+    /// left where the thing was, a patch of sun brought in), or null: its mean lightness must lie
+    /// between the ring's fifth darkest and fifth lightest, so a fill of a ground of two tones may take either.
+    /// </summary>
+    private static string? Darker(ShownChange s)
+    {
+        using var kernel = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(3, 3));
+        using var core = new Mat();
+        Cv2.Erode(s.Inside, core, kernel, iterations: Math.Max(1, (int)(0.15 * Math.Sqrt(Cv2.CountNonZero(s.Inside)))));
+        if (Cv2.CountNonZero(core) < 9) return null;
+        using var light = Lightness(s.Edited);
+        double middle = Cv2.Mean(light, core).Val0;
+        light.GetArray(out float[] values);
+        var ring = Pixels.Bytes(s.Ring);
+        var ground = values.Where((_, i) => ring[i] != 0).OrderBy(v => v).ToArray();
+        if (ground.Length < 20) return null;
+        double dark = ground[ground.Length / 5], bright = ground[ground.Length * 4 / 5];
+        if (middle < dark - LightSlack) return $"fill's middle darker: {middle:F0} against {dark:F0}";
+        if (middle > bright + LightSlack) return $"fill's middle lighter: {middle:F0} against {bright:F0}";
+        return null;
     }
 
     /// <summary>The edited picture over <paramref name="context"/>, a box holding the edit's area.</summary>

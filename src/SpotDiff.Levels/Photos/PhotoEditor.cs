@@ -69,16 +69,27 @@ internal sealed partial class PhotoEditor
         return Cv2.CountNonZero(under) == 0;
     }
 
-    /// <summary>The plain changes that keep off faces and the main subject; the others' pixels are let go.</summary>
+    /// <summary>
+    /// The plain changes that keep off faces and the main subject and show no sign of being made (see
+    /// <see cref="GivenAway"/>, each looked at in parallel); the others' pixels are let go.
+    /// </summary>
     private List<PhotoEdit> Kept(IEnumerable<PhotoEdit> made)
     {
-        var kept = new List<PhotoEdit>();
+        var plain = new List<PhotoEdit>();
         foreach (var e in made)
         {
-            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))
-                // Last, the look a player takes at it: an edit that shows it was made is let go for the next.
-                && !(GivenAway(e) is { } why && GateCounts.Dies($"{e.Area.Kind}: looks edited, {string.Join(' ', why.Split(' ').Take(2))}", true, BoxOf(e.Area), why))) kept.Add(e);
+            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))) plain.Add(e);
             else e.Patch.Dispose();
+        }
+        // Last, the look a player takes at it: an edit that shows it was made is let go for the next.
+        var why = new string?[plain.Count];
+        Parallel.For(0, plain.Count, i => why[i] = GivenAway(plain[i]));
+        var kept = new List<PhotoEdit>();
+        for (int i = 0; i < plain.Count; i++)
+        {
+            var e = plain[i];
+            if (why[i] is { } given && GateCounts.Dies($"{e.Area.Kind}: looks edited, {string.Join(' ', given.Split(' ').Take(2))}", true, BoxOf(e.Area), given)) e.Patch.Dispose();
+            else kept.Add(e);
         }
         return kept;
     }
