@@ -211,7 +211,7 @@ internal sealed partial class PhotoEditor
         using var core = new Mat();
         Cv2.Erode(s.Inside, core, kernel, iterations: Math.Max(1, (int)(0.15 * Math.Sqrt(Cv2.CountNonZero(s.Inside)))));
         if (Cv2.CountNonZero(core) < 9) return null;
-        using var light = Lightness(s.Edited);
+        using var light = Channel(s.Edited, 0);
         double middle = Cv2.Mean(light, core).Val0;
         light.GetArray(out float[] values);
         var ring = Pixels.Bytes(s.Ring);
@@ -250,8 +250,8 @@ internal sealed partial class PhotoEditor
         return edges;
     }
 
-    /// <summary>The least step of lightness across a shown pixel (Sobel's, about four times the step) that makes an edge.</summary>
-    private const double EdgeStep = 40;
+    /// <summary>The least step of lightness or colour across a shown pixel (Sobel's, about four times the step) that makes an edge.</summary>
+    private const double EdgeStep = 24;
 
     /// <summary>
     /// A straight edge the edit made along its outline, which no line of the photo carries on past the
@@ -261,8 +261,16 @@ internal sealed partial class PhotoEditor
     /// </summary>
     private static string? Seam(ShownChange s)
     {
-        using var lightBefore = Lightness(s.Original);
-        using var lightAfter = Lightness(s.Edited);
+        // Of lightness, or of colour alone (a beige tower's cut top against a pale sky of its lightness).
+        for (int channel = 0; channel < 3; channel++)
+            if (Seam(s, channel) is { } seam) return seam;
+        return null;
+    }
+
+    private static string? Seam(ShownChange s, int channel)
+    {
+        using var lightBefore = Channel(s.Original, channel);
+        using var lightAfter = Channel(s.Edited, channel);
         using var lightMoved = new Mat();
         Cv2.Subtract(lightAfter, lightBefore, lightMoved);
         using var before = Slopes(lightBefore);
@@ -315,19 +323,19 @@ internal sealed partial class PhotoEditor
         return null;
     }
 
-    /// <summary>The lightness of a shown picture (Lab's L, 0–255, as floats).</summary>
-    private static Mat Lightness(Mat bgr)
+    /// <summary>One channel of a shown picture in Lab (0–255, as floats): 0 its lightness, 1 and 2 its colour.</summary>
+    private static Mat Channel(Mat bgr, int channel)
     {
         using var lab = new Mat();
         Cv2.CvtColor(bgr, lab, ColorConversionCodes.BGR2Lab);
         using var l = new Mat();
-        Cv2.ExtractChannel(lab, l, 0);
+        Cv2.ExtractChannel(lab, l, channel);
         var light = new Mat();
         l.ConvertTo(light, MatType.CV_32FC1);
         return light;
     }
 
-    /// <summary>The least mean step of lightness (Lab's L, 0–255) across a line for it to be a seam.</summary>
+    /// <summary>The least mean step of lightness or colour (a Lab channel, 0–255) across a line for it to be a seam.</summary>
     private const double SeamStep = 8;
 
     /// <summary>
