@@ -197,13 +197,14 @@ internal sealed partial class PhotoEditor
         return new ShownChange { Original = o, Edited = d, Change = change, Ring = ring, Inside = inside, Bounds = Cv2.BoundingRect(change) };
     }
 
-    /// <summary>How far (Lab's L, 0–255) a fill's middle may lie beyond the usual light of the ground round it.</summary>
+    /// <summary>How far (a Lab channel, 0–255) a fill's middle may lie beyond the usual light or colour of the ground round it.</summary>
     private const double LightSlack = 5;
 
     /// <summary>
-    /// Why the middle of a fill is darker or lighter than nearly all of the ground round it (a shadow
-    /// left where the thing was, a patch of sun brought in), or null: its mean lightness must lie
-    /// between the ring's fifth darkest and fifth lightest, so a fill of a ground of two tones may take either.
+    /// Why the middle of a fill is darker or lighter, or of another tint, than nearly all of the ground
+    /// round it (a shadow left where the thing was, a patch of sun brought in, a ghost of its colour), or
+    /// null: its mean in each channel of Lab must lie between the ring's fifth lowest and fifth highest,
+    /// so a fill of a ground of two tones may take either.
     /// </summary>
     private static string? Darker(ShownChange s)
     {
@@ -211,15 +212,18 @@ internal sealed partial class PhotoEditor
         using var core = new Mat();
         Cv2.Erode(s.Inside, core, kernel, iterations: Math.Max(1, (int)(0.15 * Math.Sqrt(Cv2.CountNonZero(s.Inside)))));
         if (Cv2.CountNonZero(core) < 9) return null;
-        using var light = Channel(s.Edited, 0);
-        double middle = Cv2.Mean(light, core).Val0;
-        light.GetArray(out float[] values);
         var ring = Pixels.Bytes(s.Ring);
-        var ground = values.Where((_, i) => ring[i] != 0).OrderBy(v => v).ToArray();
-        if (ground.Length < 20) return null;
-        double dark = ground[ground.Length / 5], bright = ground[ground.Length * 4 / 5];
-        if (middle < dark - LightSlack) return $"fill's middle darker: {middle:F0} against {dark:F0}";
-        if (middle > bright + LightSlack) return $"fill's middle lighter: {middle:F0} against {bright:F0}";
+        foreach (var (channel, what) in new[] { (0, "lighter"), (1, "redder"), (2, "yellower") })
+        {
+            using var values = Channel(s.Edited, channel);
+            double middle = Cv2.Mean(values, core).Val0;
+            values.GetArray(out float[] all);
+            var ground = all.Where((_, i) => ring[i] != 0).OrderBy(v => v).ToArray();
+            if (ground.Length < 20) return null;
+            double low = ground[ground.Length / 5], high = ground[ground.Length * 4 / 5];
+            if (middle < low - LightSlack) return $"fill's middle less {what}: {middle:F0} against {low:F0}";
+            if (middle > high + LightSlack) return $"fill's middle {what}: {middle:F0} against {high:F0}";
+        }
         return null;
     }
 
