@@ -119,6 +119,10 @@ internal sealed partial class PhotoEditor
         return why;
     }
 
+    /// <summary>Counts the change as let go for what gives it away, by the reason's first words.</summary>
+    private static void LetGo(PhotoEdit e, string why) =>
+        GateCounts.Dies($"{e.Area.Kind}: looks edited, {string.Join(' ', why.Split(' ').Take(2))}", true, BoxOf(e.Area), why);
+
     /// <summary>For tuning: with <c>SPOTDIFF_LOOKS</c> set to a folder, each change judged is written there as the player sees it, the original above the edited, named by its verdict.</summary>
     private static readonly string? LooksFolder = Environment.GetEnvironmentVariable("SPOTDIFF_LOOKS") is { Length: > 0 } folder ? folder : null;
 
@@ -443,12 +447,16 @@ internal sealed partial class PhotoEditor
         var box = BoxOf(e.Area);
         int reach = (int)(1.5 * Math.Max(box.Width, box.Height));
         var around = Clip(Inflate(box, reach));
-        var size = new Size((int)(around.Width * ShownScale), (int)(around.Height * ShownScale));
+        // Compared in grey at half the shown size: a row of windows is as plain there, and the search is a tenth of the work.
+        double scale = ShownScale / 2;
+        var size = new Size((int)(around.Width * scale), (int)(around.Height * scale));
+        using var grey = new Mat();
+        Cv2.CvtColor(_picture[around], grey, ColorConversionCodes.BGR2GRAY);
         using var shown = new Mat();
-        Cv2.Resize(_picture[around], shown, size, 0, 0, InterpolationFlags.Area);
-        var own = new Rect((int)((box.X - around.X) * ShownScale), (int)((box.Y - around.Y) * ShownScale), (int)(box.Width * ShownScale), (int)(box.Height * ShownScale));
+        Cv2.Resize(grey, shown, size, 0, 0, InterpolationFlags.Area);
+        var own = new Rect((int)((box.X - around.X) * scale), (int)((box.Y - around.Y) * scale), (int)(box.Width * scale), (int)(box.Height * scale));
         own &= new Rect(0, 0, size.Width, size.Height);
-        if (own.Width < 6 || own.Height < 6 || own.Width * 2 > size.Width && own.Height * 2 > size.Height) return false;
+        if (own.Width < 4 || own.Height < 4 || own.Width * 2 > size.Width && own.Height * 2 > size.Height) return false;
         using var template = shown[own].Clone();
         using var match = new Mat();
         Cv2.MatchTemplate(shown, template, match, TemplateMatchModes.CCoeffNormed);

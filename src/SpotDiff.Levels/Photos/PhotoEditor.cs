@@ -29,6 +29,9 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
     /// less contrast on the mean (a bird taken out of the sky is seen at the rule's own patch).
     /// </summary>
     public bool Whole { get; init; }
+
+    /// <summary>Whether the change was given the player's look as it was made (see <see cref="PhotoEditor.GivenAway"/>) and passed.</summary>
+    public bool Looked { get; init; }
 }
 
 /// <summary>
@@ -83,12 +86,12 @@ internal sealed partial class PhotoEditor
         }
         // Last, the look a player takes at it: an edit that shows it was made is let go for the next.
         var why = new string?[plain.Count];
-        Parallel.For(0, plain.Count, i => why[i] = GivenAway(plain[i]));
+        Parallel.For(0, plain.Count, i => why[i] = plain[i].Looked ? null : GivenAway(plain[i]));
         var kept = new List<PhotoEdit>();
         for (int i = 0; i < plain.Count; i++)
         {
             var e = plain[i];
-            if (why[i] is { } given && GateCounts.Dies($"{e.Area.Kind}: looks edited, {string.Join(' ', given.Split(' ').Take(2))}", true, BoxOf(e.Area), given)) e.Patch.Dispose();
+            if (why[i] is { } given) { LetGo(e, given); e.Patch.Dispose(); }
             else kept.Add(e);
         }
         return kept;
