@@ -14,6 +14,7 @@ internal sealed partial class PhotoEditor
         // Each thing is painted out on its own thread; the scaled photo the places are sought on is made first.
         var things = Objects;
         PrepareScaled(1);
+        PrepareScaled(2);
         var made = new PhotoEdit?[things.Count];
         Parallel.For(0, things.Count, i => made[i] = Removal(things[i]));
         return made.OfType<PhotoEdit>();
@@ -33,11 +34,12 @@ internal sealed partial class PhotoEditor
         // The ways of filling it, the most natural first: the ground of a clean place nearby laid over, its
         // grain and lines going on; then, where the ground is plain, or out of focus and softly lit, its mean
         // from all round. Each is given the player's look (see GivenAway) and the first that looks untouched
-        // is taken: a patch whose light or grain is not the ring's gives way to the smooth fill. A thing out of
-        // focus lies on ground out of focus, whose light falls smoothly: a patch laid over it shows its rim.
+        // is taken: a patch whose light or grain is not the ring's gives way to the smooth fill (a thing out of
+        // focus lies on ground out of focus, whose light falls smoothly, where a patch laid over often shows
+        // its rim). A place for a blurred thing is sought at half the size, where a blur loses nothing.
         bool blurred = o.Sharpness < MinSharpness;
         var fills = new List<Func<(Mat Patch, float Fit)>>();
-        if (!blurred && BestPlace(o, near, 1, hole) is { } found) fills.Add(() => (Covered(o, found.Place, hole, BoxOf(area)), found.Fit));
+        if (BestPlace(o, near, blurred ? 2 : 1, hole) is { } found) fills.Add(() => (Covered(o, found.Place, hole, BoxOf(area)), found.Fit));
         if (o.Busy <= (blurred ? 2 * PlainGround : PlainGround)) fills.Add(() => (Inpainted(o, hole, BoxOf(area)), 0.5f));
         if (fills.Count == 0) { GateCounts.Dies("remove: no clean place, ground not plain"); return null; }
         foreach (var fill in fills)
