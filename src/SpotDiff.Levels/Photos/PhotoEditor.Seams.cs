@@ -353,7 +353,7 @@ internal sealed partial class PhotoEditor
     private static bool OneWay(Mat light, LineSegmentPoint line, double nx, double ny)
     {
         double dx = line.P2.X - line.P1.X, dy = line.P2.Y - line.P1.Y, n = Math.Sqrt(dx * dx + dy * dy);
-        int count = 0, up = 0;
+        int count = 0, up = 0, down = 0;
         double sum = 0;
         for (int t = 0; t <= (int)n; t++)
         {
@@ -363,10 +363,12 @@ internal sealed partial class PhotoEditor
             double step = light.At<float>(ya, xa) - light.At<float>(yb, xb);
             count++;
             sum += step;
-            if (step > 0) up++;
+            if (step > 1) up++;
+            else if (step < -1) down++;
         }
         if (count < 4) return false;
-        double share = Math.Max(up, count - up) / (double)count;
+        // Along nearly all of it: a joint of bricks met every other course is no seam.
+        double share = Math.Max(up, down) / (double)count;
         return share >= 0.85 && Math.Abs(sum / count) >= SeamStep;
     }
 

@@ -110,4 +110,29 @@ public class LooksUntouchedTests
         Cv2.Circle(pale, Middle, 50, new Scalar(150, 130, 185), -1, LineTypes.AntiAlias);
         Assert.StartsWith("a pale", Verdict(disc, pale, DifferenceKinds.Recoloured));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_window_of_a_row_is_painted_out_only_of_a_plain_wall(bool bricks)
+    {
+        // A facade: rows of dark windows every 200 pixels, one in the middle, on a brick or a plain wall.
+        using var wall = new Mat(900, 1200, MatType.CV_8UC3, new Scalar(60, 80, 150));
+        if (bricks)
+            for (int y = 0; y < 900; y += 12)
+            {
+                Cv2.Line(wall, new Point(0, y), new Point(1199, y), new Scalar(170, 180, 190), 2);
+                for (int x = (y / 12) % 2 * 16; x < 1200; x += 32) Cv2.Line(wall, new Point(x, y), new Point(x, y + 12), new Scalar(170, 180, 190), 2);
+            }
+        using var facade = wall.Clone();
+        for (int y = Middle.Y - 400; y < 900; y += 200)
+            for (int x = Middle.X - 600; x < 1200; x += 200)
+                Cv2.Rectangle(facade, new Rect(x - 30, y - 40, 60, 80), new Scalar(40, 30, 30), -1);
+        // The middle window laid over with the wall as it goes on: a perfect fill, but the row shows the gap.
+        using var filled = facade.Clone();
+        wall[new Rect(Middle.X - 40, Middle.Y - 50, 80, 100)].CopyTo(filled[new Rect(Middle.X - 40, Middle.Y - 50, 80, 100)]);
+        var verdict = Verdict(facade, filled, DifferenceKinds.Removed);
+        if (bricks) Assert.StartsWith("one of a row", verdict);
+        else Assert.Null(verdict);
+    }
 }
