@@ -35,7 +35,9 @@ internal sealed partial class PhotoEditor
             // such a thing comes out lighter or darker, as a pebble or a leaf of another kind would.
             // A thing of the colour of the ground round it is one of many of a kind (a petal of a flower, a
             // leaf of a bush): in another colour it would stand out as paint, so it only changes its tone.
-            bool vivid = !Grey && mean.Val1 >= VividSaturation && mean.Val2 >= VividValue && !OfItsGround(hsv, o);
+            // So is a thing of the photo's own colour (a wall of a red canyon, a leaf of a green wood).
+            bool vivid = !Grey && mean.Val1 >= VividSaturation && mean.Val2 >= VividValue && !OfItsGround(hsv, o)
+                && !OfThePhotosColour(CircularMeanHue(hsv[o.Box], o.Mask) * 180 / 256, mean.Val1);
             var edit = vivid ? Recoloured(hsv, o.Box, o.Mask) : Retoned(o);
             // A new colour first, a new lightness after.
             if (edit != null) yield return edit with { Fit = (float)o.Solidity * (vivid ? 1 : 0.8f), Whole = true };
@@ -52,16 +54,50 @@ internal sealed partial class PhotoEditor
         return HueGap(CircularMeanHue(around, o.Ring) * 180 / 256, CircularMeanHue(around, thing) * 180 / 256) < 30;
     }
 
-    /// <summary>How far a thing's lightness moves when it is made lighter or darker (Lab's L, 0–255).</summary>
+    /// <summary>The share of the photo's pixels, coloured much as a thing is, that makes that colour the photo's own.</summary>
+    private const double OwnHueShare = 0.2;
+
+    /// <summary>The photo's coloured pixels by hue (OpenCV's 0–180) and saturation in sixteenths, as shares of all its pixels.</summary>
+    private double[,]? _colourShares;
+
+    /// <summary>
+    /// Whether a fifth of the photo or more is coloured as a thing of <paramref name="hue"/> (OpenCV's 0–180)
+    /// and <paramref name="saturation"/> (0–255) is, within 30° and a fifth of saturation: the photo's own
+    /// colour, the colour of its ground (a red canyon, a green wood), which another thing of it would share.
+    /// </summary>
+    private bool OfThePhotosColour(double hue, double saturation)
+    {
+        if (_colourShares == null)
+        {
+            using var hsv = new Mat();
+            Cv2.CvtColor(_picture, hsv, ColorConversionCodes.BGR2HSV);
+            var bytes = Pixels.Bytes(hsv);
+            var shares = new double[180, 16];
+            double one = 3.0 / bytes.Length;
+            for (int i = 0; i < bytes.Length; i += 3)
+                if (bytes[i + 1] >= VividSaturation / 2 && bytes[i + 2] >= VividValue / 2) shares[bytes[i], bytes[i + 1] / 16] += one;
+            _colourShares = shares;
+        }
+        double share = 0;
+        for (int h = 0; h < 180; h++)
+        {
+            if (HueGap(h, hue) > 15) continue;
+            for (int k = 0; k < 16; k++)
+                if (Math.Abs(k * 16 + 8 - saturation) <= 52) share += _colourShares[h, k];
+        }
+        return share >= OwnHueShare;
+    }
+
+    /// <summary>How far a thing's lightness moves when it is made darker (Lab's L, 0–255).</summary>
     private const int ToneStep = 75;
 
     /// <summary>The least mean lightness (Lab's L, 0–255) and spread of it a thing needs to be made lighter or darker.</summary>
     private const double MinToned = 60, MinShading = 7;
 
     /// <summary>
-    /// The thing made lighter when it is darker than its ground and darker when it is lighter, so it stands
-    /// off the ground still: its lightness moves by one step, its shading, grain and colour stay. Null when
-    /// no area can hold it or the step would burn its highlights or shadows.
+    /// A thing lighter than its ground made darker, so it stands off the ground still: its lightness moves
+    /// by one step, its shading, grain and colour stay. Null when no area can hold it, the thing is darker
+    /// than its ground, or the step would sink its shadows to black.
     /// </summary>
     private PhotoEdit? Retoned(PhotoObject o)
     {
@@ -76,15 +112,16 @@ internal sealed partial class PhotoEditor
         Cv2.Erode(thing, core, null, iterations: 3);
         if (Cv2.CountNonZero(core) == 0) return null;
         Cv2.MeanStdDev(lab, out var l, out var lsd, core);
-        // A dark thing is mostly shadow, and a flat one has no shading to keep: made lighter, either looks
-        // painted on.
+        // A dark thing darkened sinks into black, and a flat one has no shading to keep: either looks painted on.
         if (l.Val0 < MinToned || lsd.Val0 < MinShading) return null;
         using var aroundLab = new Mat();
         Cv2.CvtColor(_picture[o.Around], aroundLab, ColorConversionCodes.BGR2Lab);
-        int step = l.Val0 < Cv2.Mean(aroundLab, o.Ring).Val0 ? ToneStep : -ToneStep;
-        // The thing's own range of light must still fit after the step, or it turns flat white or black.
-        if (l.Val0 + step + 1.5 * lsd.Val0 > 250 || l.Val0 + step - 1.5 * lsd.Val0 < 5) step = -step;
-        if (l.Val0 + step + 1.5 * lsd.Val0 > 250 || l.Val0 + step - 1.5 * lsd.Val0 < 5) return null;
+        // A thing darker than its ground is as often a hole, a niche or a shadow as a thing: made lighter it
+        // looks painted on. Only a thing lighter than its ground is toned, and darker (a stone of another kind).
+        if (l.Val0 < Cv2.Mean(aroundLab, o.Ring).Val0) return null;
+        int step = -ToneStep;
+        // The thing's own range of light must still fit after the step, or it turns flat black.
+        if (l.Val0 + step - 1.5 * lsd.Val0 < 5) return null;
         using var moved = new Mat();
         Cv2.Add(lab, new Scalar(step > 0 ? step : 0, 0, 0), moved);
         if (step < 0) Cv2.Subtract(moved, new Scalar(-step, 0, 0), moved);
@@ -179,7 +216,7 @@ internal sealed partial class PhotoEditor
             using (mask)
             {
                 var mean = Cv2.Mean(hsv[box], mask);
-                if (mean.Val1 < VividSaturation || mean.Val2 < VividValue) continue;
+                if (mean.Val1 < VividSaturation || mean.Val2 < VividValue || OfThePhotosColour(CircularMeanHue(hsv[box], mask) * 180 / 256, mean.Val1)) continue;
                 if (Recoloured(hsv, box, mask) is { } edit) yield return edit with { Fit = (float)solidity };
             }
         }

@@ -131,9 +131,9 @@ public class PhotoEditorTests
     }
 
     /// <summary>Discs of radius 30 lying apart on a grainy table; shaded ones are lighter in the middle, as a lit pebble is.</summary>
-    private static (Mat Picture, List<Point> Centres) Discs(bool grey, bool shaded)
+    private static (Mat Picture, List<Point> Centres) Discs(bool grey, bool shaded, bool light = false)
     {
-        var m = new Mat(900, 1200, MatType.CV_8UC3, grey ? Scalar.All(170) : new Scalar(120, 160, 190));
+        var m = new Mat(900, 1200, MatType.CV_8UC3, grey ? Scalar.All(light ? 80 : 170) : new Scalar(120, 160, 190));
         using (var grain = new Mat(900, 1200, MatType.CV_8UC1))
         {
             Cv2.Randn(grain, Scalar.All(0), Scalar.All(5));
@@ -149,17 +149,57 @@ public class PhotoEditorTests
                 centres.Add(c);
                 for (int r = 30; r > 0; r -= 2)
                 {
-                    double v = shaded ? 60 + 40.0 * (30 - r) / 30 : 70;
+                    double v = (shaded ? 60 + 40.0 * (30 - r) / 30 : 70) + (light ? 90 : 0);
                     Cv2.Circle(m, c, r, grey ? Scalar.All(v) : new Scalar(v * 0.4, v * 0.6, v * 2.5), -1, LineTypes.AntiAlias);
                 }
             }
         return (m, centres);
     }
 
+    /// <summary>A thing darker than its ground (as often a hole or a shadow as a thing) is never made lighter.</summary>
     [Fact]
-    public void A_shaded_thing_on_a_black_and_white_photo_is_made_lighter_whole_its_shading_kept()
+    public void A_dark_thing_is_never_made_lighter()
     {
         var (picture, centres) = Discs(grey: true, shaded: true);
+        using var _ = picture;
+        foreach (var e in Candidates(picture)[DifferenceKinds.Recoloured])
+        {
+            var box = PhotoEditor.BoxOf(e.Area);
+            Assert.True(Cv2.Mean(e.Patch).Val0 <= Cv2.Mean(picture[box]).Val0 + 1, $"{e.Area}: made lighter");
+        }
+    }
+
+    /// <summary>
+    /// Things of the photo's own colour (sunlit blocks on a wall of a red canyon) keep their hue: in another
+    /// colour they would read as paint. Vivid blue things on the same wall may take another colour.
+    /// </summary>
+    [Fact]
+    public void A_thing_of_the_photos_own_colour_keeps_its_hue()
+    {
+        using var wall = new Mat(900, 1200, MatType.CV_8UC3, new Scalar(40, 90, 190));
+        using (var grain = new Mat(900, 1200, MatType.CV_8UC3))
+        {
+            Cv2.SetTheRNG(5);
+            Cv2.Randn(grain, Scalar.All(0), Scalar.All(6));
+            Cv2.Add(wall, grain, wall);
+        }
+        var own = new[] { new Point(250, 250), new Point(700, 250), new Point(450, 650) };
+        foreach (var c in own) Cv2.Circle(wall, c, 45, new Scalar(70, 150, 250), -1, LineTypes.AntiAlias);
+        using var hsv = new Mat();
+        Cv2.CvtColor(wall, hsv, ColorConversionCodes.BGR2HSV);
+        foreach (var e in Candidates(wall)[DifferenceKinds.Recoloured].Where(e => own.Any(c => PhotoEditor.BoxOf(e.Area).Contains(c))))
+        {
+            using var after = new Mat();
+            Cv2.CvtColor(e.Patch, after, ColorConversionCodes.BGR2HSV);
+            double hueBefore = Cv2.Mean(hsv[PhotoEditor.BoxOf(e.Area)]).Val0, hueAfter = Cv2.Mean(after).Val0;
+            Assert.True(Math.Abs(hueAfter - hueBefore) <= 4, $"{e.Area}: hue {hueBefore:F0} → {hueAfter:F0}");
+        }
+    }
+
+    [Fact]
+    public void A_shaded_thing_on_a_black_and_white_photo_is_made_darker_whole_its_shading_kept()
+    {
+        var (picture, centres) = Discs(grey: true, shaded: true, light: true);
         using var _ = picture;
         var toned = Candidates(picture)[DifferenceKinds.Recoloured];
         Assert.NotEmpty(toned);
@@ -182,9 +222,9 @@ public class PhotoEditorTests
                     if (d <= 26) steps.Add(step);
                     else if (d >= 36) Assert.True(Math.Abs(step) <= 3, $"{e.Area}: the table moved by {step} at {d:F0} px from the disc's middle");
                 }
-            // Darker than the table, so lighter now, and by the same step all over: the shading is still there.
+            // Lighter than the table, so darker now, and by the same step all over: the shading is still there.
             double mean = steps.Average(), spread = Math.Sqrt(steps.Average(t => (t - mean) * (t - mean)));
-            Assert.True(mean >= 40, $"{e.Area}: lighter by only {mean:F0}");
+            Assert.True(mean <= -40, $"{e.Area}: darker by only {-mean:F0}");
             Assert.True(spread <= 8, $"{e.Area}: the step spreads by {spread:F0}, the shading is lost");
         }
     }
