@@ -22,6 +22,12 @@ internal static class GateCounts
         return failed;
     }
 
+    /// <summary>Counts <paramref name="n"/> candidates at <paramref name="gate"/> at once (those a list kept, say).</summary>
+    public static void Add(string gate, int n)
+    {
+        if (On && n > 0) Counts.AddOrUpdate(gate, n, (_, m) => m + n);
+    }
+
     public static void Write()
     {
         if (!On) return;

@@ -113,8 +113,7 @@ internal sealed partial class PhotoEditor
             if (GateCounts.Dies("thing: overlaps a better one", kept.Any(k => AreaOf(k.Box & o!.Box) > 0.3 * Math.Min(AreaOf(k.Box), AreaOf(o.Box))))) { o!.Dispose(); continue; }
             kept.Add(o!);
         }
-        GateCounts.Dies("thing: found", kept.Count > 0);
-        for (int i = 1; i < kept.Count; i++) GateCounts.Dies("thing: found");
+        GateCounts.Add("thing: found", kept.Count);
         return kept;
     }
 

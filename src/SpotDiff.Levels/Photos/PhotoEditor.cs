@@ -120,8 +120,7 @@ internal sealed partial class PhotoEditor
                 cancel.ThrowIfCancellationRequested();
                 all[m.Kind].AddRange(Kept(m.Fallback()).OrderByDescending(e => e.Sighting.Patch));
             }
-        foreach (var (kind, list) in all) GateCounts.Dies($"{kind}: kept", list.Count > 0);
-        foreach (var (kind, list) in all) for (int i = 1; i < list.Count; i++) GateCounts.Dies($"{kind}: kept");
+        foreach (var (kind, list) in all) GateCounts.Add($"{kind}: kept", list.Count);
         GateCounts.Write();
         Forget();
         return all;
