@@ -190,8 +190,6 @@ internal sealed partial class PhotoEditor
         return small;
     }
 
-    private static Rect Scale(Rect r, int step) => new(r.X / step, r.Y / step, r.Width / step, r.Height / step);
-
     private static Rect Inflate(Rect r, int by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     private Rect Clip(Rect r)
