@@ -80,7 +80,6 @@ internal sealed partial class PhotoEditor
     {
         // Faces and the subject are looked for while the things are cut out.
         var protecting = Task.Run(Protected);
-        int maxSide = DifferencePlanner.MaxHalfSpan * 2 - 2 * (int)DifferencePlanner.AreaMargin - 2 * 8;
         // Seeds from the map of what stands out, from a stricter one, where things that touch come apart,
         // and from one at an eighth of the size, where large things stand out whole.
         using var strict = StandOutMap(StandOut * 1.7, 2, 4);
@@ -89,12 +88,12 @@ internal sealed partial class PhotoEditor
         using var strictLabels = new Mat();
         using var largeLabels = new Mat();
         using var segmentLabels = Segments();
-        var seeds = Seeds(StandingOut, labels, maxSide).Select(s => (s.Box, Labels: labels, s.Label))
-            .Concat(Seeds(strict, strictLabels, maxSide).Select(s => (s.Box, Labels: strictLabels, s.Label)))
-            .Concat(Seeds(large, largeLabels, maxSide).Select(s => (s.Box, Labels: largeLabels, s.Label)))
-            .Concat(SegmentSeeds(segmentLabels, maxSide).Select(s => (s.Box, Labels: segmentLabels, s.Label))).ToList();
+        var seeds = Seeds(StandingOut, labels).Select(s => (s.Box, Labels: labels, s.Label))
+            .Concat(Seeds(strict, strictLabels).Select(s => (s.Box, Labels: strictLabels, s.Label)))
+            .Concat(Seeds(large, largeLabels).Select(s => (s.Box, Labels: largeLabels, s.Label)))
+            .Concat(SegmentSeeds(segmentLabels).Select(s => (s.Box, Labels: segmentLabels, s.Label))).ToList();
         var found = new PhotoObject?[seeds.Count];
-        Parallel.For(0, seeds.Count, i => found[i] = Outline(seeds[i].Box, seeds[i].Labels, seeds[i].Label, maxSide));
+        Parallel.For(0, seeds.Count, i => found[i] = Outline(seeds[i].Box, seeds[i].Labels, seeds[i].Label));
         var protect = protecting.Result;
         using (var guarded = new Mat())
             for (int i = 0; i < found.Length; i++)
@@ -117,30 +116,43 @@ internal sealed partial class PhotoEditor
         return kept;
     }
 
-    /// <summary>The largest patches of the map that could be things of an area's size, each with its label in <paramref name="labels"/>.</summary>
-    private static List<(Rect Box, int Label)> Seeds(Mat map, Mat labels, int maxSide)
+    /// <summary>
+    /// The longest side a thing may have: its area, with the margin the levels keep and a few pixels of
+    /// the ground round the thing, still fits the largest area a level has.
+    /// </summary>
+    private static int MaxThingSide => DifferencePlanner.MaxHalfSpan * 2 - 2 * (int)DifferencePlanner.AreaMargin - 2 * 8;
+
+    /// <summary>
+    /// The largest patches of the map (0/255) that could be things of an area's size, each with its label
+    /// in <paramref name="labels"/>: at least <paramref name="minSide"/> a side and <paramref name="minPixels"/>
+    /// pixels, filling a fifth of their box at least (not a thin line wandering across it).
+    /// </summary>
+    private static List<(Rect Box, int Label)> Blobs(Mat map, Mat labels, int minSide, int minPixels, int most)
     {
         using var stats = new Mat();
         using var centroids = new Mat();
         int n = Cv2.ConnectedComponentsWithStats(map, labels, stats, centroids);
-        var seeds = new List<(Rect Box, int Label, int Pixels)>();
+        var blobs = new List<(Rect Box, int Label, int Pixels)>();
         for (int l = 1; l < n; l++)
         {
             var box = new Rect(stats.At<int>(l, 0), stats.At<int>(l, 1), stats.At<int>(l, 2), stats.At<int>(l, 3));
             int pixels = stats.At<int>(l, 4);
-            if (box.Width < 14 || box.Height < 14 || box.Width > maxSide || box.Height > maxSide) continue;
-            if (pixels < 200 || pixels < 0.2 * box.Width * box.Height) continue;
-            seeds.Add((box, l, pixels));
+            if (box.Width < minSide || box.Height < minSide || box.Width > MaxThingSide || box.Height > MaxThingSide) continue;
+            if (pixels < minPixels || pixels < 0.2 * box.Width * box.Height) continue;
+            blobs.Add((box, l, pixels));
         }
-        return seeds.OrderByDescending(s => s.Pixels).Take(MaxObjects / 2).Select(s => (s.Box, s.Label)).ToList();
+        return blobs.OrderByDescending(s => s.Pixels).Take(most).Select(s => (s.Box, s.Label)).ToList();
     }
+
+    /// <summary>The patches of the stand-out map that could seed a thing.</summary>
+    private static List<(Rect Box, int Label)> Seeds(Mat map, Mat labels) => Blobs(map, labels, 14, 200, MaxObjects / 2);
 
     /// <summary>
     /// The whole thing a patch of the stand-out map belongs to, cut out by GrabCut from a box around the
     /// patch; null when the cut runs out of its box (part of something larger) or has no closed, smooth
     /// outline.
     /// </summary>
-    private PhotoObject? Outline(Rect seed, Mat labels, int label, int maxSide)
+    private PhotoObject? Outline(Rect seed, Mat labels, int label)
     {
         GateCounts.Dies("seed: offered");
         int grow = Math.Max(14, Math.Max(seed.Width, seed.Height) / 3);
@@ -196,7 +208,7 @@ internal sealed partial class PhotoEditor
         var local = Cv2.BoundingRect(shape);
         // A cut that reaches the band GrabCut was told is background belongs to something larger.
         if (GateCounts.Dies("outline: runs out of its box", local.Width == 0 || local.X <= 4 || local.Y <= 4 || local.Right >= roi.Width - 4 || local.Bottom >= roi.Height - 4, seed)) return null;
-        if (GateCounts.Dies("outline: too large", local.Width > maxSide || local.Height > maxSide)) return null;
+        if (GateCounts.Dies("outline: too large", local.Width > MaxThingSide || local.Height > MaxThingSide)) return null;
         var box = new Rect(roi.X + local.X, roi.Y + local.Y, local.Width, local.Height);
         var around = Clip(new Rect(box.X - RingWidth - 2, box.Y - RingWidth - 2, box.Width + 2 * RingWidth + 4, box.Height + 2 * RingWidth + 4));
         if (GateCounts.Dies("outline: ring off the photo", around.Width != box.Width + 2 * RingWidth + 4 || around.Height != box.Height + 2 * RingWidth + 4)) return null;
