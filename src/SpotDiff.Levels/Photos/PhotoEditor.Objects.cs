@@ -194,13 +194,13 @@ internal sealed partial class PhotoEditor
         Cv2.MorphologyEx(fg, fg, MorphTypes.Open, kernel);
         Cv2.MorphologyEx(fg, fg, MorphTypes.Close, kernel);
         Cv2.FindContours(fg, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
-        if (GateCounts.Dies("outline: nothing cut", contours.Length == 0)) return null;
+        if (GateCounts.Dies("outline: nothing cut", contours.Length == 0, seed)) return null;
         var outline = contours.OrderByDescending(c => Cv2.ContourArea(c)).First();
         double area = Cv2.ContourArea(outline);
         if (GateCounts.Dies("outline: too small", area < 250, seed)) return null;
         double hull = Cv2.ContourArea(Cv2.ConvexHull(outline));
         double solidity = hull > 0 ? area / hull : 0;
-        if (GateCounts.Dies("outline: not solid", solidity < 0.6)) return null;
+        if (GateCounts.Dies("outline: not solid", solidity < 0.6, seed, $"solidity {solidity:F2}")) return null;
         using var shape = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
         Cv2.DrawContours(shape, new[] { outline }, 0, Scalar.All(255), -1);
         Cv2.GaussianBlur(shape, shape, new Size(0, 0), 2);
@@ -208,10 +208,9 @@ internal sealed partial class PhotoEditor
         var local = Cv2.BoundingRect(shape);
         // A cut that reaches the band GrabCut was told is background belongs to something larger.
         if (GateCounts.Dies("outline: runs out of its box", local.Width == 0 || local.X <= 4 || local.Y <= 4 || local.Right >= roi.Width - 4 || local.Bottom >= roi.Height - 4, seed)) return null;
-        if (GateCounts.Dies("outline: too large", local.Width > MaxThingSide || local.Height > MaxThingSide)) return null;
+        if (GateCounts.Dies("outline: too large", local.Width > MaxThingSide || local.Height > MaxThingSide, seed)) return null;
         var box = new Rect(roi.X + local.X, roi.Y + local.Y, local.Width, local.Height);
         var around = Clip(new Rect(box.X - RingWidth - 2, box.Y - RingWidth - 2, box.Width + 2 * RingWidth + 4, box.Height + 2 * RingWidth + 4));
-        if (GateCounts.Dies("outline: ring off the photo", around.Width != box.Width + 2 * RingWidth + 4 || around.Height != box.Height + 2 * RingWidth + 4)) return null;
         using var inAround = new Mat(around.Size, MatType.CV_8UC1, Scalar.All(0));
         shape[new Rect(box.X - roi.X, box.Y - roi.Y, box.Width, box.Height)].CopyTo(inAround[new Rect(box.X - around.X, box.Y - around.Y, box.Width, box.Height)]);
         using var near = new Mat();
@@ -219,12 +218,8 @@ internal sealed partial class PhotoEditor
         var ring = new Mat();
         Cv2.Dilate(inAround, ring, null, iterations: RingWidth);
         Cv2.Subtract(ring, near, ring);
-        var inside = Cv2.Mean(_picture[around], inAround);
-        Cv2.MeanStdDev(_picture[around], out var rimMean, out var rimSd, ring);
-        double contrast = Math.Sqrt(Enumerable.Range(0, 3).Sum(c => (inside[c] - rimMean[c]) * (inside[c] - rimMean[c])));
-        double busy = Math.Max(rimSd.Val0, Math.Max(rimSd.Val1, rimSd.Val2));
-        // A thing lies on a background: the ring round it is of one stuff, and the thing stands well off it.
-        if (GateCounts.Dies("ring: too little contrast", contrast < MinContrast, box, $"contrast {contrast:F0} busy {busy:F0}") | GateCounts.Dies("ring: too busy", busy > MaxBusy, box, $"contrast {contrast:F0} busy {busy:F0}")) { ring.Dispose(); return null; }
+        var (contrast, busy) = Ground(_picture[around], inAround, ring);
+        if (!OnItsGround("ring", box, contrast, busy)) { ring.Dispose(); return null; }
         return new PhotoObject
         {
             Box = box,
@@ -237,6 +232,29 @@ internal sealed partial class PhotoEditor
             Solidity = solidity,
             Sharpness = Sharpness(around, inAround, contrast),
         };
+    }
+
+    /// <summary>
+    /// The ground round a thing, measured on a band round it (a mask of the same box as the thing's): how
+    /// far the thing's mean colour lies from the band's, and the band's largest standard deviation of a
+    /// channel, how plain the ground is.
+    /// </summary>
+    private static (double Contrast, double Busy) Ground(Mat patch, Mat thing, Mat band)
+    {
+        var inside = Cv2.Mean(patch, thing);
+        Cv2.MeanStdDev(patch, out var rimMean, out var rimSd, band);
+        double contrast = Math.Sqrt(Enumerable.Range(0, 3).Sum(c => (inside[c] - rimMean[c]) * (inside[c] - rimMean[c])));
+        return (contrast, Math.Max(rimSd.Val0, Math.Max(rimSd.Val1, rimSd.Val2)));
+    }
+
+    /// <summary>
+    /// Whether a thing lies on a background: the band round it is of one stuff, and the thing stands well
+    /// off it. Counted at <paramref name="test"/>'s gates.
+    /// </summary>
+    private static bool OnItsGround(string test, Rect box, double contrast, double busy)
+    {
+        string how = $"contrast {contrast:F0} busy {busy:F0}";
+        return !(GateCounts.Dies($"{test}: too little contrast", contrast < MinContrast, box, how) | GateCounts.Dies($"{test}: too busy", busy > MaxBusy, box, how));
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ internal sealed partial class PhotoEditor
                 patch = Inpainted(o, hole, BoxOf(area));
                 fit = 0.5f;
             }
-            else { GateCounts.Dies("remove: no clean place, ground not plain"); continue; }
+            else { GateCounts.Dies("remove: no clean place, ground not plain", true, o.Box, $"busy {o.Busy:F0} sharp {o.Sharpness:F2}"); continue; }
             yield return Measure(area, patch) with { Fit = fit, Whole = true };
         }
     }

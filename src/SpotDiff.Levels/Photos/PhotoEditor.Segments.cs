@@ -68,11 +68,8 @@ internal sealed partial class PhotoEditor
             Cv2.Compare(small[around], Scalar.All(l), mine, CmpTypes.EQ);
             Cv2.Dilate(mine, band, null, iterations: 3);
             Cv2.Subtract(band, mine, band);
-            var inside = Cv2.Mean(colour[around], mine);
-            Cv2.MeanStdDev(colour[around], out var rimMean, out var rimSd, band);
-            double contrast = Math.Sqrt(Enumerable.Range(0, 3).Sum(c => (inside[c] - rimMean[c]) * (inside[c] - rimMean[c])));
-            double busy = Math.Max(rimSd.Val0, Math.Max(rimSd.Val1, rimSd.Val2));
-            if (contrast < MinContrast || busy > MaxBusy) continue;
+            var (contrast, busy) = Ground(colour[around], mine, band);
+            if (!OnItsGround("segment", box, contrast, busy)) continue;
             seeds.Add((box, l, contrast * Math.Sqrt(n)));
         }
         return seeds.OrderByDescending(s => s.Score).Take(MaxObjects / 2).Select(s => (s.Box, s.Label)).ToList();
