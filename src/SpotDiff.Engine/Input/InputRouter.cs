@@ -47,15 +47,16 @@ public sealed partial class InputRouter
 
     public void Key(string name) => _queue.Enqueue(new(Kind.Key, default, name));
 
-    /// <summary>Characters typed (the window's character queue, a script's "type"): they go to <see cref="TextEntry"/>, or nowhere.</summary>
+    /// <summary>Characters typed (the window's character queue, a script's "type"): they go to the <see cref="Keyboard"/> when it is a text being written, or nowhere.</summary>
     public void Type(string text) => _queue.Enqueue(new(Kind.Text, default, text));
 
     /// <summary>
-    /// Where typed characters go while a text is being written (a level's title); null when none is. While one is,
-    /// it is offered each key first: the keys that are also characters (Space, H, Plus, Minus) and Backspace are the
-    /// text's, not the buttons'; Enter, Escape and Tab still reach the buttons.
+    /// What has the keyboard: a text being written (a level's title), which also takes the typed characters, or a
+    /// panel that answers keys of its own (the area editor); null when nothing has. It is offered each key first:
+    /// for a text the keys that are also characters (Space, H, Plus, Minus) and Backspace are the text's, not the
+    /// buttons'; Enter, Escape and Tab still reach the buttons.
     /// </summary>
-    public ITextEntry? TextEntry { get; set; }
+    public IKeyCapture? Keyboard { get; set; }
 
     /// <summary>
     /// The names of the keys a host reports (the window's keyboard, a script's "key"): a layout's keys and a
@@ -115,7 +116,7 @@ public sealed partial class InputRouter
                 case Kind.Key: PressKey(e.Key!); break;
                 case Kind.Hover: break;
                 case Kind.Wheel: TurnWheel(e.Point, e.Amount); break;
-                case Kind.Text: TextEntry?.Typed(e.Key!); break;
+                case Kind.Text: (Keyboard as ITextEntry)?.Typed(e.Key!); break;
             }
             if (e.Kind is Kind.Down or Kind.Move or Kind.Up or Kind.Hover)
             {
@@ -179,7 +180,7 @@ public sealed partial class InputRouter
 
     private void PressKey(string key)
     {
-        if (TextEntry != null && TextEntry.Key(key)) return;
+        if (Keyboard != null && Keyboard.Key(key)) return;
         if (FocusKey(key)) return;
         if (!BoundKey(key)) KeyPressed?.Invoke(key);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using SpotDiff.Engine.Scene;
 
 namespace SpotDiff.Game.OwnLevels;
 
@@ -77,6 +78,20 @@ public sealed record OwnLevelAbout(string? Title, string? Author)
 
     /// <summary>Writes the file into a level's folder (replacing it in one step, so a failure keeps the old one).</summary>
     public void Write(string folder) => Engine.Store.PrivateFiles.Replace(Path.Combine(folder, FileName), ToJson());
+
+    /// <summary>
+    /// Puts the title of the level kept in <paramref name="folder"/> on <paramref name="label"/>, laid out for the
+    /// label's box (<see cref="Fit"/>); false, leaving the label alone, when the level has no title. A title is the
+    /// player's own text, shown as typed in every language.
+    /// </summary>
+    public static bool ShowTitle(string folder, TextLabel label, float largest, float smallest)
+    {
+        if (Read(folder).Title is not { } title) return false;
+        var (text, size) = Fit(title, label.Owner.Size.X - 8, label.Owner.Size.Y, largest, smallest);
+        I18n.Translations.Set(label, "{0}", text);
+        label.Size = size;
+        return true;
+    }
 
     /// <summary>
     /// A title laid out for a box of <paramref name="width"/>×<paramref name="height"/>: on one line at the largest

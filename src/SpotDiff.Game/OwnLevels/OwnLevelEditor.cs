@@ -20,7 +20,7 @@ namespace SpotDiff.Game.OwnLevels;
 /// differ plainly is refused with the reason; the level is saved only with five passing areas that cover
 /// every change and keep the level rules.
 /// </summary>
-public sealed class OwnLevelEditor : Component, ITextEntry
+public sealed class OwnLevelEditor : Component, IKeyCapture
 {
     public const int MaxAreas = 5;
 
@@ -97,7 +97,7 @@ public sealed class OwnLevelEditor : Component, ITextEntry
     protected override void OnDestroy()
     {
         _draftHold?.Dispose();
-        if (World.Input.TextEntry == this) World.Input.TextEntry = null;
+        if (World.Input.Keyboard == this) World.Input.Keyboard = null;
     }
 
     /// <summary>Opens the editor on own level <paramref name="n"/>; false (and the player told) when it cannot be.</summary>
@@ -151,7 +151,7 @@ public sealed class OwnLevelEditor : Component, ITextEntry
         Fit(PictureA, _boxA, _own.Resolve($"{n}/original"));
         Fit(PictureB, _boxB, _own.Resolve($"{n}/edited"));
         Panel?.Show();
-        World.Input.TextEntry = this;
+        World.Input.Keyboard = this;
         Log.Write($"editing own level {n}: " + string.Join("; ", _verdicts.Select((v, i) => $"{i + 1} {(v.Passes ? "passes" : "fails")} ({v.Side:F0} of {v.NeededSide:F0})")));
         Lay();
         return true;
@@ -318,7 +318,7 @@ public sealed class OwnLevelEditor : Component, ITextEntry
     {
         Panel?.Hide();
         _adding = false;
-        if (World.Input.TextEntry == this) World.Input.TextEntry = null;
+        if (World.Input.Keyboard == this) World.Input.Keyboard = null;
     }
 
     /// <summary>The found differences not among the areas now.</summary>
@@ -348,12 +348,8 @@ public sealed class OwnLevelEditor : Component, ITextEntry
 
     // ---- the keyboard ----
 
-    void ITextEntry.Typed(string text)
-    {
-        // "+" and "−" come as characters too: the keys themselves resize.
-    }
-
-    bool ITextEntry.Key(string key)
+    // The editor takes keys, not text: "+" and "−" typed as characters are not read; the keys themselves resize.
+    bool IKeyCapture.Key(string key)
     {
         if (_file == null) return false;
         int dx = 0, dy = 0;

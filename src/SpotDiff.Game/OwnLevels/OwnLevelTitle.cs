@@ -14,9 +14,6 @@ public sealed class OwnLevelTitle : Component
     {
         int n = World.Shared<LauncherFlags>().MiNivel;
         if (Label == null || n == 0 || Service<OwnLevels>() is not { } own) return;
-        if (OwnLevelAbout.Read(own.Folder.FolderOf(n)).Title is not { } title) return;
-        var (text, size) = OwnLevelAbout.Fit(title, Label.Owner.Size.X - 8, Label.Owner.Size.Y, Label.Size, 14);
-        I18n.Translations.Set(Label, "{0}", text);
-        Label.Size = size;
+        OwnLevelAbout.ShowTitle(own.Folder.FolderOf(n), Label, Label.Size, 14);
     }
 }

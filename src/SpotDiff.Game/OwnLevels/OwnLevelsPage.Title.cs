@@ -17,7 +17,7 @@ public sealed partial class OwnLevelsPage
         _title = OwnLevelAbout.Read(_own.Folder.FolderOf(n)).Title ?? "";
         ShowTitle();
         TitlePanel?.Show();
-        World.Input.TextEntry = this;
+        World.Input.Keyboard = this;
     }
 
     public void TitleSave()
@@ -49,7 +49,7 @@ public sealed partial class OwnLevelsPage
     {
         _titling = 0;
         TitlePanel?.Hide();
-        if (World.Input.TextEntry == this) World.Input.TextEntry = null;
+        if (World.Input.Keyboard == this) World.Input.Keyboard = null;
     }
 
     /// <summary>The title as typed so far, for tests and scripts.</summary>
@@ -66,7 +66,7 @@ public sealed partial class OwnLevelsPage
         ShowTitle();
     }
 
-    bool ITextEntry.Key(string key)
+    bool IKeyCapture.Key(string key)
     {
         if (_titling == 0) return false;
         if (key == "Backspace" && _title.Length > 0)

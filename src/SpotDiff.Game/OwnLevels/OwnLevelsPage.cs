@@ -129,7 +129,7 @@ public sealed partial class OwnLevelsPage : Component, ITextEntry
     protected override void OnDestroy()
     {
         _making?.Cancel();
-        if (World.Input.TextEntry == this) World.Input.TextEntry = null;
+        if (World.Input.Keyboard == this) World.Input.Keyboard = null;
         if (World.DropTarget == Drop) World.DropTarget = null;
     }
 
@@ -375,14 +375,7 @@ public sealed partial class OwnLevelsPage : Component, ITextEntry
             if (View[i] is { } view) World.AddPicture(view).Picture = _own!.Resolve($"{n}/preview") ?? _own.Resolve($"{n}/original");
             if (Name[i] is { } name)
             {
-                // A title is the player's own text, shown as typed in every language.
-                if (OwnLevelAbout.Read(_own!.Folder.FolderOf(n)).Title is { } title)
-                {
-                    var (text, size) = OwnLevelAbout.Fit(title, name.Owner.Size.X - 8, name.Owner.Size.Y, CardTitleSize, 12);
-                    Translations.Set(name, "{0}", text);
-                    name.Size = size;
-                }
-                else
+                if (!OwnLevelAbout.ShowTitle(_own!.Folder.FolderOf(n), name, CardTitleSize, 12))
                 {
                     Translations.Set(name, UntitledText, n);
                     name.Size = CardTitleSize;
