@@ -109,7 +109,7 @@ internal sealed partial class PhotoEditor
         var kept = new List<PhotoObject>();
         foreach (var o in found.Where(o => o != null).OrderByDescending(o => o!.Contrast * Math.Sqrt(o.Pixels)))
         {
-            if (GateCounts.Dies("thing: overlaps a better one", kept.Any(k => AreaOf(k.Box & o!.Box) > 0.3 * Math.Min(AreaOf(k.Box), AreaOf(o.Box))))) { o!.Dispose(); continue; }
+            if (GateCounts.Dies("thing: overlaps a better one", kept.Any(k => AreaOf(k.Box & o!.Box) > 0.3 * Math.Min(AreaOf(k.Box), AreaOf(o.Box))), o!.Box)) { o!.Dispose(); continue; }
             kept.Add(o!);
         }
         GateCounts.Add("thing: found", kept.Count);
@@ -154,7 +154,7 @@ internal sealed partial class PhotoEditor
     /// </summary>
     private PhotoObject? Outline(Rect seed, Mat labels, int label)
     {
-        GateCounts.Dies("seed: offered");
+        GateCounts.Dies("seed: offered", true, seed);
         int grow = Math.Max(14, Math.Max(seed.Width, seed.Height) / 3);
         var roi = Clip(new Rect(seed.X - grow, seed.Y - grow, seed.Width + 2 * grow, seed.Height + 2 * grow));
         using var cut = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All((int)GrabCutClasses.PR_BGD));
