@@ -112,7 +112,7 @@ internal sealed partial class PhotoEditor
             if (GateCounts.Dies("thing: overlaps a better one", kept.Any(k => AreaOf(k.Box & o!.Box) > 0.3 * Math.Min(AreaOf(k.Box), AreaOf(o.Box))), o!.Box)) { o!.Dispose(); continue; }
             kept.Add(o!);
         }
-        GateCounts.Add("thing: found", kept.Count);
+        foreach (var k in kept) GateCounts.Passes("thing: found", k.Box, $"contrast {k.Contrast:F0} busy {k.Busy:F0} sharpness {k.Sharpness:F2}");
         return kept;
     }
 
