@@ -154,7 +154,7 @@ internal sealed partial class PhotoEditor
     /// </summary>
     private PhotoObject? Outline(Rect seed, Mat labels, int label)
     {
-        GateCounts.Dies("seed: offered", true, seed);
+        GateCounts.Passes("seed: offered", seed, "");
         int grow = Math.Max(14, Math.Max(seed.Width, seed.Height) / 3);
         var roi = Clip(new Rect(seed.X - grow, seed.Y - grow, seed.Width + 2 * grow, seed.Height + 2 * grow));
         using var cut = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All((int)GrabCutClasses.PR_BGD));
