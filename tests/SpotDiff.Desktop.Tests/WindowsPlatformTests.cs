@@ -1,5 +1,6 @@
 using SpotDiff.Desktop.Platform;
 using SpotDiff.Desktop.Platform.Windows;
+using SpotDiff.Engine.Hosting;
 using SpotDiff.Game.I18n;
 
 namespace SpotDiff.Desktop.Tests;
@@ -74,4 +75,35 @@ public class WindowsPlatformTests
     [InlineData(0x000Fu)] // a paint
     public void Other_messages_are_no_pointer_events(uint message) =>
         Assert.Null(WindowMessagePointer.Event(message, 0, 0));
+
+    /// <summary>
+    /// The window with its frame inside the work area on a laptop's screens: a first window and one left
+    /// canvas-sized on a larger screen. Frames as Windows gives them: Wine's (4, 23, 4, 4), Windows 10's at
+    /// 96 and 144 DPI (its invisible resize borders included), a taskbar at the bottom or on the left.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 1280, 720, 4, 23, 4, 4)]
+    [InlineData(0, 0, 1366, 728, 8, 31, 8, 8)]
+    [InlineData(0, 0, 1280, 680, 8, 31, 8, 8)]
+    [InlineData(62, 0, 1858, 1080, 11, 45, 11, 11)]
+    [InlineData(-1366, 0, 1366, 728, 8, 31, 8, 8)]
+    public void The_window_and_its_frame_fit_the_work_area(int x, int y, int width, int height, int left, int top, int right, int bottom)
+    {
+        var work = new ScreenRect(x, y, width, height);
+        var frame = new Win32.Rect { Left = -left, Top = -top, Right = right, Bottom = bottom };
+        var room = WindowRoom.Inside(work, frame);
+        Assert.Equal(new ScreenRect(x + left, y + top, width - left - right, height - top - bottom), room);
+        var leftBig = new WindowSettings(false, new ScreenRect(x, y, WindowSettings.CanvasWidth, WindowSettings.CanvasHeight));
+        foreach (var placed in new[] { WindowSettings.Place(null, [room]), WindowSettings.Place(leftBig, [room]) })
+        {
+            var inside = placed.Window;
+            var outer = new ScreenRect(inside.X - left, inside.Y - top, inside.Width + left + right, inside.Height + top + bottom);
+            Assert.True(outer.X >= work.X && outer.Y >= work.Y && outer.X + outer.Width <= work.X + work.Width
+                        && outer.Y + outer.Height <= work.Y + work.Height, $"{outer} outside {work}");
+        }
+    }
+
+    [Fact]
+    public void A_frame_larger_than_the_work_area_leaves_a_pixel() =>
+        Assert.Equal(new ScreenRect(8, 31, 1, 1), WindowRoom.Inside(new ScreenRect(0, 0, 10, 20), new Win32.Rect { Left = -8, Top = -31, Right = 8, Bottom = 8 }));
 }

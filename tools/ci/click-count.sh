@@ -23,14 +23,16 @@ cleanup() { kill $pid 2>/dev/null; wait $pid 2>/dev/null; [ -n "$own_x" ] && kil
 trap cleanup EXIT
 win=
 for _ in $(seq 100); do
-  win=$(xdotool search --sync --onlyvisible --pid $pid 2>/dev/null | head -n 1) && [ -n "$win" ] && grep -q "first screen drawn" "$work/game.log" 2>/dev/null && break
+  win=$(xdotool search --sync --onlyvisible --pid $pid --name "^SpotDiff$" 2>/dev/null | head -n 1) && [ -n "$win" ] && grep -q "first screen drawn" "$work/game.log" 2>/dev/null && break
   sleep 0.1
 done
 [ -n "$win" ] || { echo "no window"; cat "$work/game.out"; exit 1; }
 sleep 0.5
 count() { grep -c '^Pulsar ' "$work/game.log"; }
-# The button's middle, in window pixels from the top-left (the window opens at 1280x720, one pixel per canvas unit).
-xdotool mousemove --window "$win" 880 520
+# The button's middle, at canvas pixel 880,520 from the top-left, wherever the window's size puts it.
+source tools/ci/canvas.bash
+read -r x y < <(canvas_point "$win" 880 520)
+xdotool mousemove --window "$win" "$x" "$y"
 sleep 0.3
 status=0
 run() { # NAME EXPECTED XDOTOOL-COMMANDS...

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The Windows release as a player on Windows gets it, under Wine on an X display: the zip unpacked into a
 # fresh folder and a fresh Wine prefix (no .NET there), then
+#   the game's icon in SpotDiff.exe (tools/ci/pe_icons.py);
 #   --version, --help, a headless script, and the first language taken from the Windows display language;
 #   the window scripts of tests/window/ (menu, level, win, settings, languages), their screenshots compared
 #   with the Linux build's (tools/perf/compare_shots.py);
@@ -32,6 +33,10 @@ appdata=$(find "$WINEPREFIX/drive_c/users" -maxdepth 3 -path '*/AppData/Roaming'
 [ -n "$appdata" ] || { fail "the Wine prefix has no user AppData folder"; exit 1; }
 save=$appdata/SpotDiff
 
+# The program carries the game's icon, at the sizes tools/IconTool paints (GameIcon.Sizes), for Explorer.
+icon=$(python3 tools/ci/pe_icons.py "$game" 2>&1)
+if [ "$icon" = "16 png 24 png 32 png 48 png 64 png 128 png 256 png" ]; then ok "SpotDiff.exe carries the game's icon"; else fail "SpotDiff.exe's icon: ${icon:-none}"; fi
+
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
 if [ "$("$wine" "$game" --version 2>/dev/null | tr -d '\r')" = "SpotDiff $version" ]; then ok "--version"; else fail "--version"; fi
 if "$wine" "$game" --help 2>/dev/null | grep -q '^usage: SpotDiff'; then ok "--help"; else fail "--help"; fi
@@ -56,10 +61,11 @@ for name in menu level menu-to-level settings languages; do
     fail "window script $name"; grep -v '^ALSA lib' "$out/$name.out" | tail -n 5
   fi
 done
-# Left out: the top 15 rows, which raylib's window under Wine with no window manager lacks (its inside is
-# 1280x705, the bare raylib window's too, and GL draws the canvas from the bottom), and the menu's line
-# offering a drop, which the Windows build does not show (it makes no levels from the player's pictures).
-if python3 tools/perf/compare_shots.py "$linux_shots" "$out/run/out/window" --leave 0 0 1280 15 --leave 140 655 1000 46 \
+# The window fits the screen with its frame: on a screen smaller than the canvas with a frame round it
+# (1280x720) its screenshots are the canvas scaled down, which compare_shots.py compares square by square.
+# Left out: the menu's line offering a drop, which the Windows build does not show (it makes no levels
+# from the player's pictures).
+if python3 tools/perf/compare_shots.py "$linux_shots" "$out/run/out/window" --leave 140 655 1000 46 \
     >"$out/compare.out" 2>&1; then
   ok "screenshots as the Linux build's ($(grep -c . "$out/compare.out") compared)"
 else
@@ -73,7 +79,7 @@ else
 fi
 
 # --- a level by real clicks, saved where Windows keeps a user's settings, kept through a kill ---
-# The window fills the 1280x720 screen from its top-left corner: screen pixels are canvas pixels.
+# The clicks are at canvas pixels, found in the window as the game fits the canvas into it (tools/ci/canvas.bash).
 # A prize claimed a minute ago: the daily calendar does not open over the menu.
 mkdir -p "$save"
 printf '{"format":"spotdiff-prefs","version":1,"ints":{"LastReward":1},"texts":{"LastRewardTime":"%s"}}\n' \
@@ -83,10 +89,15 @@ LC_ALL=$game_locale "$wine" "$game" --ads fill=0 --cache-dir "$out/cache" --log 
 pid=$!
 win=
 for _ in $(seq 150); do
-  win=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -n 1) && [ -n "$win" ] && grep -q "first screen drawn" "$out/progress.log" 2>/dev/null && break
+  win=$(xdotool search --onlyvisible --pid "$pid" --name "^SpotDiff$" 2>/dev/null | head -n 1) && [ -n "$win" ] && grep -q "first screen drawn" "$out/progress.log" 2>/dev/null && break
   sleep 0.1
 done
-click() { xdotool mousemove "$1" "$2" sleep 0.1 click 1 sleep "${3:-0.8}"; }
+source tools/ci/canvas.bash
+click() {
+  local x y
+  read -r x y < <(canvas_point "$win" "$1" "$2")
+  xdotool mousemove --window "$win" "$x" "$y" sleep 0.1 click 1 sleep "${3:-0.8}"
+}
 if [ -n "$win" ]; then
   sleep 1
   click 640 400        # Play

@@ -26,6 +26,15 @@ internal interface IPlatform : IHostSystem
     IPointerSource? OpenPointer(int processId, out string why);
 
     /// <summary>
+    /// Where the inside of the window (the part the window library sizes and places, which shows the
+    /// canvas) may lie on each of <paramref name="monitors"/>, in the same order: the monitors themselves
+    /// where nothing of the system's has to fit beside it, else each monitor less what the system keeps
+    /// (a taskbar) and less the window's own frame. Asked while the window is hidden, before it is placed;
+    /// what was found is told to <paramref name="log"/>.
+    /// </summary>
+    IReadOnlyList<ScreenRect> WindowRooms(IReadOnlyList<ScreenRect> monitors, Action<string> log);
+
+    /// <summary>
     /// Settings that make the C library's allocator give freed memory back to the system, applied before
     /// anything large is allocated; false where there is nothing to set.
     /// </summary>

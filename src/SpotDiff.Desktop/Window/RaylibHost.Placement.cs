@@ -1,4 +1,5 @@
 using Raylib_cs;
+using SpotDiff.Engine.Diagnostics;
 using SpotDiff.Engine.Hosting;
 using static Raylib_cs.Raylib;
 
@@ -34,10 +35,13 @@ internal sealed partial class RaylibHost
         SetWindowSize(Math.Max(width, WindowSettings.MinWidth), Math.Max(height, WindowSettings.MinHeight));
     }
 
-    /// <summary>Puts the window where it was left, on a monitor that exists, or centred on the first one; true when it was left in fullscreen.</summary>
-    private bool PlaceWindow(WindowSettings? saved)
+    /// <summary>
+    /// Puts the window where it was left, on a monitor that exists, or centred on the first one, inside
+    /// the room the system leaves it there; true when it was left in fullscreen.
+    /// </summary>
+    private bool PlaceWindow(WindowSettings? saved, ILog log)
     {
-        var place = WindowSettings.Place(saved, Monitors());
+        var place = WindowSettings.Place(saved, _platform.WindowRooms(Monitors(), log.Write));
         _windowed = place.Window;
         SetWindowSize(place.Window.Width, place.Window.Height);
         SetWindowPosition(place.Window.X, place.Window.Y);

@@ -77,7 +77,7 @@ internal sealed partial class RaylibHost : ProgramRunner.IWindowHost
         SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         OpenGl.Load(platform.OpenGlLibrary);
         SetIcon(icon.GetAwaiter().GetResult());
-        bool fullscreen = PlaceWindow(saved);
+        bool fullscreen = PlaceWindow(saved, earlyLog);
         ClearWindowState(ConfigFlags.HiddenWindow);
         // Fullscreen only once shown: the window library keeps the place to come back to from a shown window.
         if (fullscreen) ToggleBorderlessWindowed();

@@ -36,7 +36,8 @@ public sealed record WindowSettings(bool Fullscreen, ScreenRect Window)
     /// Where the window opens: the saved place moved onto the monitor it mostly lay on (the first
     /// monitor when it lies on none, say after a monitor was unplugged), shrunk to fit it and pushed
     /// inside it. Without a saved place, the canvas size centred on the first monitor, scaled down
-    /// (keeping its shape) on a monitor smaller than the canvas.
+    /// (keeping its shape) on a monitor smaller than the canvas. A "monitor" is the part of it the window's
+    /// inside may take: all of it, or what is left once the system's bars and the window's frame have room.
     /// </summary>
     public static WindowSettings Place(WindowSettings? saved, IReadOnlyList<ScreenRect> monitors)
     {

@@ -1,3 +1,4 @@
+using SpotDiff.Engine.Hosting;
 using SpotDiff.Engine.Links;
 
 namespace SpotDiff.Desktop.Platform.Linux;
@@ -33,6 +34,9 @@ internal sealed class LinuxPlatform(Func<string, string?> environment) : IPlatfo
     public string? CannotOpenWindow() => XDisplay.CannotOpenWindow(environment);
 
     public IPointerSource? OpenPointer(int processId, out string why) => XInputPointer.TryOpen(processId, out why);
+
+    // The window manager, where there is one, puts its frame and its panels beside the window itself.
+    public IReadOnlyList<ScreenRect> WindowRooms(IReadOnlyList<ScreenRect> monitors, Action<string> log) => monitors;
 
     public bool ApplyMemorySettings() => GlibcMalloc.Apply();
 

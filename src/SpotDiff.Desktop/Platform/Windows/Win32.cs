@@ -5,7 +5,8 @@ namespace SpotDiff.Desktop.Platform.Windows;
 /// <summary>The few calls of user32 and kernel32 the Windows platform makes.</summary>
 internal static unsafe partial class Win32
 {
-    public const int GWLP_WNDPROC = -4;
+    public const int GWLP_WNDPROC = -4, GWL_STYLE = -16, GWL_EXSTYLE = -20;
+    public const uint MONITOR_DEFAULTTONEAREST = 2;
     private const uint MUI_LANGUAGE_NAME = 0x8;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -13,6 +14,41 @@ internal static unsafe partial class Win32
     {
         public int X, Y;
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Rect
+    {
+        public int Left, Top, Right, Bottom;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct MonitorInfo
+    {
+        public int Size;
+        public Rect Monitor, Work;
+        public uint Flags;
+    }
+
+    [LibraryImport("user32.dll", EntryPoint = "GetWindowLongPtrW")]
+    public static partial nint GetWindowLongPtr(nint window, int index);
+
+    [LibraryImport("user32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    public static partial bool AdjustWindowRectEx(ref Rect rect, uint style, [MarshalAs(UnmanagedType.Bool)] bool menu, uint exStyle);
+
+    [LibraryImport("user32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    public static partial bool AdjustWindowRectExForDpi(ref Rect rect, uint style, [MarshalAs(UnmanagedType.Bool)] bool menu, uint exStyle, uint dpi);
+
+    [LibraryImport("user32.dll")]
+    public static partial uint GetDpiForWindow(nint window);
+
+    [LibraryImport("user32.dll")]
+    public static partial nint MonitorFromPoint(Point point, uint flags);
+
+    [LibraryImport("user32.dll", EntryPoint = "GetMonitorInfoW")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    public static partial bool GetMonitorInfo(nint monitor, ref MonitorInfo info);
 
     [LibraryImport("user32.dll", EntryPoint = "SetWindowLongPtrW", SetLastError = true)]
     public static partial nint SetWindowLongPtr(nint window, int index, nint value);

@@ -1,11 +1,14 @@
+using SpotDiff.Engine.Hosting;
+
 namespace SpotDiff.Desktop.Platform.Windows;
 
 /// <summary>
 /// Windows: the save in <c>%APPDATA%\SpotDiff</c> and the picture cache in <c>%LOCALAPPDATA%\SpotDiff</c>,
 /// the first language from the user's Windows display language, links opened through the shell, the mouse
-/// read from the window's own message queue and OpenGL from opengl32.dll. There is no display to check for,
-/// no allocator to tune and no folder to sync (a rename on NTFS is kept by its journal). OpenCV's Windows
-/// library is not shipped: the player's own levels are played but not made.
+/// read from the window's own message queue, the window with its frame inside the work area and OpenGL
+/// from opengl32.dll. There is no display to check for, no allocator to tune and no folder to sync (a
+/// rename on NTFS is kept by its journal). OpenCV's Windows library is not shipped: the player's own
+/// levels are played but not made.
 /// </summary>
 internal sealed class WindowsPlatform(Func<string, string?> environment, Func<string?> uiLanguage) : IPlatform
 {
@@ -36,6 +39,9 @@ internal sealed class WindowsPlatform(Func<string, string?> environment, Func<st
     public string? CannotOpenWindow() => null;
 
     public IPointerSource? OpenPointer(int processId, out string why) => WindowMessagePointer.TryOpen(out why);
+
+    public unsafe IReadOnlyList<ScreenRect> WindowRooms(IReadOnlyList<ScreenRect> monitors, Action<string> log) =>
+        (nint)Raylib_cs.Raylib.GetWindowHandle() is var window and not 0 ? WindowRoom.Of(window, monitors, log) : monitors;
 
     public bool ApplyMemorySettings() => false;
 
