@@ -30,6 +30,9 @@ internal sealed partial class PhotoEditor
             // blur, or a blur in sharp grass, floats.
             double ratio = (Cv2.Mean(Detail[new Rect(found.Place, o.Around.Size)], o.Ring).Val0 + 1) / (Cv2.Mean(Detail[o.Around], o.Ring).Val0 + 1);
             if (ratio is < 0.6 or > 1.0 / 0.6) continue;
+            // And as the player sees it, the ground there is of the stuff of its own: a stone comes down on
+            // stone, not in the leaves of a tree, which match it in the mean at a quarter of the size.
+            if (OtherGround(o, found.Place) is { } other) { GateCounts.Dies("add: other ground", true, new Rect(found.Place, o.Around.Size), other); continue; }
             var at = Inflate(new Rect(found.Place, o.Around.Size), -RingWidth + 4);
             if (PlaceAround(DifferenceKinds.Added, at) is not { } area) continue;
             using var source = _picture[o.Around].Clone();
@@ -38,4 +41,24 @@ internal sealed partial class PhotoEditor
         }
     }
 
+    /// <summary>How like its own ground the ground a thing is set down on must be (a factor either way).</summary>
+    private const double GroundLike = 1.6;
+
+    /// <summary>
+    /// Why the ground under the thing's ring at <paramref name="place"/> (its surroundings' corner) is not
+    /// of the stuff of the ground round the thing itself, seen at the size the level is shown; null when it is.
+    /// </summary>
+    private string? OtherGround(PhotoObject o, Point place)
+    {
+        var size = new Size(Math.Max(1, (int)(o.Around.Width * ShownScale)), Math.Max(1, (int)(o.Around.Height * ShownScale)));
+        using var ring = new Mat();
+        Cv2.Resize(o.Ring, ring, size, 0, 0, InterpolationFlags.Nearest);
+        using var own = new Mat();
+        using var there = new Mat();
+        Cv2.Resize(_picture[o.Around], own, size, 0, 0, InterpolationFlags.Area);
+        var at = Clip(new Rect(place, o.Around.Size));
+        if (at.Size != o.Around.Size) return "off the photo";
+        Cv2.Resize(_picture[at], there, size, 0, 0, InterpolationFlags.Area);
+        return Ground.Of(there, ring).UnlikeOf(Ground.Of(own, ring), GroundLike);
+    }
 }

@@ -218,7 +218,7 @@ internal sealed partial class PhotoEditor
         var ring = new Mat();
         Cv2.Dilate(inAround, ring, null, iterations: RingWidth);
         Cv2.Subtract(ring, near, ring);
-        var (contrast, busy) = Ground(_picture[around], inAround, ring);
+        var (contrast, busy) = ThingOnGround(_picture[around], inAround, ring);
         if (!OnItsGround("ring", box, contrast, busy)) { ring.Dispose(); return null; }
         return new PhotoObject
         {
@@ -239,7 +239,7 @@ internal sealed partial class PhotoEditor
     /// far the thing's mean colour lies from the band's, and the band's largest standard deviation of a
     /// channel, how plain the ground is.
     /// </summary>
-    private static (double Contrast, double Busy) Ground(Mat patch, Mat thing, Mat band)
+    private static (double Contrast, double Busy) ThingOnGround(Mat patch, Mat thing, Mat band)
     {
         var inside = Cv2.Mean(patch, thing);
         Cv2.MeanStdDev(patch, out var rimMean, out var rimSd, band);

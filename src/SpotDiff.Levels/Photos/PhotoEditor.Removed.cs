@@ -11,36 +11,46 @@ internal sealed partial class PhotoEditor
     /// </summary>
     private IEnumerable<PhotoEdit> Removals()
     {
-        foreach (var o in Objects)
+        // Each thing is painted out on its own thread; the scaled photo the places are sought on is made first.
+        var things = Objects;
+        PrepareScaled(1);
+        PrepareScaled(2);
+        var made = new PhotoEdit?[things.Count];
+        Parallel.For(0, things.Count, i => made[i] = Removal(things[i]));
+        return made.OfType<PhotoEdit>();
+    }
+
+    private PhotoEdit? Removal(PhotoObject o)
+    {
+        if (PlaceAround(DifferenceKinds.Removed, Inflate(o.Box, 9)) is not { } area) return null;
+        using var hole = MaskAround(o, 8);
+        var near = new List<Point>();
+        foreach (double reach in new[] { 0.6, 0.8, 1.0, 1.3, 1.7, 2.2 })
+            for (int k = 0; k < 16; k++)
+            {
+                double a = k * Math.PI / 8;
+                near.Add(new Point(o.Around.X + (int)(reach * o.Around.Width * Math.Cos(a)), o.Around.Y + (int)(reach * o.Around.Height * Math.Sin(a))));
+            }
+        // The ways of filling it, the most natural first: the ground of a clean place nearby laid over, its
+        // grain and lines going on; then, where the ground is plain, or out of focus and softly lit, its mean
+        // from all round. Each is given the player's look (see GivenAway) and the first that looks untouched
+        // is taken: a patch whose light or grain is not the ring's gives way to the smooth fill (a thing out of
+        // focus lies on ground out of focus, whose light falls smoothly, where a patch laid over often shows
+        // its rim). A place for a blurred thing is sought at half the size, where a blur loses nothing.
+        bool blurred = o.Sharpness < MinSharpness;
+        var fills = new List<Func<(Mat Patch, float Fit)>>();
+        if (BestPlace(o, near, blurred ? 2 : 1, hole) is { } found) fills.Add(() => (Covered(o, found.Place, hole, BoxOf(area)), found.Fit));
+        if (o.Busy <= (blurred ? 2 * PlainGround : PlainGround)) fills.Add(() => (Inpainted(o, hole, BoxOf(area)), 0.5f));
+        if (fills.Count == 0) { GateCounts.Dies("remove: no clean place, ground not plain", true, o.Box, $"busy {o.Busy:F0} sharpness {o.Sharpness:F2}"); return null; }
+        foreach (var fill in fills)
         {
-            if (PlaceAround(DifferenceKinds.Removed, Inflate(o.Box, 9)) is not { } area) continue;
-            using var hole = MaskAround(o, 8);
-            var near = new List<Point>();
-            foreach (double reach in new[] { 0.6, 0.8, 1.0, 1.3, 1.7, 2.2 })
-                for (int k = 0; k < 16; k++)
-                {
-                    double a = k * Math.PI / 8;
-                    near.Add(new Point(o.Around.X + (int)(reach * o.Around.Width * Math.Cos(a)), o.Around.Y + (int)(reach * o.Around.Height * Math.Sin(a))));
-                }
-            Mat patch;
-            float fit;
-            // A thing out of focus lies on ground out of focus, whose light falls smoothly: a patch laid over it
-            // shows its rim, so it is filled from all round, or left alone where that ground is not plain.
-            bool blurred = o.Sharpness < MinSharpness;
-            if (!blurred && BestPlace(o, near, 1, hole) is { } found)
-            {
-                patch = Covered(o, found.Place, hole, BoxOf(area));
-                fit = found.Fit;
-            }
-            else if (o.Busy <= (blurred ? 2 * PlainGround : PlainGround))
-            {
-                // No place nearby is free of other things (or the thing is blurred), but the ground is plain: it is filled from all round.
-                patch = Inpainted(o, hole, BoxOf(area));
-                fit = 0.5f;
-            }
-            else { GateCounts.Dies("remove: no clean place, ground not plain", true, o.Box, $"busy {o.Busy:F0} sharp {o.Sharpness:F2}"); continue; }
-            yield return Measure(area, patch) with { Fit = fit, Whole = true };
+            var (patch, fit) = fill();
+            var edit = Measure(area, patch) with { Fit = fit, Whole = true };
+            if (GivenAway(edit) is not { } why) return edit with { Looked = true };
+            if (fill == fills[^1]) LetGo(edit, why);
+            edit.Patch.Dispose();
         }
+        return null;
     }
 
     /// <summary>
@@ -150,12 +160,7 @@ internal sealed partial class PhotoEditor
     /// </summary>
     private (Point Place, float Fit)? BestPlace(PhotoObject o, IEnumerable<Point> places, int step, Mat footprint, double? most = null)
     {
-        if (!_scaled.TryGetValue(step, out var scaled))
-        {
-            using var taken = new Mat();
-            Cv2.BitwiseOr(StandingOut, Protected(), taken);
-            _scaled[step] = scaled = (Scaled(_picture, step), Scaled(taken, step));
-        }
+        var scaled = PrepareScaled(step);
         using var template = Scaled(_picture[o.Around], step);
         using var ring = Scaled(o.Ring, step);
         using var print = Scaled(footprint, step);
@@ -182,6 +187,18 @@ internal sealed partial class PhotoEditor
         return null;
     }
 
+    /// <summary>The photo and what is taken in it (things, faces, the subject) at 1/<paramref name="step"/> size, made once.</summary>
+    private (Mat Picture, Mat Taken) PrepareScaled(int step)
+    {
+        lock (_scaled)
+        {
+            if (_scaled.TryGetValue(step, out var scaled)) return scaled;
+            using var taken = new Mat();
+            Cv2.BitwiseOr(StandingOut, Protected(), taken);
+            return _scaled[step] = (Scaled(_picture, step), Scaled(taken, step));
+        }
+    }
+
     private static Mat Scaled(Mat m, int step)
     {
         if (step == 1) return m.Clone();
@@ -189,6 +206,8 @@ internal sealed partial class PhotoEditor
         Cv2.Resize(m, small, new Size(m.Cols / step, m.Rows / step), 0, 0, m.Channels() == 1 ? InterpolationFlags.Nearest : InterpolationFlags.Area);
         return small;
     }
+
+    private static Rect Scale(Rect r, int step) => new(r.X / step, r.Y / step, r.Width / step, r.Height / step);
 
     private static Rect Inflate(Rect r, int by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 

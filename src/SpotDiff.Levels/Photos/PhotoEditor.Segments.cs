@@ -68,7 +68,7 @@ internal sealed partial class PhotoEditor
             Cv2.Compare(small[around], Scalar.All(l), mine, CmpTypes.EQ);
             Cv2.Dilate(mine, band, null, iterations: 3);
             Cv2.Subtract(band, mine, band);
-            var (contrast, busy) = Ground(colour[around], mine, band);
+            var (contrast, busy) = ThingOnGround(colour[around], mine, band);
             if (!OnItsGround("segment", box, contrast, busy)) continue;
             seeds.Add((box, l, contrast * Math.Sqrt(n)));
         }

@@ -9,20 +9,20 @@ internal sealed partial class PhotoEditor
     public const string CascadeFolder = "/usr/share/opencv4/haarcascades";
 
     /// <summary>People's faces from the front and from either side, and cats' faces from the front; each looked for as it is or mirrored.</summary>
-    private static readonly (string File, bool Mirrored)[] Cascades =
+    private static readonly (string File, bool Mirrored, bool Animal)[] Cascades =
     {
-        ("haarcascade_frontalface_alt2.xml", false), ("haarcascade_frontalcatface_extended.xml", false),
-        ("haarcascade_profileface.xml", false), ("haarcascade_profileface.xml", true),
+        ("haarcascade_frontalface_alt2.xml", false, false), ("haarcascade_frontalcatface_extended.xml", false, true),
+        ("haarcascade_profileface.xml", false, false), ("haarcascade_profileface.xml", true, false),
     };
 
     /// <summary>The width the photo is searched for faces and its subject at.</summary>
     private const int LookWidth = 400;
 
     private Mat? _protected;
-    private List<Rect>? _faces;
+    private List<(Rect Face, bool Animal)>? _faces;
 
-    /// <summary>The faces found, in the photo's pixels.</summary>
-    public IReadOnlyList<Rect> Faces => _faces ??= FindFaces();
+    /// <summary>The faces found, in the photo's pixels, each with whether it is an animal's.</summary>
+    private List<(Rect Face, bool Animal)> Faces => _faces ??= FindFaces();
 
     /// <summary>
     /// The pixels no change may touch (0/255, the photo's size): every face, with a margin, and the body
@@ -32,24 +32,30 @@ internal sealed partial class PhotoEditor
     private Mat Protected()
     {
         if (_protected != null) return _protected;
-        // The faces are looked for while the subject is.
+        // The faces are looked for while the subject is; the map of what is in focus is wanted by both it and the changes' test.
         var faces = Task.Run(() => Faces);
+        _ = Focus;
         var mask = MainSubject();
         using (var middle = MiddleSubject())
             Cv2.BitwiseOr(mask, middle, mask);
+        using (var framed = FramedSubject())
+            Cv2.BitwiseOr(mask, framed, mask);
         using (var focused = InFocus())
             Cv2.BitwiseOr(mask, focused, mask);
-        foreach (var f in faces.Result)
+        foreach (var (f, animal) in faces.Result)
         {
             int mx = f.Width / 3, my = f.Height / 3;
             Cv2.Rectangle(mask, Clip(new Rect(f.X - mx, f.Y - my, f.Width + 2 * mx, f.Height + 2 * my)), Scalar.All(255), -1);
-            // The one the face belongs to: shoulders and arms about four faces wide, a body about seven faces tall.
-            Cv2.Rectangle(mask, Clip(new Rect(f.X - 3 * f.Width / 2, f.Bottom, 4 * f.Width, 6 * f.Height)), Scalar.All(255), -1);
+            // The one the face belongs to: shoulders and arms about four faces wide, a body about seven faces
+            // tall; an animal's ears above its face, and its body behind it to either side as much as below.
+            Cv2.Rectangle(mask, Clip(animal
+                ? new Rect(f.X - 2 * f.Width, f.Y - f.Height, 5 * f.Width, 5 * f.Height)
+                : new Rect(f.X - 3 * f.Width / 2, f.Bottom, 4 * f.Width, 6 * f.Height)), Scalar.All(255), -1);
         }
         return _protected = mask;
     }
 
-    private List<Rect> FindFaces()
+    private List<(Rect Face, bool Animal)> FindFaces()
     {
         double scale = Math.Min(1, LookWidth / (double)_picture.Cols);
         using var grey = new Mat();
@@ -57,7 +63,7 @@ internal sealed partial class PhotoEditor
         using var small = new Mat();
         Cv2.Resize(grey, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
         Cv2.EqualizeHist(small, small);
-        var faces = new List<Rect>();
+        var faces = new List<(Rect, bool)>();
         var found = new Rect[Cascades.Length][];
         Parallel.For(0, Cascades.Length, i =>
         {
@@ -74,8 +80,9 @@ internal sealed partial class PhotoEditor
             found[i] = cascade.DetectMultiScale(turned, 1.15, 5, HaarDetectionTypes.ScaleImage, new Size(20, 20))
                 .Select(r => new Rect(small.Cols - r.Right, r.Y, r.Width, r.Height)).ToArray();
         });
-        foreach (var r in found.SelectMany(f => f))
-            faces.Add(new Rect((int)(r.X / scale), (int)(r.Y / scale), (int)(r.Width / scale), (int)(r.Height / scale)));
+        for (int i = 0; i < Cascades.Length; i++)
+            foreach (var r in found[i])
+                faces.Add((new Rect((int)(r.X / scale), (int)(r.Y / scale), (int)(r.Width / scale), (int)(r.Height / scale)), Cascades[i].Animal));
         return faces;
     }
 
@@ -84,16 +91,96 @@ internal sealed partial class PhotoEditor
     private const double OneThing = 0.8;
 
     /// <summary>
-    /// What a photographer puts in the middle: the foreground GrabCut cuts from the middle of the picture
-    /// (seen small), when it is one thing rather than a scatter; a close-up whose one thing fills most of the picture keeps all of it.
+    /// The share of the picture a piece must cover to be a subject however many others there are (three
+    /// hens, two jaguars side by side): more than any thing an area could hold.
     /// </summary>
-    private Mat MiddleSubject()
+    private const double LargePiece = 0.04;
+
+    /// <summary>
+    /// The pieces of <paramref name="picked"/> (0/255) that are subjects, as one mask of its size: with
+    /// <paramref name="one"/>, the largest when it holds nearly all of the pieces' pixels (one thing, not a
+    /// scatter); and every piece large enough to be no thing of the photo's that <paramref name="body"/> takes for one.
+    /// </summary>
+    private static Mat SubjectPieces(Mat picked, Func<Mat, bool> body, bool one = true)
+    {
+        var kept = new Mat(picked.Size(), MatType.CV_8UC1, Scalar.All(0));
+        int pixels = Cv2.CountNonZero(picked);
+        if (pixels == 0) return kept;
+        using var labels = new Mat();
+        using var stats = new Mat();
+        using var centroids = new Mat();
+        int n = Cv2.ConnectedComponentsWithStats(picked, labels, stats, centroids);
+        int best = Enumerable.Range(1, n - 1).OrderByDescending(l => stats.At<int>(l, 4)).FirstOrDefault();
+        using var piece = new Mat();
+        for (int l = 1; l < n; l++)
+        {
+            int size = stats.At<int>(l, 4);
+            bool alone = one && l == best && size >= OneThing * pixels;
+            if (size < LargePiece * picked.Rows * picked.Cols && !alone) continue;
+            Cv2.Compare(labels, Scalar.All(l), piece, CmpTypes.EQ);
+            if (alone || body(piece)) Cv2.BitwiseOr(kept, piece, kept);
+        }
+        return kept;
+    }
+
+    /// <summary>The share of its convex hull a body fills at least: an animal lying, sitting or standing, its legs and tail and all.</summary>
+    private const double BodySolidity = 0.6;
+
+    /// <summary>The share of the photo's sharpest detail an animal's fur, feathers or scales hold in focus over most of its body (a fall of light, a few hundredths).</summary>
+    private const double Furred = 0.08;
+
+    /// <summary>The share of the picture one of several animals side by side covers at most.</summary>
+    private const double OneOfSeveral = 1 / 3.0;
+
+    /// <summary>
+    /// Whether a large piece (a mask of <paramref name="small"/>'s size) is a body: compact, as things that
+    /// touch (a heap of shapes) are not, running out in arms; and, of a cut that may take in the ground
+    /// itself (the middle of a sky's fall of light, a garage's shelves with the motorcycle before them), no
+    /// more than <paramref name="most"/> of the picture, and grained all over as fur, feathers and scales in focus are.
+    /// </summary>
+    private bool Body(Mat piece, Mat small, bool grained, double most = OneOfSeveral)
+    {
+        if (!Compact(piece)) return false;
+        if (!grained) return true;
+        if (Cv2.CountNonZero(piece) > most * small.Rows * small.Cols) return false;
+        using var detail = new Mat();
+        Cv2.Resize(Focus, detail, small.Size(), 0, 0, InterpolationFlags.Area);
+        return ShareAbove(detail, piece, Furred * SharpestDetail) >= 0.5;
+    }
+
+    private static bool Compact(Mat piece)
+    {
+        Cv2.FindContours(piece, out var outline, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
+        if (outline.Length == 0) return false;
+        var largest = outline.OrderByDescending(c => Cv2.ContourArea(c)).First();
+        double hull = Cv2.ContourArea(Cv2.ConvexHull(largest));
+        return hull > 0 && Cv2.CountNonZero(piece) >= BodySolidity * hull;
+    }
+
+    /// <summary>
+    /// What a photographer puts in the middle: the foreground GrabCut cuts from the middle of the picture
+    /// (seen small), when it is one thing rather than a scatter, and every large piece of it; a close-up
+    /// whose one thing fills most of the picture keeps all of it.
+    /// </summary>
+    private Mat MiddleSubject() => Subject(framed: false);
+
+    /// <summary>
+    /// What stands apart from the ground at the picture's rim: the foreground GrabCut cuts from all but a
+    /// thin frame of the picture, of which every large, compact piece grained all over as fur is, is an
+    /// animal wherever it stands (hens side by side, a squirrel on a branch); the small pieces are things lying on the ground.
+    /// </summary>
+    private Mat FramedSubject() => Subject(framed: true);
+
+    /// <summary>The subject GrabCut cuts from the middle of the picture seen small, or from all but its rim, with a wide margin.</summary>
+    private Mat Subject(bool framed)
     {
         var mask = new Mat(_picture.Size(), MatType.CV_8UC1, Scalar.All(0));
         double scale = Math.Min(1, 200.0 / _picture.Cols);
         using var small = new Mat();
         Cv2.Resize(_picture, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
-        var middle = new Rect(small.Cols / 5, small.Rows / 8, small.Cols * 3 / 5, small.Rows * 6 / 8);
+        var middle = framed
+            ? new Rect(small.Cols / 20, small.Rows / 20, small.Cols - 2 * (small.Cols / 20), small.Rows - 2 * (small.Rows / 20))
+            : new Rect(small.Cols / 5, small.Rows / 8, small.Cols * 3 / 5, small.Rows * 6 / 8);
         using var cut = new Mat(small.Size(), MatType.CV_8UC1, Scalar.All(0));
         using var bg = new Mat();
         using var fg = new Mat();
@@ -105,17 +192,7 @@ internal sealed partial class PhotoEditor
         Cv2.Compare(cut, Scalar.All((int)GrabCutClasses.PR_FGD), likely, CmpTypes.EQ);
         Cv2.BitwiseOr(sure, likely, likely);
         Cv2.MorphologyEx(likely, likely, MorphTypes.Open, null, iterations: 2);
-        int pixels = Cv2.CountNonZero(likely);
-        if (pixels == 0) return mask;
-        // One thing, not a scatter of things: the largest piece holds nearly all of the foreground.
-        using var labels = new Mat();
-        using var stats = new Mat();
-        using var centroids = new Mat();
-        int n = Cv2.ConnectedComponentsWithStats(likely, labels, stats, centroids);
-        int best = Enumerable.Range(1, n - 1).OrderByDescending(l => stats.At<int>(l, 4)).FirstOrDefault();
-        if (best == 0 || stats.At<int>(best, 4) < OneThing * pixels) return mask;
-        using var subject = new Mat();
-        Cv2.Compare(labels, Scalar.All(best), subject, CmpTypes.EQ);
+        using var subject = SubjectPieces(likely, piece => Body(piece, small, grained: framed), one: !framed);
         // The subject may go on past the middle (a butterfly's wings, a car's bumpers): a wide margin round it.
         Cv2.Dilate(subject, subject, null, iterations: Math.Max(3, small.Cols / 16));
         Cv2.Resize(subject, mask, _picture.Size(), 0, 0, InterpolationFlags.Nearest);
@@ -201,7 +278,15 @@ internal sealed partial class PhotoEditor
         using var centroids = new Mat();
         int n = Cv2.ConnectedComponentsWithStats(sharp8, labels, stats, centroids);
         int best = Enumerable.Range(1, n - 1).OrderByDescending(l => stats.At<int>(l, 4)).FirstOrDefault();
-        if (best == 0 || stats.At<int>(best, 4) < OneThing * pixels) return mask;
+        if (best == 0) return mask;
+        if (stats.At<int>(best, 4) < OneThing * pixels)
+        {
+            // Several things in focus before the blur: animals side by side (two jaguars), each large, compact and furred all over.
+            using var several = SubjectPieces(sharp8, piece => Body(piece, small, grained: true, most: 1), one: false);
+            Cv2.Dilate(several, several, null, iterations: Math.Max(3, small.Cols / 40));
+            Cv2.Resize(several, mask, _picture.Size(), 0, 0, InterpolationFlags.Nearest);
+            return mask;
+        }
         Cv2.Compare(labels, Scalar.All(best), sharp8, CmpTypes.EQ);
         // One solid thing: sharp things round a plain middle (sweets round a bare spot of the table) enclose holes.
         using (var filled = sharp8.Clone())

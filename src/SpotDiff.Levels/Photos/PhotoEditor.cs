@@ -29,6 +29,9 @@ internal sealed record PhotoEdit(DifferenceArea Area, Mat Patch, float Share, Si
     /// less contrast on the mean (a bird taken out of the sky is seen at the rule's own patch).
     /// </summary>
     public bool Whole { get; init; }
+
+    /// <summary>Whether the change was given the player's look as it was made (see <see cref="PhotoEditor.GivenAway"/>) and passed.</summary>
+    public bool Looked { get; init; }
 }
 
 /// <summary>
@@ -69,14 +72,29 @@ internal sealed partial class PhotoEditor
         return Cv2.CountNonZero(under) == 0;
     }
 
-    /// <summary>The plain changes that keep off faces and the main subject; the others' pixels are let go.</summary>
+    /// <summary>
+    /// The plain changes that keep off faces and the main subject and show no sign of being made (see
+    /// <see cref="GivenAway"/>, each looked at in parallel); the others' pixels are let go.
+    /// </summary>
     private List<PhotoEdit> Kept(IEnumerable<PhotoEdit> made)
     {
-        var kept = new List<PhotoEdit>();
+        var plain = new List<PhotoEdit>();
         foreach (var e in made)
         {
-            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))) kept.Add(e);
+            if (!GateCounts.Dies($"{e.Area.Kind}: not plain", !e.Plain, BoxOf(e.Area), $"patch {e.Sighting.Patch} mean {e.Sighting.Contrast:F0}") && !GateCounts.Dies($"{e.Area.Kind}: on face or subject", !Untouched(e))
+                && !GateCounts.Dies($"{e.Area.Kind}: soft, on ground out of focus", Blurred(e), BoxOf(e.Area))
+                && !GateCounts.Dies($"{e.Area.Kind}: on the grain of a photo grained all over", OnTexture(e), BoxOf(e.Area))) plain.Add(e);
             else e.Patch.Dispose();
+        }
+        // Last, the look a player takes at it: an edit that shows it was made is let go for the next.
+        var why = new string?[plain.Count];
+        Parallel.For(0, plain.Count, i => why[i] = plain[i].Looked ? null : GivenAway(plain[i]));
+        var kept = new List<PhotoEdit>();
+        for (int i = 0; i < plain.Count; i++)
+        {
+            var e = plain[i];
+            if (why[i] is { } given) { LetGo(e, given); e.Patch.Dispose(); }
+            else kept.Add(e);
         }
         return kept;
     }
@@ -89,6 +107,9 @@ internal sealed partial class PhotoEditor
         _protected?.Dispose();
         _detail?.Dispose();
         _detail = null;
+        _focus?.Dispose();
+        _focus = null;
+        _textured = null;
         foreach (var (picture, taken) in _scaled.Values) { picture.Dispose(); taken.Dispose(); }
         _scaled.Clear();
         (_objects, _standing, _protected) = (null, null, null);

@@ -252,59 +252,130 @@ public class PhotoEditorTests
     }
 
     /// <summary>
-    /// A close-up: one furry head in focus filling the middle, with dark spots on its fur, before a ground
-    /// out of focus whose soft blobs of light are things of their own.
+    /// Ground out of focus: soft blobs of light of many colours, as a long lens blurs leaves and flowers
+    /// behind what it is focused on.
     /// </summary>
-    private static (Mat Picture, Rect Head) CloseUp()
+    private static Mat Bokeh(int seed)
     {
         var m = new Mat(900, 1200, MatType.CV_8UC3, new Scalar(150, 170, 190));
-        var rng = new Random(4);
+        var rng = new Random(seed);
         for (int i = 0; i < 40; i++)
             Cv2.Circle(m, new Point(rng.Next(1200), rng.Next(900)), 30 + rng.Next(40), new Scalar(rng.Next(90, 250), rng.Next(90, 250), rng.Next(90, 250)), -1);
         Cv2.GaussianBlur(m, m, new Size(0, 0), 12);
-        // The head fills most of the picture, off to one side, in the ground's own colours, as a cat's head in a close-up does.
-        var head = new Rect(-100, -60, 900, 1020);
-        using var fur = new Mat(900, 1200, MatType.CV_8UC3);
-        Cv2.Randu(fur, new Scalar(60, 90, 110), new Scalar(200, 220, 250));
+        return m;
+    }
+
+    /// <summary>
+    /// A furry animal's body in focus: fine-grained fur in the ellipse given (its colours <paramref name="spread"/>
+    /// either side of a tawny brown), with dark spots (eyes, markings) on it.
+    /// </summary>
+    private static void Animal(Mat m, Rect body, int seed, int spread = 70)
+    {
+        using var fur = new Mat(m.Size(), MatType.CV_8UC3);
+        Cv2.SetTheRNG((ulong)seed);
+        Cv2.Randu(fur, new Scalar(130 - spread, 155 - spread, 180 - spread), new Scalar(130 + spread, 155 + spread, 180 + spread));
         Cv2.GaussianBlur(fur, fur, new Size(0, 0), 1);
-        using var shape = new Mat(900, 1200, MatType.CV_8UC1, Scalar.All(0));
-        Cv2.Ellipse(shape, new RotatedRect(new Point2f(head.X + head.Width / 2f, head.Y + head.Height / 2f), new Size2f(head.Width, head.Height), 0), Scalar.All(255), -1);
+        using var shape = new Mat(m.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.Ellipse(shape, new RotatedRect(new Point2f(body.X + body.Width / 2f, body.Y + body.Height / 2f), new Size2f(body.Width, body.Height), 0), Scalar.All(255), -1);
         fur.CopyTo(m, shape);
-        foreach (var (x, y) in new[] { (300, 250), (560, 250), (440, 600), (250, 480), (620, 480) })
-            Cv2.Circle(m, new Point(x, y), 24, new Scalar(20, 20, 30), -1, LineTypes.AntiAlias);
-        return (m, head);
+        var rng = new Random(seed);
+        for (int i = 0; i < 5; i++)
+        {
+            var at = new Point(body.X + body.Width / 4 + rng.Next(body.Width / 2), body.Y + body.Height / 4 + rng.Next(body.Height / 2));
+            if (new Rect(0, 0, m.Cols, m.Rows).Contains(at)) Cv2.Circle(m, at, 24, new Scalar(20, 20, 30), -1, LineTypes.AntiAlias);
+        }
     }
 
-    private static bool Inside(Rect box, Rect head)
+    private static bool Inside(Rect box, Rect body)
     {
-        // Within the head's ellipse, at any corner or the middle of the box.
-        double cx = head.X + head.Width / 2.0, cy = head.Y + head.Height / 2.0;
+        // Within the body's ellipse, at any corner or the middle of the box.
+        double cx = body.X + body.Width / 2.0, cy = body.Y + body.Height / 2.0;
         return new[] { box.TopLeft, box.BottomRight, new Point(box.Right, box.Y), new Point(box.X, box.Bottom), new Point(box.X + box.Width / 2, box.Y + box.Height / 2) }
-            .Any(p => Math.Pow((p.X - cx) / (head.Width / 2.0), 2) + Math.Pow((p.Y - cy) / (head.Height / 2.0), 2) <= 1);
+            .Any(p => Math.Pow((p.X - cx) / (body.Width / 2.0), 2) + Math.Pow((p.Y - cy) / (body.Height / 2.0), 2) <= 1);
     }
 
-    [Fact]
-    public void A_close_up_keeps_its_one_thing_in_focus_whole_and_finds_its_changes_in_the_blurred_ground()
+    /// <summary>
+    /// A close-up: one furry head in focus filling the middle, off to one side, or two animals side by side,
+    /// with dark spots on their fur, before ground out of focus: nothing on an animal is changed, and the
+    /// blobs of the blurred ground, soft as they are, are no things to change either.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_close_up_keeps_its_animals_in_focus_whole_and_changes_nothing_in_the_blur_behind_them(int animals)
     {
-        var (picture, head) = CloseUp();
-        using var photo = picture;
+        using var picture = Bokeh(4);
+        var bodies = animals == 1
+            ? new[] { new Rect(-100, -60, 900, 1020) }
+            : new[] { new Rect(60, 180, 420, 1000), new Rect(700, 140, 420, 1000) };
+        for (int i = 0; i < bodies.Length; i++) Animal(picture, bodies[i], 4 + i);
         var all = Candidates(picture).SelectMany(c => c.Value).ToList();
-        Assert.True(all.Count > 0 && all.All(e => !Inside(PhotoEditor.BoxOf(e.Area), head)), string.Join(", ", all.Select(e => e.Area)));
-        // A thing out of focus taken away is filled smoothly: no step of colour is left round the hole.
-        foreach (var e in all.Where(e => e.Area.Kind == DifferenceKinds.Removed))
+        Assert.True(all.Count == 0, string.Join(", ", all.Select(e => e.Area)));
+    }
+
+    /// <summary>
+    /// Sharp pebbles lying on ground out of focus are things of their own: they may be changed, and
+    /// nothing else may, however much a soft blob of the blur stands off the ground round it.
+    /// </summary>
+    [Fact]
+    public void On_ground_out_of_focus_only_a_thing_that_is_sharp_itself_is_changed()
+    {
+        using var picture = Bokeh(7);
+        var pebbles = new[] { new Point(200, 200), new Point(600, 160), new Point(1000, 240), new Point(260, 700), new Point(700, 620), new Point(1010, 720) };
+        foreach (var p in pebbles)
+        {
+            Cv2.Circle(picture, p, 30, new Scalar(40, 60, 80), -1, LineTypes.AntiAlias);
+            Cv2.Circle(picture, p + new Point(-8, -8), 9, new Scalar(150, 170, 190), -1, LineTypes.AntiAlias);
+        }
+        var all = Candidates(picture).SelectMany(c => c.Value).ToList();
+        Assert.NotEmpty(all);
+        // A pebble (far darker than any blob of the blur) is in the area before or after: taken away, changed or set down.
+        static double Darkest(Mat m)
         {
             using var grey = new Mat();
-            Cv2.CvtColor(e.Patch, grey, ColorConversionCodes.BGR2GRAY);
-            using var edges = new Mat();
-            Cv2.Laplacian(grey, edges, MatType.CV_16S);
-            Cv2.ConvertScaleAbs(edges, edges);
-            Cv2.MinMaxLoc(edges, out _, out double most);
-            using var before = new Mat();
-            Cv2.CvtColor(picture[PhotoEditor.BoxOf(e.Area)], before, ColorConversionCodes.BGR2GRAY);
-            Cv2.Laplacian(before, edges, MatType.CV_16S);
-            Cv2.ConvertScaleAbs(edges, edges);
-            Cv2.MinMaxLoc(edges, out _, out double was);
-            Assert.True(most <= 2 * was + 4, $"{e.Area}: a step of {most} left where a blurred thing was, the ground's own steps {was}");
+            Cv2.CvtColor(m, grey, ColorConversionCodes.BGR2GRAY);
+            Cv2.MinMaxLoc(grey, out double least, out _);
+            return least;
         }
+        foreach (var e in all)
+            Assert.True(Math.Min(Darkest(picture[PhotoEditor.BoxOf(e.Area)]), Darkest(e.Patch)) < 75, $"{e.Area}: changes the blur, with no pebble");
+    }
+
+    /// <summary>
+    /// Animals pressed together fill the whole frame, sharp all over (hens in a coop, seen close): there is
+    /// no ground for a thing to lie on, and their eyes and markings on the fur are parts of them, never changed.
+    /// </summary>
+    [Fact]
+    public void Animals_filling_the_frame_sharp_all_over_give_no_change_on_their_fur()
+    {
+        using var picture = new Mat(900, 1200, MatType.CV_8UC3, Scalar.All(0));
+        var bodies = new[] { new Rect(-400, -400, 2000, 1700), new Rect(-200, -100, 800, 700), new Rect(500, -150, 900, 650), new Rect(-100, 400, 700, 700), new Rect(450, 350, 950, 750) };
+        for (int i = 0; i < bodies.Length; i++) Animal(picture, bodies[i], 20 + i, spread: 100);
+        var all = Candidates(picture).SelectMany(c => c.Value).ToList();
+        Assert.True(all.Count == 0, string.Join(", ", all.Select(e => e.Area)));
+    }
+
+    /// <summary>
+    /// Three furry animals side by side fill most of a close-up, none of them in the middle alone, on a
+    /// plain lawn with a few stones: every animal is kept whole (its spots and fur untouched), and the
+    /// changes are found on the stones.
+    /// </summary>
+    [Fact]
+    public void Several_animals_side_by_side_are_each_kept_whole()
+    {
+        using var picture = new Mat(900, 1200, MatType.CV_8UC3, new Scalar(60, 150, 90));
+        using (var grain = new Mat(900, 1200, MatType.CV_8UC3))
+        {
+            Cv2.Randn(grain, Scalar.All(0), Scalar.All(4));
+            Cv2.Add(picture, grain, picture);
+        }
+        var animals = new[] { new Rect(40, 150, 340, 560), new Rect(430, 120, 340, 600), new Rect(820, 170, 340, 540) };
+        for (int i = 0; i < animals.Length; i++) Animal(picture, animals[i], 10 + i, spread: 30);
+        var stones = new[] { new Point(80, 70), new Point(600, 60), new Point(1120, 80), new Point(90, 830), new Point(600, 830), new Point(1110, 820) };
+        foreach (var p in stones) Cv2.Ellipse(picture, new RotatedRect(new Point2f(p.X, p.Y), new Size2f(56, 40), 20), new Scalar(150, 160, 170), -1, LineTypes.AntiAlias);
+        var all = Candidates(picture).SelectMany(c => c.Value).ToList();
+        Assert.NotEmpty(all);
+        foreach (var e in all)
+            Assert.False(animals.Any(a => Inside(PhotoEditor.BoxOf(e.Area), a)), $"{e.Area}: on an animal");
     }
 }
