@@ -83,6 +83,10 @@ internal sealed partial class PhotoEditor
         using var far = Pixels.FarApart(_picture[box], changed, 48);
         Cv2.BitwiseAnd(far, region, far);
         if (Cv2.CountNonZero(far) < 0.3 * Cv2.CountNonZero(region)) return null;
+        // And as a player sees it: at the size the level is shown, softened by a shown pixel, a thing nearly its own
+        // mirror image (an eagle on a staff) or fine grain turned (twigs on mulch) looks just as it did.
+        double shown = ShownChange(_picture[box], changed, region);
+        if (GateCounts.Dies($"{kind}: alike when shown", shown < MinShownChange, box, $"{shown:F2}")) return null;
         // The outline: the band just inside the region must be the photo's own background there.
         using var inner = new Mat();
         Cv2.Erode(region, inner, null, iterations: 3);
@@ -96,5 +100,31 @@ internal sealed partial class PhotoEditor
         var patch = Clone(changed, region, box.TopLeft, BoxOf(area));
         // A thing grown moves its whole outline across the ground; a thing turned may look much as it did.
         return Measure(area, patch) with { Fit = (float)(1 - seam / 30), Whole = kind == DifferenceKinds.Resized };
+    }
+
+    /// <summary>The least share of a turned thing's region that must still differ at the size it is shown.</summary>
+    private const double MinShownChange = 0.3;
+
+    /// <summary>
+    /// The share of <paramref name="region"/> whose colour still moves by the visible distance when both pictures are
+    /// brought to the size the level is shown and softened by a shown pixel (what the eye resolves there).
+    /// </summary>
+    private static double ShownChange(Mat original, Mat changed, Mat region)
+    {
+        double scale = VisibilityRule.ShownScale(LevelFrame.MaxWidth, LevelFrame.MaxHeight);
+        var size = new Size(Math.Max(1, (int)Math.Round(original.Cols * scale)), Math.Max(1, (int)Math.Round(original.Rows * scale)));
+        using var a = new Mat();
+        using var b = new Mat();
+        using var r = new Mat();
+        Cv2.Resize(original, a, size, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(changed, b, size, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(region, r, size, 0, 0, InterpolationFlags.Nearest);
+        Cv2.GaussianBlur(a, a, new Size(0, 0), 1);
+        Cv2.GaussianBlur(b, b, new Size(0, 0), 1);
+        int all = Cv2.CountNonZero(r);
+        if (all == 0) return 0;
+        using var far = Pixels.FarApart(a, b, LevelRules.VisibleDistance);
+        Cv2.BitwiseAnd(far, r, far);
+        return Cv2.CountNonZero(far) / (double)all;
     }
 }

@@ -217,6 +217,38 @@ public class PhotoEditorTests
         }
     }
 
+    /// <summary>
+    /// Things on a plain table: round pebbles of fine speckle (their own mirror image at the size the level is
+    /// shown, though every pixel moves when turned) in the top row, and half-blue half-red pebbles (plainly
+    /// turned) in the rows below. Only the two-coloured ones are turned.
+    /// </summary>
+    [Fact]
+    public void Only_a_thing_that_looks_different_turned_is_turned()
+    {
+        using var m = new Mat(900, 1200, MatType.CV_8UC3, new Scalar(120, 160, 190));
+        using var fine = new Mat(450, 600, MatType.CV_8UC3);
+        Cv2.SetTheRNG(7);
+        Cv2.Randu(fine, Scalar.All(0), Scalar.All(255));
+        using var speckle = new Mat();
+        Cv2.Resize(fine, speckle, new Size(1200, 900), 0, 0, InterpolationFlags.Nearest);
+        var halves = new List<Point>();
+        for (int y = 150; y < 800; y += 250)
+            for (int x = 150; x < 1100; x += 250)
+            {
+                var c = new Point(x, y);
+                using var disc = new Mat(m.Size(), MatType.CV_8UC1, Scalar.All(0));
+                Cv2.Circle(disc, c, 40, Scalar.All(255), -1);
+                if (y < 300) { speckle.CopyTo(m, disc); continue; }
+                halves.Add(c);
+                Cv2.Circle(m, c, 40, new Scalar(90, 40, 20), -1, LineTypes.AntiAlias);
+                Cv2.Ellipse(m, c, new Size(40, 40), 0, -90, 90, new Scalar(30, 30, 200), -1, LineTypes.AntiAlias);
+            }
+        var turned = Candidates(m)[DifferenceKinds.Mirrored];
+        Assert.NotEmpty(turned);
+        foreach (var e in turned)
+            Assert.True(halves.Any(c => Math.Abs(c.X - e.Area.X) < 60 && Math.Abs(c.Y - e.Area.Y) < 60), $"{e.Area}: a speckled pebble turned");
+    }
+
     [Fact]
     public void A_grown_thing_covers_a_ring_of_ground_round_it_and_changes_nothing_beyond()
     {
