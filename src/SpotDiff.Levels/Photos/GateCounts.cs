@@ -22,6 +22,19 @@ internal static class GateCounts
         return failed;
     }
 
+    /// <summary>Counts one candidate let through <paramref name="gate"/>; with the variable set to "where", writes its box too, to draw beside those let go.</summary>
+    public static void Passes(string gate, OpenCvSharp.Rect box, string how)
+    {
+        if (On) Counts.AddOrUpdate(gate, 1, (_, n) => n + 1);
+        if (Where) Console.Error.WriteLine($"through {gate}: {box.X} {box.Y} {box.Width} {box.Height} {how}");
+    }
+
+    /// <summary>Counts <paramref name="n"/> candidates at <paramref name="gate"/> at once (those a list kept, say).</summary>
+    public static void Add(string gate, int n)
+    {
+        if (On && n > 0) Counts.AddOrUpdate(gate, n, (_, m) => m + n);
+    }
+
     public static void Write()
     {
         if (!On) return;

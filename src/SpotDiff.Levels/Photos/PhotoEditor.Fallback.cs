@@ -26,20 +26,7 @@ internal sealed partial class PhotoEditor
         Cv2.MorphologyEx(blobs, blobs, MorphTypes.Open, kernel);
         Cv2.MorphologyEx(blobs, blobs, MorphTypes.Close, kernel, iterations: 2);
         using var labels = new Mat();
-        using var stats = new Mat();
-        using var centroids = new Mat();
-        int n = Cv2.ConnectedComponentsWithStats(blobs, labels, stats, centroids);
-        int maxSide = DifferencePlanner.MaxHalfSpan * 2 - 2 * (int)DifferencePlanner.AreaMargin - 12;
-        var found = new List<(Rect Box, int Label, int Pixels)>();
-        for (int l = 1; l < n; l++)
-        {
-            var box = new Rect(stats.At<int>(l, 0), stats.At<int>(l, 1), stats.At<int>(l, 2), stats.At<int>(l, 3));
-            int pixels = stats.At<int>(l, 4);
-            if (box.Width < 10 || box.Height < 10 || box.Width > maxSide || box.Height > maxSide) continue;
-            if (pixels < 120 || pixels < 0.2 * box.Width * box.Height) continue;
-            found.Add((box, l, pixels));
-        }
-        foreach (var (box, label, _) in found.OrderByDescending(f => f.Pixels).Take(40))
+        foreach (var (box, label) in Blobs(blobs, labels, 10, 120, 40))
         {
             var grown = new Rect(box.X - 6, box.Y - 6, box.Width + 12, box.Height + 12);
             if (PlaceAround(DifferenceKinds.Removed, grown) is not { } area) continue;

@@ -80,7 +80,6 @@ internal sealed partial class PhotoEditor
     {
         // Faces and the subject are looked for while the things are cut out.
         var protecting = Task.Run(Protected);
-        int maxSide = DifferencePlanner.MaxHalfSpan * 2 - 2 * (int)DifferencePlanner.AreaMargin - 2 * 8;
         // Seeds from the map of what stands out, from a stricter one, where things that touch come apart,
         // and from one at an eighth of the size, where large things stand out whole.
         using var strict = StandOutMap(StandOut * 1.7, 2, 4);
@@ -89,12 +88,12 @@ internal sealed partial class PhotoEditor
         using var strictLabels = new Mat();
         using var largeLabels = new Mat();
         using var segmentLabels = Segments();
-        var seeds = Seeds(StandingOut, labels, maxSide).Select(s => (s.Box, Labels: labels, s.Label))
-            .Concat(Seeds(strict, strictLabels, maxSide).Select(s => (s.Box, Labels: strictLabels, s.Label)))
-            .Concat(Seeds(large, largeLabels, maxSide).Select(s => (s.Box, Labels: largeLabels, s.Label)))
-            .Concat(SegmentSeeds(segmentLabels, maxSide).Select(s => (s.Box, Labels: segmentLabels, s.Label))).ToList();
+        var seeds = Seeds(StandingOut, labels).Select(s => (s.Box, Labels: labels, s.Label))
+            .Concat(Seeds(strict, strictLabels).Select(s => (s.Box, Labels: strictLabels, s.Label)))
+            .Concat(Seeds(large, largeLabels).Select(s => (s.Box, Labels: largeLabels, s.Label)))
+            .Concat(SegmentSeeds(segmentLabels).Select(s => (s.Box, Labels: segmentLabels, s.Label))).ToList();
         var found = new PhotoObject?[seeds.Count];
-        Parallel.For(0, seeds.Count, i => found[i] = Outline(seeds[i].Box, seeds[i].Labels, seeds[i].Label, maxSide));
+        Parallel.For(0, seeds.Count, i => found[i] = Outline(seeds[i].Box, seeds[i].Labels, seeds[i].Label));
         var protect = protecting.Result;
         using (var guarded = new Mat())
             for (int i = 0; i < found.Length; i++)
@@ -110,40 +109,52 @@ internal sealed partial class PhotoEditor
         var kept = new List<PhotoObject>();
         foreach (var o in found.Where(o => o != null).OrderByDescending(o => o!.Contrast * Math.Sqrt(o.Pixels)))
         {
-            if (GateCounts.Dies("thing: overlaps a better one", kept.Any(k => AreaOf(k.Box & o!.Box) > 0.3 * Math.Min(AreaOf(k.Box), AreaOf(o.Box))))) { o!.Dispose(); continue; }
+            if (GateCounts.Dies("thing: overlaps a better one", kept.Any(k => AreaOf(k.Box & o!.Box) > 0.3 * Math.Min(AreaOf(k.Box), AreaOf(o.Box))), o!.Box)) { o!.Dispose(); continue; }
             kept.Add(o!);
         }
-        GateCounts.Dies("thing: found", kept.Count > 0);
-        for (int i = 1; i < kept.Count; i++) GateCounts.Dies("thing: found");
+        foreach (var k in kept) GateCounts.Passes("thing: found", k.Box, $"contrast {k.Contrast:F0} busy {k.Busy:F0} sharpness {k.Sharpness:F2}");
         return kept;
     }
 
-    /// <summary>The largest patches of the map that could be things of an area's size, each with its label in <paramref name="labels"/>.</summary>
-    private static List<(Rect Box, int Label)> Seeds(Mat map, Mat labels, int maxSide)
+    /// <summary>
+    /// The longest side a thing may have: its area, with the margin the levels keep and a few pixels of
+    /// the ground round the thing, still fits the largest area a level has.
+    /// </summary>
+    private static int MaxThingSide => DifferencePlanner.MaxHalfSpan * 2 - 2 * (int)DifferencePlanner.AreaMargin - 2 * 8;
+
+    /// <summary>
+    /// The largest patches of the map (0/255) that could be things of an area's size, each with its label
+    /// in <paramref name="labels"/>: at least <paramref name="minSide"/> a side and <paramref name="minPixels"/>
+    /// pixels, filling a fifth of their box at least (not a thin line wandering across it).
+    /// </summary>
+    private static List<(Rect Box, int Label)> Blobs(Mat map, Mat labels, int minSide, int minPixels, int most)
     {
         using var stats = new Mat();
         using var centroids = new Mat();
         int n = Cv2.ConnectedComponentsWithStats(map, labels, stats, centroids);
-        var seeds = new List<(Rect Box, int Label, int Pixels)>();
+        var blobs = new List<(Rect Box, int Label, int Pixels)>();
         for (int l = 1; l < n; l++)
         {
             var box = new Rect(stats.At<int>(l, 0), stats.At<int>(l, 1), stats.At<int>(l, 2), stats.At<int>(l, 3));
             int pixels = stats.At<int>(l, 4);
-            if (box.Width < 14 || box.Height < 14 || box.Width > maxSide || box.Height > maxSide) continue;
-            if (pixels < 200 || pixels < 0.2 * box.Width * box.Height) continue;
-            seeds.Add((box, l, pixels));
+            if (box.Width < minSide || box.Height < minSide || box.Width > MaxThingSide || box.Height > MaxThingSide) continue;
+            if (pixels < minPixels || pixels < 0.2 * box.Width * box.Height) continue;
+            blobs.Add((box, l, pixels));
         }
-        return seeds.OrderByDescending(s => s.Pixels).Take(MaxObjects / 2).Select(s => (s.Box, s.Label)).ToList();
+        return blobs.OrderByDescending(s => s.Pixels).Take(most).Select(s => (s.Box, s.Label)).ToList();
     }
+
+    /// <summary>The patches of the stand-out map that could seed a thing.</summary>
+    private static List<(Rect Box, int Label)> Seeds(Mat map, Mat labels) => Blobs(map, labels, 14, 200, MaxObjects / 2);
 
     /// <summary>
     /// The whole thing a patch of the stand-out map belongs to, cut out by GrabCut from a box around the
     /// patch; null when the cut runs out of its box (part of something larger) or has no closed, smooth
     /// outline.
     /// </summary>
-    private PhotoObject? Outline(Rect seed, Mat labels, int label, int maxSide)
+    private PhotoObject? Outline(Rect seed, Mat labels, int label)
     {
-        GateCounts.Dies("seed: offered");
+        GateCounts.Passes("seed: offered", seed, "");
         int grow = Math.Max(14, Math.Max(seed.Width, seed.Height) / 3);
         var roi = Clip(new Rect(seed.X - grow, seed.Y - grow, seed.Width + 2 * grow, seed.Height + 2 * grow));
         using var cut = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All((int)GrabCutClasses.PR_BGD));
@@ -183,13 +194,13 @@ internal sealed partial class PhotoEditor
         Cv2.MorphologyEx(fg, fg, MorphTypes.Open, kernel);
         Cv2.MorphologyEx(fg, fg, MorphTypes.Close, kernel);
         Cv2.FindContours(fg, out var contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
-        if (GateCounts.Dies("outline: nothing cut", contours.Length == 0)) return null;
+        if (GateCounts.Dies("outline: nothing cut", contours.Length == 0, seed)) return null;
         var outline = contours.OrderByDescending(c => Cv2.ContourArea(c)).First();
         double area = Cv2.ContourArea(outline);
         if (GateCounts.Dies("outline: too small", area < 250, seed)) return null;
         double hull = Cv2.ContourArea(Cv2.ConvexHull(outline));
         double solidity = hull > 0 ? area / hull : 0;
-        if (GateCounts.Dies("outline: not solid", solidity < 0.6)) return null;
+        if (GateCounts.Dies("outline: not solid", solidity < 0.6, seed, $"solidity {solidity:F2}")) return null;
         using var shape = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
         Cv2.DrawContours(shape, new[] { outline }, 0, Scalar.All(255), -1);
         Cv2.GaussianBlur(shape, shape, new Size(0, 0), 2);
@@ -197,10 +208,9 @@ internal sealed partial class PhotoEditor
         var local = Cv2.BoundingRect(shape);
         // A cut that reaches the band GrabCut was told is background belongs to something larger.
         if (GateCounts.Dies("outline: runs out of its box", local.Width == 0 || local.X <= 4 || local.Y <= 4 || local.Right >= roi.Width - 4 || local.Bottom >= roi.Height - 4, seed)) return null;
-        if (GateCounts.Dies("outline: too large", local.Width > maxSide || local.Height > maxSide)) return null;
+        if (GateCounts.Dies("outline: too large", local.Width > MaxThingSide || local.Height > MaxThingSide, seed)) return null;
         var box = new Rect(roi.X + local.X, roi.Y + local.Y, local.Width, local.Height);
         var around = Clip(new Rect(box.X - RingWidth - 2, box.Y - RingWidth - 2, box.Width + 2 * RingWidth + 4, box.Height + 2 * RingWidth + 4));
-        if (GateCounts.Dies("outline: ring off the photo", around.Width != box.Width + 2 * RingWidth + 4 || around.Height != box.Height + 2 * RingWidth + 4)) return null;
         using var inAround = new Mat(around.Size, MatType.CV_8UC1, Scalar.All(0));
         shape[new Rect(box.X - roi.X, box.Y - roi.Y, box.Width, box.Height)].CopyTo(inAround[new Rect(box.X - around.X, box.Y - around.Y, box.Width, box.Height)]);
         using var near = new Mat();
@@ -208,12 +218,8 @@ internal sealed partial class PhotoEditor
         var ring = new Mat();
         Cv2.Dilate(inAround, ring, null, iterations: RingWidth);
         Cv2.Subtract(ring, near, ring);
-        var inside = Cv2.Mean(_picture[around], inAround);
-        Cv2.MeanStdDev(_picture[around], out var rimMean, out var rimSd, ring);
-        double contrast = Math.Sqrt(Enumerable.Range(0, 3).Sum(c => (inside[c] - rimMean[c]) * (inside[c] - rimMean[c])));
-        double busy = Math.Max(rimSd.Val0, Math.Max(rimSd.Val1, rimSd.Val2));
-        // A thing lies on a background: the ring round it is of one stuff, and the thing stands well off it.
-        if (GateCounts.Dies("ring: too little contrast", contrast < MinContrast, box, $"contrast {contrast:F0} busy {busy:F0}") | GateCounts.Dies("ring: too busy", busy > MaxBusy, box, $"contrast {contrast:F0} busy {busy:F0}")) { ring.Dispose(); return null; }
+        var (contrast, busy) = ThingOnGround(_picture[around], inAround, ring);
+        if (!OnItsGround("ring", box, contrast, busy)) { ring.Dispose(); return null; }
         return new PhotoObject
         {
             Box = box,
@@ -226,6 +232,29 @@ internal sealed partial class PhotoEditor
             Solidity = solidity,
             Sharpness = Sharpness(around, inAround, contrast),
         };
+    }
+
+    /// <summary>
+    /// The ground round a thing, measured on a band round it (a mask of the same box as the thing's): how
+    /// far the thing's mean colour lies from the band's, and the band's largest standard deviation of a
+    /// channel, how plain the ground is.
+    /// </summary>
+    private static (double Contrast, double Busy) ThingOnGround(Mat patch, Mat thing, Mat band)
+    {
+        var inside = Cv2.Mean(patch, thing);
+        Cv2.MeanStdDev(patch, out var rimMean, out var rimSd, band);
+        double contrast = Math.Sqrt(Enumerable.Range(0, 3).Sum(c => (inside[c] - rimMean[c]) * (inside[c] - rimMean[c])));
+        return (contrast, Math.Max(rimSd.Val0, Math.Max(rimSd.Val1, rimSd.Val2)));
+    }
+
+    /// <summary>
+    /// Whether a thing lies on a background: the band round it is of one stuff, and the thing stands well
+    /// off it. Counted at <paramref name="test"/>'s gates.
+    /// </summary>
+    private static bool OnItsGround(string test, Rect box, double contrast, double busy)
+    {
+        string how = $"contrast {contrast:F0} busy {busy:F0}";
+        return !(GateCounts.Dies($"{test}: too little contrast", contrast < MinContrast, box, how) | GateCounts.Dies($"{test}: too busy", busy > MaxBusy, box, how));
     }
 
     /// <summary>

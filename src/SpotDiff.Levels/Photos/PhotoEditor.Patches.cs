@@ -32,8 +32,8 @@ internal sealed partial class PhotoEditor
     /// <summary>
     /// Things grown about their middle over the ground round them: the grown thing is laid along its own
     /// outline, softened by a pixel, on the photo as it is, so the only new edge is the thing's own rim, a
-    /// little further out. Only where what it grows over is the plain ring round it: never over a face,
-    /// the subject or another thing.
+    /// little further out. Only where what it grows over is the plain ring round it, not another thing
+    /// (a face or the subject under its area is let go with every other kind's, in <see cref="Kept"/>).
     /// </summary>
     private IEnumerable<PhotoEdit> Enlargements()
     {
@@ -55,21 +55,16 @@ internal sealed partial class PhotoEditor
             using var grownMask = new Mat();
             Cv2.WarpAffine(whole, grownMask, map, box.Size, InterpolationFlags.Linear);
             Cv2.Threshold(grownMask, grownMask, 127, 255, ThresholdTypes.Binary);
-            // What the grown thing covers beyond the thing must be ground as plain as the ring round it,
-            // never a face or the subject.
+            // What the grown thing covers beyond the thing must be ground as plain as the ring round it.
             using var beyond = new Mat();
             Cv2.Subtract(grownMask, whole[box], beyond);
-            using var guarded = new Mat();
-            Cv2.BitwiseAnd(Protected()[box], grownMask, guarded);
-            if (Cv2.CountNonZero(guarded) > 0 || Cv2.CountNonZero(beyond) == 0) continue;
+            if (Cv2.CountNonZero(beyond) == 0) continue;
             Cv2.MeanStdDev(_picture[box], out _, out var sd, beyond);
             if (Math.Max(sd.Val0, Math.Max(sd.Val1, sd.Val2)) > 1.25 * o.Busy + 6) continue;
             using var soft = new Mat();
             grownMask.ConvertTo(soft, MatType.CV_32FC1, 1 / 255.0);
             Cv2.GaussianBlur(soft, soft, new Size(0, 0), 1);
-            var areaBox = box;
-            var laid = grown;
-            yield return Measure(area, Blend(areaBox, laid, soft)) with { Fit = (float)o.Solidity, Whole = true };
+            yield return Measure(area, Blend(box, grown, soft)) with { Fit = (float)o.Solidity, Whole = true };
         }
     }
 
@@ -84,9 +79,6 @@ internal sealed partial class PhotoEditor
         if (bounds.Width == 0 || bounds.X == 0 || bounds.Y == 0 || bounds.Right >= box.Width || bounds.Bottom >= box.Height) return null;
         var held = new Rect(box.X + bounds.X, box.Y + bounds.Y, bounds.Width, bounds.Height);
         if (PlaceAround(kind, held) is not { } area) return null;
-        using var print = new Mat();
-        Cv2.BitwiseAnd(Protected()[box], region, print);
-        if (Cv2.CountNonZero(print) > 0) return null;
         // The change itself: most of the region must move far in colour, or it is only a texture turned.
         using var far = Pixels.FarApart(_picture[box], changed, 48);
         Cv2.BitwiseAnd(far, region, far);

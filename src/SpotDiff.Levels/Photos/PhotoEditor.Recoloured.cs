@@ -184,7 +184,7 @@ internal sealed partial class PhotoEditor
         Cv2.CvtColor(_picture, hsv, ColorConversionCodes.BGR2HSV_FULL);
         int w = small.Cols, hgt = small.Rows;
         using var flooded = new Mat(hgt + 2, w + 2, MatType.CV_8UC1, Scalar.All(0));
-        int maxSide = (DifferencePlanner.MaxHalfSpan * 2 - 2 * (int)DifferencePlanner.AreaMargin - 2 * 8) / step;
+        int maxSide = MaxThingSide / step;
         int minPixels = 800 / (step * step);
         var pieces = new List<(Rect Box, Mat Mask, double Solidity)>();
         for (int y = 2; y < hgt - 2; y += 3)

@@ -41,7 +41,7 @@ internal sealed partial class PhotoEditor
         var fills = new List<Func<(Mat Patch, float Fit)>>();
         if (BestPlace(o, near, blurred ? 2 : 1, hole) is { } found) fills.Add(() => (Covered(o, found.Place, hole, BoxOf(area)), found.Fit));
         if (o.Busy <= (blurred ? 2 * PlainGround : PlainGround)) fills.Add(() => (Inpainted(o, hole, BoxOf(area)), 0.5f));
-        if (fills.Count == 0) { GateCounts.Dies("remove: no clean place, ground not plain"); return null; }
+        if (fills.Count == 0) { GateCounts.Dies("remove: no clean place, ground not plain", true, o.Box, $"busy {o.Busy:F0} sharpness {o.Sharpness:F2}"); return null; }
         foreach (var fill in fills)
         {
             var (patch, fit) = fill();

@@ -31,7 +31,7 @@ internal sealed partial class PhotoEditor
     /// The segments that could be things of an area's size: compact, not at the photo's rim, and of a
     /// colour well off the band around them, which is itself of one stuff; the most distinct first.
     /// </summary>
-    private List<(Rect Box, int Label)> SegmentSeeds(Mat labels, int maxSide)
+    private List<(Rect Box, int Label)> SegmentSeeds(Mat labels)
     {
         // Measured at a third of the size: the segments are that coarse anyway.
         const int step = 3;
@@ -62,17 +62,14 @@ internal sealed partial class PhotoEditor
             if (n == 0) continue;
             int w = x1 - x0 + 1, h = y1 - y0 + 1;
             var box = new Rect(x0 * step, y0 * step, w * step, h * step);
-            if (box.Width < 14 || box.Height < 14 || box.Width > maxSide || box.Height > maxSide) continue;
+            if (box.Width < 14 || box.Height < 14 || box.Width > MaxThingSide || box.Height > MaxThingSide) continue;
             if (n < 0.35 * w * h || x0 <= 1 || y0 <= 1 || x1 >= cols - 2 || y1 >= rows - 2) continue;
             var around = new Rect(x0 - 4, y0 - 4, w + 8, h + 8).Intersect(new Rect(0, 0, cols, rows));
             Cv2.Compare(small[around], Scalar.All(l), mine, CmpTypes.EQ);
             Cv2.Dilate(mine, band, null, iterations: 3);
             Cv2.Subtract(band, mine, band);
-            var inside = Cv2.Mean(colour[around], mine);
-            Cv2.MeanStdDev(colour[around], out var rimMean, out var rimSd, band);
-            double contrast = Math.Sqrt(Enumerable.Range(0, 3).Sum(c => (inside[c] - rimMean[c]) * (inside[c] - rimMean[c])));
-            double busy = Math.Max(rimSd.Val0, Math.Max(rimSd.Val1, rimSd.Val2));
-            if (contrast < MinContrast || busy > MaxBusy) continue;
+            var (contrast, busy) = ThingOnGround(colour[around], mine, band);
+            if (!OnItsGround("segment", box, contrast, busy)) continue;
             seeds.Add((box, l, contrast * Math.Sqrt(n)));
         }
         return seeds.OrderByDescending(s => s.Score).Take(MaxObjects / 2).Select(s => (s.Box, s.Label)).ToList();

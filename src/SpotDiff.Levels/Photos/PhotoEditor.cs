@@ -141,8 +141,7 @@ internal sealed partial class PhotoEditor
                 cancel.ThrowIfCancellationRequested();
                 all[m.Kind].AddRange(Kept(m.Fallback()).OrderByDescending(e => e.Sighting.Patch));
             }
-        foreach (var (kind, list) in all) GateCounts.Dies($"{kind}: kept", list.Count > 0);
-        foreach (var (kind, list) in all) for (int i = 1; i < list.Count; i++) GateCounts.Dies($"{kind}: kept");
+        foreach (var (kind, list) in all) GateCounts.Add($"{kind}: kept", list.Count);
         GateCounts.Write();
         Forget();
         return all;
@@ -219,12 +218,17 @@ internal sealed partial class PhotoEditor
     /// <summary>The level's size: that of the picture.</summary>
     private Size Frame => _picture.Size();
 
-    /// <summary>An area holding the change, as the levels place theirs, inside the picture; null when none can.</summary>
+    /// <summary>
+    /// An area holding the change, as the levels place theirs, inside the picture; null when none can. Of
+    /// a change reaching past the picture's edge (a thing near it, with the ground round it), only what
+    /// lies in the picture need be held.
+    /// </summary>
     private DifferenceArea? PlaceAround(string kind, Rect change)
     {
         if (AreaPlacing.Around(kind, change, Frame) is not { } area) return null;
         var b = area.Bounds;
-        return change.Left >= b.Left && change.Top >= b.Top && change.Right <= b.Right && change.Bottom <= b.Bottom ? area : null;
+        var held = Clip(change);
+        return held.Left >= b.Left && held.Top >= b.Top && held.Right <= b.Right && held.Bottom <= b.Bottom ? area : null;
     }
 
     /// <summary>The area's pixels as a 0/255 mask of <paramref name="box"/>.</summary>

@@ -95,6 +95,34 @@ public class PhotoEditorTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_thing_a_few_pixels_from_the_photos_edge_is_painted_out_whole(int side)
+    {
+        // Pebbles round a large one in the middle, the photo's subject, one of them so near the edge that its
+        // ring of ground runs off the picture: the ground inside is ground enough.
+        using var table = new Mat(900, 1200, MatType.CV_8UC3, new Scalar(120, 160, 190));
+        using (var grain = new Mat(900, 1200, MatType.CV_8UC3))
+        {
+            Cv2.Randn(grain, Scalar.All(0), Scalar.All(5));
+            Cv2.Add(table, grain, table);
+        }
+        var centre = side switch { 0 => new Point(38, 450), 1 => new Point(600, 38), 2 => new Point(1162, 450), _ => new Point(600, 862) };
+        foreach (var c in new[] { centre, new Point(350, 300), new Point(850, 300), new Point(350, 600), new Point(850, 600) })
+            Cv2.Circle(table, c, 30, new Scalar(30, 30, 200), -1, LineTypes.AntiAlias);
+        Cv2.Circle(table, new Point(600, 450), 80, new Scalar(30, 30, 200), -1, LineTypes.AntiAlias);
+        var removed = Candidates(table)[DifferenceKinds.Removed];
+        var e = Assert.Single(removed, r => PhotoEditor.BoxOf(r.Area).Contains(centre));
+        var box = PhotoEditor.BoxOf(e.Area);
+        Assert.True(box.X >= 0 && box.Y >= 0 && box.Right <= 1200 && box.Bottom <= 900, $"{e.Area} leaves the picture");
+        using var plain = new Mat(e.Patch.Size(), MatType.CV_8UC3, new Scalar(120, 160, 190));
+        using var far = Pixels.FarApart(e.Patch, plain, 40);
+        Assert.True(Cv2.CountNonZero(far) < 0.01 * far.Rows * far.Cols, $"{e.Area}: {Cv2.CountNonZero(far)} pixels unlike the table");
+    }
+
     [Fact]
     public void A_black_and_white_photo_gains_no_colour_and_its_flat_things_keep_their_tone()
     {
