@@ -243,6 +243,9 @@ internal sealed partial class PhotoEditor
     /// <summary>The share of the picture that must lie out of focus for what is in focus to be the subject.</summary>
     private const double MostlyBlurred = 0.3;
 
+    /// <summary>The share of the sharpest detail that most of a background out of focus stays under.</summary>
+    private const double OutOfFocus = 0.08;
+
     /// <summary>The share of its outline a thing in focus fills: a head, a flower or a bug in focus has no holes.</summary>
     private const double Solid = 0.98;
 
@@ -272,6 +275,13 @@ internal sealed partial class PhotoEditor
         sharp.ConvertTo(sharp8, MatType.CV_8UC1);
         int pixels = Cv2.CountNonZero(sharp8);
         if (pixels == 0 || pixels > (1 - MostlyBlurred) * small.Rows * small.Cols) return mask;
+        // And what is not in focus is blurred, not only less sharp: the ground of a street or a facade in
+        // the sun holds a good part of the sharpest detail still; a background out of focus holds next to none.
+        using (var rest = new Mat())
+        {
+            Cv2.BitwiseNot(sharp8, rest);
+            if (ShareAbove(detail, rest, OutOfFocus * most) > 0.5) return mask;
+        }
         // One thing in focus, not a scatter of sharp things on plain ground (sweets on a table).
         using var labels = new Mat();
         using var stats = new Mat();
