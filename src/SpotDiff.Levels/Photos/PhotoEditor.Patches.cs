@@ -61,6 +61,8 @@ internal sealed partial class PhotoEditor
             if (Cv2.CountNonZero(beyond) == 0) continue;
             Cv2.MeanStdDev(_picture[box], out _, out var sd, beyond);
             if (Math.Max(sd.Val0, Math.Max(sd.Val1, sd.Val2)) > 1.25 * o.Busy + 6) continue;
+            // And one ground all round: a door grown at the foot of a wall would run onto the grass below it.
+            if (GateCounts.Dies("resized: over two grounds", TwoGrounds(_picture[box], beyond, new Point(c.X - box.X, c.Y - box.Y)), box)) continue;
             using var soft = new Mat();
             grownMask.ConvertTo(soft, MatType.CV_32FC1, 1 / 255.0);
             Cv2.GaussianBlur(soft, soft, new Size(0, 0), 1);
@@ -126,5 +128,40 @@ internal sealed partial class PhotoEditor
         using var far = Pixels.FarApart(a, b, LevelRules.VisibleDistance);
         Cv2.BitwiseAnd(far, r, far);
         return Cv2.CountNonZero(far) / (double)all;
+    }
+
+    /// <summary>How far apart in colour (RGB) the ground on two sides of a grown thing may lie and still be one ground.</summary>
+    private const double OneGround = 28;
+
+    /// <summary>
+    /// Whether the ground under <paramref name="beyond"/> (a ring round <paramref name="middle"/>) is of two
+    /// colours: the wedges above, below, left and right of the middle, any two of them, lie apart in colour.
+    /// </summary>
+    private static bool TwoGrounds(Mat picture, Mat beyond, Point middle)
+    {
+        var bytes = Pixels.Bytes(picture);
+        var under = Pixels.Bytes(beyond);
+        var sums = new double[4, 3];
+        var counts = new int[4];
+        int rows = picture.Rows, cols = picture.Cols;
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+            {
+                if (under[y * cols + x] == 0) continue;
+                int dx = x - middle.X, dy = y - middle.Y;
+                int wedge = Math.Abs(dy) >= Math.Abs(dx) ? (dy < 0 ? 0 : 1) : (dx < 0 ? 2 : 3);
+                int i = (y * cols + x) * 3;
+                for (int k = 0; k < 3; k++) sums[wedge, k] += bytes[i + k];
+                counts[wedge]++;
+            }
+        for (int a = 0; a < 4; a++)
+            for (int b = a + 1; b < 4; b++)
+            {
+                if (counts[a] < 20 || counts[b] < 20) continue;
+                double gap = 0;
+                for (int k = 0; k < 3; k++) gap += Math.Pow(sums[a, k] / counts[a] - sums[b, k] / counts[b], 2);
+                if (Math.Sqrt(gap) > OneGround) return true;
+            }
+        return false;
     }
 }

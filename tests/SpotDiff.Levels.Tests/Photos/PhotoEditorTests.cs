@@ -289,6 +289,29 @@ public class PhotoEditorTests
             Assert.True(halves.Any(c => Math.Abs(c.X - e.Area.X) < 60 && Math.Abs(c.Y - e.Area.Y) < 60), $"{e.Area}: a speckled pebble turned");
     }
 
+    /// <summary>
+    /// Pebbles on a table whose lower part is another ground, a shade darker (a wall's foot above a path): those standing on
+    /// the line between the two are not grown, which would run them over both; those on one ground are.
+    /// </summary>
+    [Fact]
+    public void A_thing_is_grown_only_over_one_ground()
+    {
+        var (picture, centres) = Discs(grey: false, shaded: false);
+        using var _ = picture;
+        const int line = 350;
+        using (var lower = picture[new Rect(0, line, picture.Cols, picture.Rows - line)])
+            lower.SetTo(new Scalar(96, 134, 166));
+        foreach (var c in centres.Where(c => c.Y > line - 60))
+            Cv2.Circle(picture, c, 30, new Scalar(28, 42, 175), -1, LineTypes.AntiAlias);
+        var grown = Candidates(picture)[DifferenceKinds.Resized];
+        Assert.NotEmpty(grown);
+        foreach (var e in grown)
+        {
+            var box = PhotoEditor.BoxOf(e.Area);
+            Assert.False(box.Y < line && box.Bottom > line, $"{e.Area}: grown over the line between two grounds");
+        }
+    }
+
     [Fact]
     public void A_grown_thing_covers_a_ring_of_ground_round_it_and_changes_nothing_beyond()
     {
