@@ -87,7 +87,7 @@ internal sealed partial class PhotoEditor
         if (Cv2.CountNonZero(far) < 0.3 * Cv2.CountNonZero(region)) return null;
         // And as a player sees it: at the size the level is shown, softened by a shown pixel, a thing nearly its own
         // mirror image (an eagle on a staff) or fine grain turned (twigs on mulch) looks just as it did.
-        double shown = ShownChange(_picture[box], changed, region);
+        double shown = ShareChangedWhenShown(_picture[box], changed, region);
         if (GateCounts.Dies($"{kind}: alike when shown", shown < MinShownChange, box, $"{shown:F2}")) return null;
         // The outline: the band just inside the region must be the photo's own background there.
         using var inner = new Mat();
@@ -111,10 +111,9 @@ internal sealed partial class PhotoEditor
     /// The share of <paramref name="region"/> whose colour still moves by the visible distance when both pictures are
     /// brought to the size the level is shown and softened by a shown pixel (what the eye resolves there).
     /// </summary>
-    private static double ShownChange(Mat original, Mat changed, Mat region)
+    private static double ShareChangedWhenShown(Mat original, Mat changed, Mat region)
     {
-        double scale = VisibilityRule.ShownScale(LevelFrame.MaxWidth, LevelFrame.MaxHeight);
-        var size = new Size(Math.Max(1, (int)Math.Round(original.Cols * scale)), Math.Max(1, (int)Math.Round(original.Rows * scale)));
+        var size = new Size(Math.Max(1, (int)Math.Round(original.Cols * ShownScale)), Math.Max(1, (int)Math.Round(original.Rows * ShownScale)));
         using var a = new Mat();
         using var b = new Mat();
         using var r = new Mat();

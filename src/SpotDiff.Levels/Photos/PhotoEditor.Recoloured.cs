@@ -37,7 +37,7 @@ internal sealed partial class PhotoEditor
             // leaf of a bush): in another colour it would stand out as paint, so it only changes its tone.
             // So is a thing of the photo's own colour (a wall of a red canyon, a leaf of a green wood).
             bool vivid = !Grey && mean.Val1 >= VividSaturation && mean.Val2 >= VividValue && !OfItsGround(hsv, o)
-                && !OfThePhotosColour(CircularMeanHue(hsv[o.Box], o.Mask) * 180 / 256, mean.Val1);
+                && !OfThePhotosColour(hsv, CircularMeanHue(hsv[o.Box], o.Mask) * 180 / 256, mean.Val1);
             var edit = vivid ? Recoloured(hsv, o.Box, o.Mask) : Retoned(o);
             // A new colour first, a new lightness after.
             if (edit != null) yield return edit with { Fit = (float)o.Solidity * (vivid ? 1 : 0.8f), Whole = true };
@@ -57,31 +57,30 @@ internal sealed partial class PhotoEditor
     /// <summary>The share of the photo's pixels, coloured much as a thing is, that makes that colour the photo's own.</summary>
     private const double OwnHueShare = 0.2;
 
-    /// <summary>The photo's coloured pixels by hue (OpenCV's 0–180) and saturation in sixteenths, as shares of all its pixels.</summary>
+    /// <summary>The photo's coloured pixels by hue (OpenCV's full range, 0–256) and saturation in sixteenths, as shares of all its pixels.</summary>
     private double[,]? _colourShares;
 
     /// <summary>
     /// Whether a fifth of the photo or more is coloured as a thing of <paramref name="hue"/> (OpenCV's 0–180)
     /// and <paramref name="saturation"/> (0–255) is, within 30° and a fifth of saturation: the photo's own
     /// colour, the colour of its ground (a red canyon, a green wood), which another thing of it would share.
+    /// <paramref name="hsv"/> is the photo in HSV of the full hue range.
     /// </summary>
-    private bool OfThePhotosColour(double hue, double saturation)
+    private bool OfThePhotosColour(Mat hsv, double hue, double saturation)
     {
         if (_colourShares == null)
         {
-            using var hsv = new Mat();
-            Cv2.CvtColor(_picture, hsv, ColorConversionCodes.BGR2HSV);
             var bytes = Pixels.Bytes(hsv);
-            var shares = new double[180, 16];
+            var shares = new double[256, 16];
             double one = 3.0 / bytes.Length;
             for (int i = 0; i < bytes.Length; i += 3)
                 if (bytes[i + 1] >= VividSaturation / 2 && bytes[i + 2] >= VividValue / 2) shares[bytes[i], bytes[i + 1] / 16] += one;
             _colourShares = shares;
         }
         double share = 0;
-        for (int h = 0; h < 180; h++)
+        for (int h = 0; h < 256; h++)
         {
-            if (HueGap(h, hue) > 15) continue;
+            if (HueGap(h * 180 / 256.0, hue) > 15) continue;
             for (int k = 0; k < 16; k++)
                 if (Math.Abs(k * 16 + 8 - saturation) <= 52) share += _colourShares[h, k];
         }
@@ -216,7 +215,7 @@ internal sealed partial class PhotoEditor
             using (mask)
             {
                 var mean = Cv2.Mean(hsv[box], mask);
-                if (mean.Val1 < VividSaturation || mean.Val2 < VividValue || OfThePhotosColour(CircularMeanHue(hsv[box], mask) * 180 / 256, mean.Val1)) continue;
+                if (mean.Val1 < VividSaturation || mean.Val2 < VividValue || OfThePhotosColour(hsv, CircularMeanHue(hsv[box], mask) * 180 / 256, mean.Val1)) continue;
                 if (Recoloured(hsv, box, mask) is { } edit) yield return edit with { Fit = (float)solidity };
             }
         }
